@@ -1,0 +1,8 @@
+namespace ZekBall.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
