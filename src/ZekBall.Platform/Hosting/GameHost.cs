@@ -1,0 +1,353 @@
+using System.Diagnostics;
+using System.Numerics;
+using ZekBall.Platform.Audio;
+using ZekBall.Platform.Input;
+using ZekBall.Platform.Logging;
+using ZekBall.Platform.Physics;
+using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Timing;
+using ZekBall.Platform.Tweening;
+using ZekBall.Platform.Ui;
+
+namespace ZekBall.Platform.Hosting;
+
+/// <summary>
+/// The loop every run of the game stands on: the desktop window, the dedicated server and every test.
+/// One frame (<see cref="Tick"/>): input, main-thread work, Start, Update, routines, tweens, as many fixed
+/// physics steps (FixedUpdate, physics, their routines) as game time needs, LateUpdate, end-of-frame routines,
+/// then scene loads asked for during the frame.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly List<IHostSystem> _systems = new();
+    private readonly List<(float At, GameObject Target)> _delayedDestroys = new();
+    private readonly bool _ownsLog;
+    private float _fixedAccumulator;
+    private bool _disposed;
+
+    public GameHost(GameHostOptions? options = null)
+    {
+        Options = options ?? new GameHostOptions();
+        _ownsLog = Options.Log == null;
+        Log = Options.Log ?? new GameLog(filePath: null, toConsole: true);
+        Random = new GameRandom(Options.Seed);
+        Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
+        Input = new InputState(Screen);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(Time, Log);
+        Scenes = new SceneManager(this);
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
+    }
+
+    public GameHostOptions Options { get; }
+
+    public GameClock Time { get; } = new();
+
+    public GameLog Log { get; }
+
+    public GameRandom Random { get; }
+
+    public ScreenInfo Screen { get; }
+
+    public InputState Input { get; }
+
+    public MainThreadQueue MainThread { get; } = new();
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public TweenManager Tweens { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public UiSystem Ui { get; }
+
+    public AudioSystem Audio { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>True between the start and the end of <see cref="Tick"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Set when the game asks to quit; the desktop loop ends, tests may read it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once at the end of every frame.</summary>
+    public event Action? FrameEnded;
+
+    public void AddSystem(IHostSystem system) => _systems.Add(system);
+
+    public void RemoveSystem(IHostSystem system) => _systems.Remove(system);
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Tick(float unscaledDelta)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame(unscaledDelta);
+            Input.BeginFrame();
+            MainThread.Drain(e => Log.Error("main-thread work failed: " + e));
+            Ui.ProcessPointer();
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                RunSystem(_systems[i], 0);
+            }
+
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdate();
+            Routines.RunFramePhase();
+            RunDelayedDestroys();
+            Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+
+            _fixedAccumulator += Time.DeltaTime;
+            var step = Time.FixedDeltaTime;
+            while (step > 0f && _fixedAccumulator >= step - 1e-6f)
+            {
+                _fixedAccumulator -= step;
+                Lifecycle.RunStarts();
+                Time.InFixedStep = true;
+                Lifecycle.RunFixedUpdate();
+                Physics.Step(step);
+                Time.AdvanceFixed();
+                Routines.RunFixedPhase();
+                for (var i = 0; i < _systems.Count; i++)
+                {
+                    RunSystem(_systems[i], 1);
+                }
+
+                Time.InFixedStep = false;
+            }
+
+            Lifecycle.RunLateUpdate();
+            Audio.Update();
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                RunSystem(_systems[i], 2);
+            }
+
+            Routines.RunEndOfFramePhase();
+        }
+        finally
+        {
+            Time.InFixedStep = false;
+            InFrame = false;
+        }
+
+        Scenes.ProcessPending();
+        Input.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds each (test clock).</summary>
+    public void RunFrames(int frames, float frameTime = 1f / 60f)
+    {
+        for (var i = 0; i < frames && !_disposed; i++)
+        {
+            Tick(frameTime);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real (unscaled) time have passed on the test clock.</summary>
+    public void RunSeconds(float seconds, float frameTime = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(seconds / frameTime - 1e-4f);
+        RunFrames(frames, frameTime);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="maxSeconds"/> ran out.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float frameTime = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(maxSeconds / frameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Tick(frameTime);
+        }
+
+        return condition();
+    }
+
+    /// <summary>Runs on the real clock until <paramref name="keepRunning"/> says stop or the game quits.</summary>
+    public void RunRealtime(Func<bool> keepRunning, Action? beforeFrame = null, Action? afterFrame = null, float targetFps = 60f)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frameBudget = targetFps > 0f ? 1.0 / targetFps : 0.0;
+        while (!QuitRequested && !_disposed && keepRunning())
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            beforeFrame?.Invoke();
+            Tick((float)(now - last));
+            afterFrame?.Invoke();
+            last = now;
+            var spare = frameBudget - (clock.Elapsed.TotalSeconds - now);
+            if (spare > 0.001)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(spare));
+            }
+        }
+    }
+
+    public void Quit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+
+        Lifecycle.BroadcastQuit();
+        QuitRequested = true;
+    }
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void NotifyPause(bool paused) => Lifecycle.BroadcastPause(paused);
+
+    /// <summary>Builds a copy of <paramref name="prefab"/> under <paramref name="parent"/> at its local origin.</summary>
+    public GameObject Instantiate(Prefab prefab, Transform? parent = null)
+        => InstantiateCore(prefab, parent, null, null);
+
+    /// <summary>Builds a copy at a world position and rotation, under <paramref name="parent"/> if given.</summary>
+    public GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => InstantiateCore(prefab, parent, position, rotation);
+
+    private GameObject InstantiateCore(Prefab prefab, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        GameObject root;
+        using (Lifecycle.BeginBuild())
+        {
+            root = parent != null
+                ? new GameObject(prefab.Name, parent)
+                : new GameObject(prefab.Name, Scenes.ActiveScene);
+            if (position.HasValue)
+            {
+                root.Transform.Position = position.Value;
+                root.Transform.Rotation = rotation ?? Quaternion.Identity;
+            }
+
+            try
+            {
+                prefab.Build(root);
+            }
+            catch (Exception e)
+            {
+                Log.Error("template '" + prefab.Name + "' failed to build: " + e);
+            }
+
+            if (!prefab.StartActive)
+            {
+                root.SetActive(false);
+            }
+
+            // The build may have moved the root; place it again where the caller asked.
+            if (position.HasValue)
+            {
+                root.Transform.Position = position.Value;
+                root.Transform.Rotation = rotation ?? Quaternion.Identity;
+            }
+        }
+
+        return root;
+    }
+
+    /// <summary>Destroys an object and its children now, or after <paramref name="delay"/> game seconds.</summary>
+    public void Destroy(GameObject? target, float delay = 0f)
+    {
+        if (target == null || target.IsDestroyed)
+        {
+            return;
+        }
+
+        if (delay > 0f)
+        {
+            _delayedDestroys.Add((Time.Time + delay, target));
+            return;
+        }
+
+        Lifecycle.Destroy(target);
+    }
+
+    public void DestroyImmediate(GameObject target) => Lifecycle.Destroy(target);
+
+    public void Destroy(Component? target)
+    {
+        if (target != null)
+        {
+            Lifecycle.Destroy(target);
+        }
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (at, target) = _delayedDestroys[i];
+            if (target.IsDestroyed)
+            {
+                _delayedDestroys.RemoveAt(i);
+            }
+            else if (Time.Time >= at)
+            {
+                _delayedDestroys.RemoveAt(i);
+                Lifecycle.Destroy(target);
+            }
+        }
+    }
+
+    private void RunSystem(IHostSystem system, int hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case 0:
+                    system.OnFrameStart(this);
+                    break;
+                case 1:
+                    system.OnFixedStep(this);
+                    break;
+                default:
+                    system.OnFrameEnd(this);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(system.GetType().Name + " failed: " + e);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        Scenes.UnloadAll();
+        Routines.StopAll();
+        _disposed = true;
+        if (_ownsLog)
+        {
+            Log.Dispose();
+        }
+    }
+}

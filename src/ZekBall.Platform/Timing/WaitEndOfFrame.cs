@@ -1,0 +1,8 @@
+namespace ZekBall.Platform.Timing;
+
+public sealed class WaitEndOfFrame
+{
+    internal WaitEndOfFrame()
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace ZekBall.Platform.Timing;
+
+public sealed class WaitFixedStep
+{
+    internal WaitFixedStep()
+    {
+    }
+}
