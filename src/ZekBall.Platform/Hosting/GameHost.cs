@@ -5,9 +5,11 @@ using ZekBall.Platform.Input;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Physics;
 using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Storage;
 using ZekBall.Platform.Timing;
 using ZekBall.Platform.Tweening;
 using ZekBall.Platform.Ui;
+using ZekBall.Platform.Web;
 
 namespace ZekBall.Platform.Hosting;
 
@@ -31,6 +33,20 @@ public sealed class GameHost : IDisposable
         _ownsLog = Options.Log == null;
         Log = Options.Log ?? new GameLog(filePath: null, toConsole: true);
         Random = new GameRandom(Options.Seed);
+        var user = PlatformPaths.FromEnvironment();
+        var config = Options.StorageRoot != null ? Path.Combine(Options.StorageRoot, "config") : user.ConfigFolder;
+        var data = Options.StorageRoot != null ? Path.Combine(Options.StorageRoot, "data") : user.DataFolder;
+        Paths = new PlatformPaths(config, data, Options.ContentFolder ?? user.ContentFolder);
+        App = new AppInfo(Options.Arguments);
+        if (Options.Version != null)
+        {
+            App.Version = Options.Version;
+        }
+
+        Settings = new StoredSettings(Paths, Log);
+        Credentials = new CredentialStore(Paths, Log);
+        Resources = new ContentResources(Paths, Log);
+        Web = new WebClient(MainThread, Log);
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
         Input = new InputState(Screen);
         Lifecycle = new Lifecycle(this);
@@ -55,6 +71,24 @@ public sealed class GameHost : IDisposable
     public InputState Input { get; }
 
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Config, data and content folders.</summary>
+    public PlatformPaths Paths { get; }
+
+    /// <summary>Version text, command line and platform.</summary>
+    public AppInfo App { get; }
+
+    /// <summary>Key-value stored settings.</summary>
+    public StoredSettings Settings { get; }
+
+    /// <summary>Protected storage for the account tokens.</summary>
+    public CredentialStore Credentials { get; }
+
+    /// <summary>Text and JSON assets from the content folder.</summary>
+    public ContentResources Resources { get; }
+
+    /// <summary>The one shared HTTP client; replies continue on the main thread.</summary>
+    public WebClient Web { get; }
 
     public RoutineScheduler Routines { get; }
 
@@ -345,6 +379,7 @@ public sealed class GameHost : IDisposable
         Scenes.UnloadAll();
         Routines.StopAll();
         _disposed = true;
+        Web.Dispose();
         if (_ownsLog)
         {
             Log.Dispose();

@@ -15,8 +15,15 @@ public sealed class GameHostOptions
 
     public int ScreenHeight { get; init; } = 960;
 
-    /// <summary>A root that replaces the user's config, data and content folders (tests).</summary>
+    /// <summary>A root that replaces the user's config and data folders (tests). Content still comes from
+    /// <see cref="ContentFolder"/> or the game's own content folder.</summary>
     public string? StorageRoot { get; init; }
+
+    /// <summary>The folder of the game's resources; null finds content/ next to the build or the solution.</summary>
+    public string? ContentFolder { get; init; }
+
+    /// <summary>Application version text; null reads it from the entry assembly.</summary>
+    public string? Version { get; init; }
 
     /// <summary>Headless hosts record audio and haptics instead of playing them.</summary>
     public bool Headless { get; init; } = true;

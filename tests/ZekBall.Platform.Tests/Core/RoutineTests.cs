@@ -1,0 +1,146 @@
+using System.Collections;
+using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Timing;
+
+namespace ZekBall.Platform.Tests.Core;
+
+public sealed class RoutineTests : IDisposable
+{
+    private readonly HostFixture _fx = new();
+    private readonly List<string> _log = new();
+    private readonly Recorder _owner;
+
+    public RoutineTests()
+    {
+        _fx.Host.Scenes.Register("S", s => new GameObject("owner", s).AddComponent<Recorder>());
+        _owner = _fx.Host.Scenes.LoadScene("S").Scene!.RootObjects[0].GetComponent<Recorder>()!;
+    }
+
+    public void Dispose() => _fx.Dispose();
+
+    private IEnumerator Steps()
+    {
+        _log.Add("first");
+        yield return null;
+        _log.Add("next frame");
+        yield return Wait.Seconds(1f);
+        _log.Add("after 1s");
+        yield return Inner();
+        _log.Add("after inner");
+    }
+
+    private IEnumerator Inner()
+    {
+        _log.Add("inner");
+        yield return Wait.FixedStep;
+        _log.Add("inner fixed");
+    }
+
+    [Fact]
+    public void First_step_runs_at_once_then_waits_as_yielded()
+    {
+        var r = _owner.StartRoutine(Steps());
+        Assert.Equal(new[] { "first" }, _log);
+        _fx.Host.Tick(1f / 60f);
+        Assert.Equal(new[] { "first", "next frame" }, _log);
+        _fx.Host.RunSeconds(0.9f);
+        Assert.Equal(2, _log.Count);
+        _fx.Host.RunSeconds(0.15f);
+        // The nested routine waits for the physics step of the same frame, then the outer one goes on.
+        Assert.Equal(new[] { "first", "next frame", "after 1s", "inner", "inner fixed", "after inner" }, _log);
+        Assert.False(r.IsRunning);
+    }
+
+    [Fact]
+    public void Game_clock_waits_stand_still_at_time_scale_zero_and_realtime_waits_do_not()
+    {
+        var gameDone = false;
+        var realDone = false;
+        _owner.StartRoutine(WaitThen(Wait.Seconds(0.5f), () => gameDone = true));
+        _owner.StartRoutine(WaitThen(Wait.Realtime(0.5f), () => realDone = true));
+        _fx.Host.Time.TimeScale = 0f;
+        _fx.Host.RunSeconds(2f);
+        Assert.False(gameDone);
+        Assert.True(realDone);
+        _fx.Host.Time.TimeScale = 1f;
+        _fx.Host.RunSeconds(0.6f);
+        Assert.True(gameDone);
+    }
+
+    [Fact]
+    public void Routines_stop_when_their_owner_is_disabled_or_destroyed()
+    {
+        var ticks = 0;
+        var r1 = _owner.StartRoutine(Forever(() => ticks++));
+        _fx.Host.RunFrames(3);
+        Assert.Equal(4, ticks);
+        _owner.Enabled = false;
+        _fx.Host.RunFrames(3);
+        Assert.Equal(4, ticks);
+        Assert.False(r1.IsRunning);
+
+        _owner.Enabled = true;
+        var r2 = _owner.StartRoutine(Forever(() => ticks++));
+        _fx.Host.Destroy(_owner.GameObject);
+        _fx.Host.RunFrames(3);
+        Assert.Equal(5, ticks);
+        Assert.False(r2.IsRunning);
+
+        // An inactive owner cannot start one at all.
+        var dead = _owner.StartRoutine(Forever(() => ticks++));
+        Assert.False(dead.IsRunning);
+        Assert.Equal(5, ticks);
+    }
+
+    [Fact]
+    public void Stopping_by_handle_and_waiting_on_conditions_tasks_and_other_routines()
+    {
+        var flag = false;
+        var tcs = new TaskCompletionSource();
+        var order = new List<string>();
+        var waiter = _owner.StartRoutine(WaitThen(Wait.Until(() => flag), () => order.Add("until")));
+        var taskWaiter = _owner.StartRoutine(WaitThen(tcs.Task, () => order.Add("task")));
+        var chained = _owner.StartRoutine(WaitThen(waiter, () => order.Add("after routine")));
+        var stopped = _owner.StartRoutine(WaitThen(Wait.Seconds(0.1f), () => order.Add("never")));
+        stopped.Stop();
+
+        _fx.Host.RunFrames(5);
+        Assert.Empty(order);
+        flag = true;
+        _fx.Host.RunFrames(3);
+        tcs.SetResult();
+        _fx.Host.RunFrames(2);
+        Assert.Equal(new[] { "until", "after routine", "task" }, order);
+        Assert.False(taskWaiter.IsRunning || chained.IsRunning);
+    }
+
+    [Fact]
+    public void A_failing_routine_is_logged_and_stopped_without_hurting_the_loop()
+    {
+        var r = _owner.StartRoutine(Throws());
+        _fx.Host.RunFrames(2);
+        Assert.False(r.IsRunning);
+        Assert.True(_fx.Host.Log.Contains("boom"));
+    }
+
+    private static IEnumerator WaitThen(object wait, Action then)
+    {
+        yield return wait;
+        then();
+    }
+
+    private static IEnumerator Forever(Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return null;
+        }
+    }
+
+    private static IEnumerator Throws()
+    {
+        yield return null;
+        throw new InvalidOperationException("boom");
+    }
+}
