@@ -1,6 +1,6 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using ZekBall.Backend;
 
-app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-
-app.Run();
+// Standalone: settings from appsettings.json, the environment (Backend__Port=...) and the command line
+// (--Backend:Port=5090 --Backend:DatabasePath=/tmp/zekball.db).
+var app = BackendApp.Build(args);
+await app.RunAsync();

@@ -1,0 +1,114 @@
+using System.Net;
+using System.Reflection;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authorization;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.Extensions.Configuration.Memory;
+using ZekBall.Backend.Auth;
+using ZekBall.Backend.Endpoints;
+using ZekBall.Backend.Hosting;
+using ZekBall.Backend.Options;
+using ZekBall.Backend.Storage;
+
+namespace ZekBall.Backend;
+
+/// <summary>
+/// Builds the backend stand-in: the maker's API under "/api/", health under "/health", the OpenAPI
+/// document at "/openapi/v1.json". The prefix "/services/" is kept free for the game services.
+/// </summary>
+public static class BackendApp
+{
+    private const string DefaultsResource = "ZekBall.Backend.appsettings.json";
+
+    /// <param name="args">Command-line settings, e.g. "--Backend:Port=5090".</param>
+    /// <param name="configure">Applied after all configuration sources; tests and embedding hosts use it.</param>
+    /// <param name="logging">Lets an embedding host replace the log providers.</param>
+    public static WebApplication Build(string[] args, Action<BackendOptions>? configure = null, Action<ILoggingBuilder>? logging = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = Directory.GetCurrentDirectory() });
+        // The shipped defaults sit below every other source, so appsettings.json beside the host,
+        // the environment and the command line all override them.
+        builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = LoadDefaults() });
+        logging?.Invoke(builder.Logging);
+
+        var options = builder.Configuration.GetSection(BackendOptions.SectionName).Get<BackendOptions>() ?? new BackendOptions();
+        configure?.Invoke(options);
+        var databasePath = string.IsNullOrWhiteSpace(options.DatabasePath) ? BackendPaths.DefaultDatabasePath() : options.DatabasePath;
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            if (IPAddress.TryParse(options.Address, out var address))
+            {
+                kestrel.Listen(address, options.Port);
+            }
+            else
+            {
+                kestrel.ListenLocalhost(options.Port);
+            }
+
+            kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, 1) * 4L;
+        });
+
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(_ => new BackendDatabase(databasePath));
+        services.AddSingleton<Seeder>();
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<TokenService>();
+        services.AddSingleton<MatchStore>();
+        services.AddSingleton<LevelStore>();
+        services.AddSingleton<TournamentStore>();
+        services.AddSingleton<SignInLimiter>();
+        services.AddSingleton<ForcedStatuses>();
+        // Nothing here protects data with it; ephemeral keys keep authentication from writing a key ring to the home folder.
+        services.AddDataProtection().UseEphemeralDataProtectionProvider();
+        services.AddProblemDetails();
+        services.AddOpenApi();
+        services.AddAuthentication(AccessTokenHandler.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, AccessTokenHandler>(AccessTokenHandler.SchemeName, null)
+            .AddScheme<AuthenticationSchemeOptions, ServerKeyHandler>(ServerKeyHandler.SchemeName, null);
+        services.AddAuthorizationBuilder()
+            .SetDefaultPolicy(new AuthorizationPolicyBuilder(AccessTokenHandler.SchemeName).RequireAuthenticatedUser().Build())
+            .AddPolicy(ServerKeyHandler.PolicyName, policy => policy.AddAuthenticationSchemes(ServerKeyHandler.SchemeName).RequireAuthenticatedUser());
+
+        var app = builder.Build();
+        app.Services.GetRequiredService<Seeder>().Seed();
+
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        if (options.LogRequests)
+        {
+            app.UseRequestLines();
+        }
+
+        if (options.TestHooks.Enabled)
+        {
+            app.UseForcedStatuses();
+            app.MapTestHooks();
+        }
+
+        app.UseAuthentication();
+        app.UseAuthorization();
+
+        app.MapOpenApi();
+        app.MapHealth();
+        app.MapGroup("/api")
+            .MapGame()
+            .MapAuth()
+            .MapUsers()
+            .MapBalance()
+            .MapMatches()
+            .MapLevels()
+            .MapTournaments();
+        return app;
+    }
+
+    private static Dictionary<string, string?> LoadDefaults()
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(DefaultsResource)
+            ?? throw new InvalidOperationException("The backend's default settings are missing from its assembly.");
+        var defaults = new ConfigurationBuilder().AddJsonStream(stream).Build();
+        return defaults.AsEnumerable().Where(pair => pair.Value is not null).ToDictionary(pair => pair.Key, pair => pair.Value);
+    }
+}

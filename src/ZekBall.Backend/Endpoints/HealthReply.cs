@@ -1,0 +1,3 @@
+namespace ZekBall.Backend.Endpoints;
+
+internal sealed record HealthReply(string Status);

@@ -1,0 +1,121 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using ZekBall.Backend.Options;
+
+namespace ZekBall.Backend.Hosting;
+
+/// <summary>
+/// The backend running inside this process on a loopback port, for the desktop executable and for tests.
+/// Dispose it to stop it.
+/// </summary>
+public sealed class EmbeddedBackend : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ForcedStatuses _forcedStatuses;
+
+    private EmbeddedBackend(WebApplication app, Uri baseAddress)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        Options = app.Services.GetRequiredService<BackendOptions>();
+        _forcedStatuses = app.Services.GetRequiredService<ForcedStatuses>();
+    }
+
+    /// <summary>For example http://127.0.0.1:40123/ (with the trailing slash).</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The settings it runs with, seed data included.</summary>
+    public BackendOptions Options { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>Starts on 127.0.0.1; throws IOException when the port is taken.</summary>
+    public static Task<EmbeddedBackend> StartAsync(EmbeddedBackendOptions? settings = null, CancellationToken cancellationToken = default) =>
+        StartAsync(IPAddress.Loopback.ToString(), settings ?? new EmbeddedBackendOptions(), cancellationToken);
+
+    /// <summary>
+    /// Starts the backend for a configured address when that address is on this machine and nobody serves
+    /// its port yet; otherwise (a remote address, a port in use) gives null and the caller uses the address as is.
+    /// </summary>
+    public static async Task<EmbeddedBackend?> StartIfLocalAndFreeAsync(Uri configuredAddress, EmbeddedBackendOptions? settings = null, CancellationToken cancellationToken = default)
+    {
+        if (!configuredAddress.IsAbsoluteUri || !configuredAddress.IsLoopback || configuredAddress.Scheme != Uri.UriSchemeHttp)
+        {
+            return null;
+        }
+
+        settings ??= new EmbeddedBackendOptions();
+        settings.Port = configuredAddress.Port;
+        var host = configuredAddress.HostNameType == UriHostNameType.Dns ? "localhost" : configuredAddress.IdnHost.Trim('[', ']');
+        try
+        {
+            return await StartAsync(host, settings, cancellationToken).ConfigureAwait(false);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Makes <paramref name="path"/> (e.g. "/api/user/inGamePurchases") answer <paramref name="status"/>; 0 lifts it.</summary>
+    public void ForceStatus(string path, int status)
+    {
+        if (!Options.TestHooks.Enabled)
+        {
+            throw new InvalidOperationException("Start the backend with EnableTestHooks to force status codes.");
+        }
+
+        if (!_forcedStatuses.Set(path, status))
+        {
+            throw new ArgumentException("The path must start with / and the status be 0 or from 100 to 599.", nameof(path));
+        }
+    }
+
+    public void ClearForcedStatuses() => _forcedStatuses.Clear();
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<EmbeddedBackend> StartAsync(string address, EmbeddedBackendOptions settings, CancellationToken cancellationToken)
+    {
+        var dataDirectory = settings.DataDirectory ?? BackendPaths.DataDirectory();
+        var app = BackendApp.Build([], options =>
+        {
+            options.Address = address;
+            options.Port = settings.Port;
+            options.DatabasePath = Path.Combine(dataDirectory, BackendPaths.DatabaseFileName);
+            options.TestHooks.Enabled |= settings.EnableTestHooks;
+            settings.Configure?.Invoke(options);
+        }, settings.Logging);
+
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        var listening = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(listening.Replace("[::]", "localhost", StringComparison.Ordinal)).Port;
+        var host = address == "localhost" ? "localhost" : IPAddress.Parse(address).ToString();
+        if (host.Contains(':', StringComparison.Ordinal))
+        {
+            host = "[" + host + "]";
+        }
+
+        return new EmbeddedBackend(app, new Uri($"http://{host}:{port}/"));
+    }
+}

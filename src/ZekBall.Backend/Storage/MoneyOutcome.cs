@@ -1,0 +1,8 @@
+namespace ZekBall.Backend.Storage;
+
+internal enum MoneyOutcome
+{
+    Done,
+    NotEnoughMoney,
+    UnknownUser,
+}

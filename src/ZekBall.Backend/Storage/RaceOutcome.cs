@@ -1,0 +1,12 @@
+namespace ZekBall.Backend.Storage;
+
+internal enum RaceOutcome
+{
+    Done,
+    DuplicateKey,
+    UnknownKey,
+    AlreadySettled,
+    WrongTournament,
+    UnknownPlayer,
+    WinnerNotInMatch,
+}
