@@ -17,14 +17,14 @@ public sealed class MoneyTests : IAsyncLifetime
         var alice = await _backend.SignInAsync();
         Assert.Equal(50, await alice.BalanceAsync());
 
-        using var start = new ManualResetEventSlim(false);
+        var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var purchases = Enumerable.Range(0, 200).Select(_ => Task.Run(async () =>
         {
-            start.Wait();
+            await start.Task;
             using var reply = await alice.BuyAsync(1);
             return (int)reply.StatusCode;
         })).ToArray();
-        start.Set();
+        start.SetResult();
         var statuses = await Task.WhenAll(purchases);
 
         Assert.Equal(50, statuses.Count(s => s == 200));

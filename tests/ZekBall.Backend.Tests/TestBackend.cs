@@ -17,8 +17,11 @@ public sealed class TestBackend : IAsyncDisposable
     public const string AlicePassword = "alice-Pa55-word";
     public const string BobPassword = "bob-Pa55-word";
 
-    private TestBackend(EmbeddedBackend backend, string directory, CapturedLog log)
+    private readonly bool _ownsDirectory;
+
+    private TestBackend(EmbeddedBackend backend, string directory, bool ownsDirectory, CapturedLog log)
     {
+        _ownsDirectory = ownsDirectory;
         Backend = backend;
         Directory = directory;
         Log = log;
@@ -35,6 +38,7 @@ public sealed class TestBackend : IAsyncDisposable
 
     public static async Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null, bool testHooks = false, string? directory = null)
     {
+        var ownsDirectory = directory is null;
         directory ??= Path.Combine(Path.GetTempPath(), "zekball-backend-tests", Guid.NewGuid().ToString("N"));
         var log = new CapturedLog();
         var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
@@ -53,7 +57,7 @@ public sealed class TestBackend : IAsyncDisposable
                 logging.AddProvider(log);
             },
         });
-        return new TestBackend(backend, directory, log);
+        return new TestBackend(backend, directory, ownsDirectory, log);
     }
 
     public static void Seed(BackendOptions options)
@@ -124,6 +128,11 @@ public sealed class TestBackend : IAsyncDisposable
     {
         Http.Dispose();
         await Backend.DisposeAsync();
+        if (!_ownsDirectory)
+        {
+            return;
+        }
+
         try
         {
             System.IO.Directory.Delete(Directory, recursive: true);

@@ -1,0 +1,60 @@
+using System.Net;
+using System.Net.Sockets;
+using ZekBall.Backend.Hosting;
+
+namespace ZekBall.Backend.Tests;
+
+public sealed class HostingTests
+{
+    [Fact]
+    public async Task A_restart_on_the_same_folder_keeps_balances_and_progress()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "zekball-backend-tests", Guid.NewGuid().ToString("N"));
+        await using (var first = await TestBackend.StartAsync(directory: directory))
+        {
+            var alice = await first.SignInAsync();
+            using var bought = await alice.BuyAsync(8);
+            using var start = await alice.StartRaceAsync("r", 1);
+            using var finish = await alice.FinishRaceAsync("r", win: true);
+            Assert.True(File.Exists(Path.Combine(directory, BackendPaths.DatabaseFileName)));
+        }
+
+        await using var second = await TestBackend.StartAsync(directory: directory);
+        var again = await second.SignInAsync();
+        Assert.Equal(43, await again.BalanceAsync());
+        Assert.Equal(1, await again.LastLevelAsync());
+    }
+
+    [Fact]
+    public async Task It_starts_for_a_configured_address_only_when_that_is_local_and_free()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "zekball-backend-tests", Guid.NewGuid().ToString("N"));
+        var settings = new EmbeddedBackendOptions { DataDirectory = directory, Configure = TestBackend.Seed, Logging = l => l.ClearProviders() };
+
+        Assert.Null(await EmbeddedBackend.StartIfLocalAndFreeAsync(new Uri("https://backend.example.com/"), settings));
+
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var takenPort = ((IPEndPoint)taken.LocalEndpoint).Port;
+        Assert.Null(await EmbeddedBackend.StartIfLocalAndFreeAsync(new Uri($"http://127.0.0.1:{takenPort}/"), settings));
+
+        var freePort = takenPort;
+        taken.Stop();
+        await using var backend = await EmbeddedBackend.StartIfLocalAndFreeAsync(new Uri($"http://127.0.0.1:{freePort}/"), settings);
+        Assert.NotNull(backend);
+        Assert.Equal(freePort, backend.BaseAddress.Port);
+        using var http = new HttpClient { BaseAddress = backend.BaseAddress };
+        Assert.Equal("1.2.3", await http.GetStringAsync("/api/GS/game/checkVersion/ZEK_BALL"));
+    }
+
+    [Fact]
+    public void The_default_data_folder_follows_xdg_data_home()
+    {
+        var folder = BackendPaths.DataDirectory();
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var expectedRoot = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        Assert.Equal(Path.Combine(expectedRoot, "zekball"), folder);
+    }
+}
