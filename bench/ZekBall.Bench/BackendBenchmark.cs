@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using ZekBall.Backend.Hosting;
+using ZekBall.Backend.Options;
+
+namespace ZekBall.Bench;
+
+/// <summary>
+/// Requests per second and latency of the balance query and of a purchase against the backend's bare
+/// liveness endpoint, all on one in-process host on loopback, with N concurrent HttpClient workers.
+/// Args: [--workers N] [--seconds S per phase] [--rounds R].
+/// </summary>
+public sealed class BackendBenchmark : IBenchmark
+{
+    private const string UserName = "bench";
+    private const string Password = "bench-password";
+
+    public string Name => "backend";
+
+    public string Description => "backend: balance query and purchase vs a bare endpoint (rps, p50, p99)";
+
+    public int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
+    private static async Task<int> RunAsync(string[] args)
+    {
+        var workers = Option(args, "--workers", 32);
+        var seconds = Option(args, "--seconds", 3);
+        var rounds = Option(args, "--rounds", 3);
+        var directory = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
+
+        await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            DataDirectory = directory,
+            Logging = logging => logging.ClearProviders(),
+            Configure = options =>
+            {
+                options.LogRequests = false;
+                options.Accounts = [new AccountOptions { UserName = UserName, Password = Password, Name = "Bench", Balance = 1_000_000_000_000, Plan = 1 }];
+            },
+        });
+
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = workers }) { BaseAddress = backend.BaseAddress };
+        var (userId, token) = await SignInAsync(http);
+        var purchaseBody = $"{{\"user_id\":\"{userId}\", \"game\":\"ZEK_BALL\", \"cost\":\"1\", \"product\":\"Balls purchase\"}}";
+
+        var phases = new (string Name, Func<HttpRequestMessage> Request)[]
+        {
+            ("bare /health/live", () => new HttpRequestMessage(HttpMethod.Get, "/health/live")),
+            ("balance query", () => WithToken(new HttpRequestMessage(HttpMethod.Get, $"/api/GS/user/getBalance/{userId}"), token)),
+            ("purchase", () => WithToken(new HttpRequestMessage(HttpMethod.Post, "/api/user/inGamePurchases")
+            {
+                Content = new StringContent(purchaseBody, Encoding.UTF8, new MediaTypeHeaderValue("application/json") { CharSet = "UTF-8" }),
+            }, token)),
+        };
+
+        Console.WriteLine($"backend benchmark: {workers} workers, {seconds} s per phase, {rounds} rounds, {Environment.ProcessorCount} cores");
+        var results = phases.ToDictionary(p => p.Name, _ => new List<PhaseResult>());
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var (name, request) in phases)
+            {
+                await MeasureAsync(http, request, workers, TimeSpan.FromSeconds(0.5));
+                var result = await MeasureAsync(http, request, workers, TimeSpan.FromSeconds(seconds));
+                results[name].Add(result);
+                Console.WriteLine($"  round {round + 1} {name,-18} {Stats.F(result.Rps, 0),8} req/s  p50 {Stats.F(result.P50, 2)} ms  p99 {Stats.F(result.P99, 2)} ms  errors {result.Errors}");
+            }
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("medians over rounds:");
+        var bare = Summary(results[phases[0].Name]);
+        foreach (var (name, _) in phases)
+        {
+            var s = Summary(results[name]);
+            Console.WriteLine($"  {name,-18} {Stats.F(s.Rps, 0),8} req/s  p50 {Stats.F(s.P50, 2)} ms  p99 {Stats.F(s.P99, 2)} ms"
+                + $"  | vs bare: {Stats.F(s.Rps / bare.Rps, 2)}x rps, {Stats.F(s.P99 / bare.P99, 2)}x p99");
+        }
+
+        try
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left in the temp folder; harmless.
+        }
+
+        return results.Values.SelectMany(r => r).Any(r => r.Errors > 0) ? 1 : 0;
+    }
+
+    private static async Task<PhaseResult> MeasureAsync(HttpClient http, Func<HttpRequestMessage> makeRequest, int workers, TimeSpan duration)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var started = Stopwatch.GetTimestamp();
+        var perWorker = await Task.WhenAll(Enumerable.Range(0, workers).Select(_ => Task.Run(async () =>
+        {
+            var latencies = new List<double>(4096);
+            var errors = 0;
+            while (Stopwatch.GetTimestamp() < deadline)
+            {
+                using var request = makeRequest();
+                var sent = Stopwatch.GetTimestamp();
+                using var reply = await http.SendAsync(request);
+                await reply.Content.ReadAsByteArrayAsync();
+                latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+                if (!reply.IsSuccessStatusCode)
+                {
+                    errors++;
+                }
+            }
+
+            return (latencies, errors);
+        })));
+        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var all = perWorker.SelectMany(w => w.latencies).ToList();
+        return new PhaseResult(all.Count / elapsed, Stats.Percentile(all, 0.5), Stats.Percentile(all, 0.99), perWorker.Sum(w => w.errors));
+    }
+
+    private static PhaseResult Summary(List<PhaseResult> rounds) =>
+        new(Stats.Median(rounds.Select(r => r.Rps).ToList()), Stats.Median(rounds.Select(r => r.P50).ToList()),
+            Stats.Median(rounds.Select(r => r.P99).ToList()), rounds.Sum(r => r.Errors));
+
+    private static async Task<(string UserId, string Token)> SignInAsync(HttpClient http)
+    {
+        using var form = new FormUrlEncodedContent([new("username", UserName), new("password", Password)]);
+        using var reply = await http.PostAsync("/api/auth/signin", form);
+        reply.EnsureSuccessStatusCode();
+        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return (json.RootElement.GetProperty("id").GetInt64().ToString(CultureInfo.InvariantCulture), json.RootElement.GetProperty("accessToken").GetString()!);
+    }
+
+    private static HttpRequestMessage WithToken(HttpRequestMessage request, string token)
+    {
+        request.Headers.Add("x-access-token", token);
+        return request;
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : fallback;
+    }
+
+    private readonly record struct PhaseResult(double Rps, double P50, double P99, int Errors);
+}
