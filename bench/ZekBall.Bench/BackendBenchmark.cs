@@ -58,6 +58,12 @@ public sealed class BackendBenchmark : IBenchmark
         };
 
         Console.WriteLine($"backend benchmark: {workers} workers, {seconds} s per phase, {rounds} rounds, {Environment.ProcessorCount} cores");
+        // Until tiered compilation has settled, the first phase measured would pay for it.
+        foreach (var (_, request) in phases)
+        {
+            await MeasureAsync(http, request, workers, TimeSpan.FromSeconds(2));
+        }
+
         var results = phases.ToDictionary(p => p.Name, _ => new List<PhaseResult>());
         for (var round = 0; round < rounds; round++)
         {

@@ -46,7 +46,9 @@ public static class BackendApp
                 kestrel.ListenLocalhost(options.Port);
             }
 
-            kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, 1) * 4L;
+            // The endpoints refuse bodies over MaxBodyBytes themselves; Kestrel's higher limit lets it drain
+            // such a body after the 400 so the client reads the reply instead of a reset connection.
+            kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes * 4L, 1024 * 1024);
         });
 
         var services = builder.Services;
@@ -74,6 +76,11 @@ public static class BackendApp
 
         var app = builder.Build();
         app.Services.GetRequiredService<Seeder>().Seed();
+        app.Logger.LogInformation("Backend database: {DatabasePath}", databasePath);
+        if (options.TestHooks.Enabled)
+        {
+            app.Logger.LogWarning("Test hooks are on: any caller can force status codes (POST /test/forcedStatus)");
+        }
 
         app.UseExceptionHandler();
         app.UseStatusCodePages();
