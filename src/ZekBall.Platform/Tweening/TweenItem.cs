@@ -133,6 +133,7 @@ internal abstract class TweenItem
             return;
         }
 
+        var startedBefore = Started;
         if (!Started)
         {
             Started = true;
@@ -162,6 +163,12 @@ internal abstract class TweenItem
 
         var total = loops < 0 ? double.PositiveInfinity : loops * Math.Max(0.0, duration);
         var reachedEnd = t >= total;
+        if (reachedEnd && startedBefore && previous - Delay >= total)
+        {
+            // Already showing its end: a parent sequence moving elsewhere must not have it written again.
+            return;
+        }
+
         int loopIndex;
         double fraction;
         if (reachedEnd)
