@@ -4,6 +4,7 @@ using ZekBall.Platform.Audio;
 using ZekBall.Platform.Input;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Physics;
+using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;
 using ZekBall.Platform.Storage;
 using ZekBall.Platform.Timing;
@@ -54,6 +55,7 @@ public sealed class GameHost : IDisposable
         Scenes = new SceneManager(this);
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
+        Rendering = new RenderWorld(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
     }
@@ -97,6 +99,9 @@ public sealed class GameHost : IDisposable
     public TweenManager Tweens { get; }
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Renderers, effects, labels, lights and cameras for the drawer.</summary>
+    public RenderWorld Rendering { get; }
 
     public UiSystem Ui { get; }
 

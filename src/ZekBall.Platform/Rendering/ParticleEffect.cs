@@ -1,0 +1,257 @@
+using System.Numerics;
+using ZekBall.Platform.Scenes;
+
+namespace ZekBall.Platform.Rendering;
+
+/// <summary>
+/// A particle effect at its object, simulated headless on the game clock so the drawer only reads
+/// <see cref="Particles"/>. Every random choice comes from the host's shared generator, so a seeded run
+/// gives the same particles. By default an effect plays when its object is shown, which is how templates
+/// start their effects.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    private static readonly Color[] ConfettiColors =
+    {
+        new(0.95f, 0.26f, 0.21f), new(0.13f, 0.59f, 0.95f), new(1f, 0.92f, 0.23f),
+        new(0.3f, 0.69f, 0.31f), new(0.61f, 0.15f, 0.69f), new(1f, 0.6f, 0f),
+    };
+
+    private Particle[] _particles = new Particle[64];
+    private int _count;
+    private float _playTime;
+    private float _emitCarry;
+    private bool _burstDone;
+
+    public ParticleKind Kind { get; set; } = ParticleKind.HitBurst;
+
+    /// <summary>Tint of the particles (confetti keeps its own mix of colours).</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Keep emitting until stopped.</summary>
+    public bool Loop { get; set; }
+
+    /// <summary>Seconds of emission for a play that does not loop.</summary>
+    public float Duration { get; set; } = 1f;
+
+    /// <summary>Scales the number of particles.</summary>
+    public float Amount { get; set; } = 1f;
+
+    /// <summary>Scales sizes and the extent of the effect.</summary>
+    public float Scale { get; set; } = 1f;
+
+    public bool PlayOnEnable { get; set; } = true;
+
+    /// <summary>Upper bound of live particles.</summary>
+    public int MaxParticles { get; set; } = 256;
+
+    /// <summary>Emitting, or still showing particles from the last emission.</summary>
+    public bool IsPlaying => IsEmitting || _count > 0;
+
+    public bool IsEmitting { get; private set; }
+
+    public int ParticleCount => _count;
+
+    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+
+    public void Play()
+    {
+        IsEmitting = true;
+        _playTime = 0f;
+        _emitCarry = 0f;
+        _burstDone = false;
+    }
+
+    /// <summary>Stops emitting; live particles fade out unless <paramref name="clear"/> (stun stars go at once).</summary>
+    public void Stop(bool clear = false)
+    {
+        IsEmitting = false;
+        if (clear || Kind == ParticleKind.StunStars)
+        {
+            _count = 0;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        Host.Rendering.Add(this);
+        if (PlayOnEnable)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        Host.Rendering.Remove(this);
+        Stop(clear: true);
+    }
+
+    protected internal override void Update() => Simulate(Host.Time.DeltaTime);
+
+    internal void Simulate(float dt)
+    {
+        if (dt <= 0f)
+        {
+            return;
+        }
+
+        var origin = Transform.Position;
+        if (IsEmitting)
+        {
+            Emit(origin, dt);
+            _playTime += dt;
+            if (!Loop && _playTime >= Duration)
+            {
+                IsEmitting = false;
+            }
+        }
+
+        var gravity = Gravity(Kind) * Scale;
+        for (var i = _count - 1; i >= 0; i--)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+
+            if (Kind == ParticleKind.StunStars)
+            {
+                // Stars circle the head instead of flying off: the velocity's x holds the angle speed.
+                var angle = (p.Velocity.Y + (p.Age * p.Velocity.X)) % (MathF.PI * 2f);
+                var radius = 0.45f * Scale;
+                p.Position = origin + new Vector3(MathF.Cos(angle) * radius, p.Velocity.Z, MathF.Sin(angle) * radius);
+            }
+            else
+            {
+                p.Velocity += new Vector3(0f, gravity, 0f) * dt;
+                if (Kind == ParticleKind.Confetti)
+                {
+                    // Paper drifts: air drag keeps it falling slowly.
+                    p.Velocity *= MathF.Max(0f, 1f - (1.5f * dt));
+                }
+
+                p.Position += p.Velocity * dt;
+            }
+
+            var fade = 1f - p.Progress;
+            var baseAlpha = Kind == ParticleKind.Wind ? 0.5f : 1f;
+            p.Color = p.Color.WithAlpha(baseAlpha * MathF.Min(1f, fade * 3f));
+        }
+    }
+
+    private void Emit(Vector3 origin, float dt)
+    {
+        if (!_burstDone)
+        {
+            _burstDone = true;
+            var burst = Kind switch
+            {
+                ParticleKind.HitBurst => 24,
+                ParticleKind.Coins => 16,
+                ParticleKind.Confetti => 40,
+                ParticleKind.StunStars => 5,
+                _ => 0,
+            };
+            for (var i = 0; i < (int)(burst * Amount); i++)
+            {
+                Spawn(origin, i);
+            }
+        }
+
+        var rate = Kind switch
+        {
+            ParticleKind.Confetti => 60f,
+            ParticleKind.Coins => 8f,
+            ParticleKind.Wind => 30f,
+            _ => 0f,
+        };
+        _emitCarry += rate * Amount * dt;
+        while (_emitCarry >= 1f)
+        {
+            _emitCarry -= 1f;
+            Spawn(origin, _count);
+        }
+    }
+
+    private void Spawn(Vector3 origin, int index)
+    {
+        if (_count >= MaxParticles)
+        {
+            return;
+        }
+
+        if (_count == _particles.Length)
+        {
+            Array.Resize(ref _particles, Math.Min(MaxParticles, _particles.Length * 2));
+        }
+
+        var r = Host.Random;
+        var s = Scale;
+        var p = new Particle { Position = origin, Color = Color };
+        switch (Kind)
+        {
+            case ParticleKind.HitBurst:
+                p.Velocity = RandomDirection() * r.Range(3f, 6f) * s;
+                p.Lifetime = r.Range(0.3f, 0.6f);
+                p.Size = 0.12f * s;
+                break;
+            case ParticleKind.Confetti:
+                p.Position = origin + new Vector3(r.Range(-1f, 1f), 0f, r.Range(-1f, 1f)) * s;
+                p.Velocity = new Vector3(r.Range(-2f, 2f), r.Range(5f, 9f), r.Range(-2f, 2f)) * s;
+                p.Lifetime = r.Range(2f, 3f);
+                p.Size = 0.1f * s;
+                p.Color = ConfettiColors[r.Range(0, ConfettiColors.Length)];
+                break;
+            case ParticleKind.Coins:
+                p.Velocity = new Vector3(r.Range(-1.5f, 1.5f), r.Range(5f, 8f), r.Range(-1.5f, 1.5f)) * s;
+                p.Lifetime = r.Range(1.2f, 1.8f);
+                p.Size = 0.3f * s;
+                if (Color == Color.White)
+                {
+                    p.Color = new Color(1f, 0.8f, 0.1f);
+                }
+
+                break;
+            case ParticleKind.Wind:
+                p.Position = origin + new Vector3(r.Range(-1.5f, 1.5f), r.Range(0f, 2f), r.Range(0f, 3f)) * s;
+                p.Velocity = new Vector3(0f, 0f, -r.Range(10f, 15f)) * s;
+                p.Lifetime = r.Range(0.3f, 0.6f);
+                p.Size = 0.04f * s;
+                break;
+            case ParticleKind.StunStars:
+                // x: turn speed (rad/s), y: start angle, z: height above the object.
+                p.Velocity = new Vector3(4f, index * MathF.PI * 2f / 5f, 0.3f * s);
+                p.Lifetime = Loop ? float.MaxValue : MathF.Max(0.1f, Duration);
+                p.Size = 0.15f * s;
+                if (Color == Color.White)
+                {
+                    p.Color = new Color(1f, 0.9f, 0.2f);
+                }
+
+                break;
+        }
+
+        _particles[_count++] = p;
+    }
+
+    private Vector3 RandomDirection()
+    {
+        var r = Host.Random;
+        var z = r.Range(-1f, 1f);
+        var a = r.Range(0f, MathF.PI * 2f);
+        var k = MathF.Sqrt(1f - (z * z));
+        return new Vector3(k * MathF.Cos(a), z, k * MathF.Sin(a));
+    }
+
+    private static float Gravity(ParticleKind kind) => kind switch
+    {
+        ParticleKind.HitBurst => -6f,
+        ParticleKind.Confetti => -3f,
+        ParticleKind.Coins => -12f,
+        _ => 0f,
+    };
+}

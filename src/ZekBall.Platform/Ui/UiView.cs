@@ -1,0 +1,216 @@
+using System.Numerics;
+using ZekBall.Platform.Scenes;
+
+namespace ZekBall.Platform.Ui;
+
+/// <summary>
+/// A piece of UI that shows and hides as one, with a fade and a scale on unscaled time (so it still runs
+/// while the game is paused), or instantly. Showing activates the object first; hiding deactivates it at the
+/// end. <see cref="ShowCompleted"/> is raised once when a show has finished (at once for an instant show), and
+/// not when a hide interrupts it. Elements under a view that is hiding take no pointer.
+/// </summary>
+public sealed class UiView : Component
+{
+    private bool _initialised;
+    private bool _shown;
+    private float _progress;
+    private Vector3 _baseScale = Vector3.One;
+
+    /// <summary>Seconds a show takes.</summary>
+    public float ShowDuration { get; set; } = 0.25f;
+
+    public float HideDuration { get; set; } = 0.2f;
+
+    public bool Fade { get; set; } = true;
+
+    public bool ScaleAnimation { get; set; } = true;
+
+    /// <summary>Scale the view grows from when shown and shrinks to when hidden.</summary>
+    public float HiddenScale { get; set; } = 0.85f;
+
+    /// <summary>True once asked to show, until asked to hide (also while the animation runs).</summary>
+    public bool IsShown
+    {
+        get
+        {
+            EnsureInitialised();
+            return _shown;
+        }
+    }
+
+    /// <summary>A show or hide animation is running.</summary>
+    public bool IsAnimating { get; private set; }
+
+    /// <summary>How far shown, 0 to 1.</summary>
+    public float Progress
+    {
+        get
+        {
+            EnsureInitialised();
+            return _progress;
+        }
+    }
+
+    /// <summary>Opacity the drawer applies to the whole view.</summary>
+    public float Alpha => Fade ? Ease(Progress) : 1f;
+
+    public event Action? ShowStarted;
+
+    public event Action? ShowCompleted;
+
+    public event Action? HideStarted;
+
+    public event Action? HideCompleted;
+
+    public void Show(bool animated = true)
+    {
+        EnsureInitialised();
+        var wasShownAndIdle = _shown && !IsAnimating && _progress >= 1f && GameObject.ActiveSelf;
+        _shown = true;
+        if (!GameObject.ActiveSelf)
+        {
+            GameObject.SetActive(true);
+        }
+
+        Raise(ShowStarted, "ShowStarted");
+        if (!animated || wasShownAndIdle || ShowDuration <= 0f)
+        {
+            Finish();
+            return;
+        }
+
+        Begin();
+    }
+
+    public void Hide(bool animated = true)
+    {
+        EnsureInitialised();
+        var wasHidden = !_shown && !IsAnimating && (_progress <= 0f || !GameObject.ActiveSelf);
+        _shown = false;
+        Raise(HideStarted, "HideStarted");
+        if (!animated || wasHidden || HideDuration <= 0f || !GameObject.ActiveInHierarchy)
+        {
+            Finish();
+            return;
+        }
+
+        Begin();
+    }
+
+    /// <summary>Shows or hides.</summary>
+    public void SetShown(bool shown, bool animated = true)
+    {
+        if (shown)
+        {
+            Show(animated);
+        }
+        else
+        {
+            Hide(animated);
+        }
+    }
+
+    protected internal override void OnDestroy() => Host.Ui.StopAnimating(this);
+
+    /// <summary>Moves a running animation on by <paramref name="dt"/> real seconds; false once it has ended.</summary>
+    internal bool Advance(float dt)
+    {
+        if (!IsAnimating || GameObject.IsDestroyed)
+        {
+            return false;
+        }
+
+        var duration = _shown ? ShowDuration : HideDuration;
+        var step = duration > 0f ? dt / duration : 1f;
+        _progress = _shown ? MathF.Min(1f, _progress + step) : MathF.Max(0f, _progress - step);
+        ApplyScale();
+        if ((_shown && _progress >= 1f) || (!_shown && _progress <= 0f))
+        {
+            Finish();
+            return false;
+        }
+
+        return true;
+    }
+
+    private void Begin()
+    {
+        IsAnimating = true;
+        ApplyScale();
+        Host.Ui.Animate(this);
+    }
+
+    private void Finish()
+    {
+        var wasAnimating = IsAnimating;
+        IsAnimating = false;
+        if (wasAnimating)
+        {
+            Host.Ui.StopAnimating(this);
+        }
+
+        _progress = _shown ? 1f : 0f;
+        ApplyScale();
+        if (_shown)
+        {
+            Raise(ShowCompleted, "ShowCompleted");
+        }
+        else
+        {
+            if (GameObject.ActiveSelf)
+            {
+                GameObject.SetActive(false);
+            }
+
+            Raise(HideCompleted, "HideCompleted");
+        }
+    }
+
+    private void EnsureInitialised()
+    {
+        if (_initialised)
+        {
+            return;
+        }
+
+        _initialised = true;
+        _shown = GameObject.ActiveSelf;
+        _progress = _shown ? 1f : 0f;
+        _baseScale = Transform.LocalScale;
+    }
+
+    private void ApplyScale()
+    {
+        if (!ScaleAnimation)
+        {
+            return;
+        }
+
+        var s = HiddenScale + ((1f - HiddenScale) * Ease(_progress));
+        Transform.LocalScale = _baseScale * s;
+    }
+
+    // Ease-out cubic: quick start, soft landing.
+    private static float Ease(float t)
+    {
+        var u = 1f - Math.Clamp(t, 0f, 1f);
+        return 1f - (u * u * u);
+    }
+
+    private void Raise(Action? handler, string name)
+    {
+        if (handler == null)
+        {
+            return;
+        }
+
+        try
+        {
+            handler();
+        }
+        catch (Exception e)
+        {
+            Host.Log.Error("view '" + Name + "' " + name + " handler failed: " + e);
+        }
+    }
+}
