@@ -70,6 +70,23 @@ public sealed class MalformedInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_body_with_a_byte_order_mark_is_read_as_its_fields()
+    {
+        var alice = await _backend.SignInAsync();
+        var json = TestBackend.Body(("user_id", alice.Id), ("game", "ZEK_BALL"), ("cost", 2), ("product", "Balls purchase"));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/user/inGamePurchases")
+        {
+            Content = new ByteArrayContent([.. System.Text.Encoding.UTF8.GetPreamble(), .. System.Text.Encoding.UTF8.GetBytes(json)]),
+        };
+        request.Headers.Add("x-access-token", alice.AccessToken);
+
+        using var reply = await _backend.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal(48, await alice.BalanceAsync());
+    }
+
+    [Fact]
     public async Task Bodies_that_are_not_utf8_or_too_big_for_the_server_are_4xx_never_500()
     {
         var alice = await _backend.SignInAsync();

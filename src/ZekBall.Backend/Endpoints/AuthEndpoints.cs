@@ -13,8 +13,10 @@ internal static class AuthEndpoints
     public static RouteGroupBuilder MapAuth(this RouteGroupBuilder api)
     {
         var auth = api.MapGroup("/auth").AllowAnonymous();
-        auth.MapPost("/signin", SignIn).WithSummary("Signs in with a URL-encoded form of username and password.");
-        auth.MapPost("/refreshtoken", Refresh).WithSummary("Trades a refresh token (used once) for a new pair of tokens.");
+        auth.MapPost("/signin", SignIn).WithSummary("Signs in with a URL-encoded form of username and password.")
+            .WithDescription("Form fields: username, password. 401 for a wrong user name or password, 429 (Retry-After) past the attempt limits.");
+        auth.MapPost("/refreshtoken", Refresh).WithSummary("Trades a refresh token (used once) for a new pair of tokens.")
+            .WithDescription("Form field: refreshToken. A refresh token shown twice is refused and revokes the tokens issued from it.");
         return api;
     }
 

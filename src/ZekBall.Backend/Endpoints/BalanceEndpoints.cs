@@ -17,8 +17,10 @@ internal static class BalanceEndpoints
         var user = api.MapGroup("").RequireAuthorization();
         user.MapGet("/GS/user/getBalance/{id}", GetBalance).WithSummary("The signed-in user's balance as decimal text.");
         user.MapPost("/user/inGamePurchases", Purchase)
-            .WithSummary("Debits a purchase; 499 when the balance does not cover it. Optional \"tournament_key\".");
-        user.MapPost("/user/inGameSell", Sell).WithSummary("Credits a sale. Optional \"tournament_key\".");
+            .WithSummary("Debits a purchase; 499 when the balance does not cover it.")
+            .WithDescription("JSON text fields: user_id, game, cost, tournament_key (optional), product.");
+        user.MapPost("/user/inGameSell", Sell).WithSummary("Credits a sale.")
+            .WithDescription("JSON text fields: user_id, game, cost, tournament_key (optional), product.");
         return api;
     }
 

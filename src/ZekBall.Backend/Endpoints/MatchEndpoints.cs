@@ -17,18 +17,24 @@ internal static class MatchEndpoints
     {
         var match = api.MapGroup("/GS/match").RequireAuthorization();
         match.MapPost("/startSingleMatch", (HttpRequest r, ClaimsPrincipal c, BackendOptions o, MatchStore m, TournamentStore t, CancellationToken ct) =>
-            StartRace(r, c, o, m, t, tournament: false, ct)).WithSummary("Records a single race under its key with its stakes.");
+            StartRace(r, c, o, m, t, tournament: false, ct)).WithSummary("Records a single race under its key with its stakes.")
+            .WithDescription("JSON text fields: level_key, level_name, win_cost, lose_cost, game_name, player_id.");
         match.MapPost("/startSingleTournamentMatch", (HttpRequest r, ClaimsPrincipal c, BackendOptions o, MatchStore m, TournamentStore t, CancellationToken ct) =>
-            StartRace(r, c, o, m, t, tournament: true, ct)).WithSummary("Records a tournament race under its key with its stakes.");
+            StartRace(r, c, o, m, t, tournament: true, ct)).WithSummary("Records a tournament race under its key with its stakes.")
+            .WithDescription("JSON text fields: level_key, level_name, win_cost, lose_cost, game_name, tournament_key, player_id.");
         match.MapPost("/finishSingleMatch", (HttpRequest r, ClaimsPrincipal c, BackendOptions o, MatchStore m, CancellationToken ct) =>
-            FinishRace(r, c, o, m, tournament: false, ct)).WithSummary("Settles a single race once.");
+            FinishRace(r, c, o, m, tournament: false, ct)).WithSummary("Settles a single race once.")
+            .WithDescription("JSON text fields: level_key, isWin (True or False). 404 for an unknown key, 409 once settled.");
         match.MapPost("/finishSingleTournamentsMatch", (HttpRequest r, ClaimsPrincipal c, BackendOptions o, MatchStore m, CancellationToken ct) =>
-            FinishRace(r, c, o, m, tournament: true, ct)).WithSummary("Settles a tournament race once.");
+            FinishRace(r, c, o, m, tournament: true, ct)).WithSummary("Settles a tournament race once.")
+            .WithDescription("JSON text fields: level_key, tournament_key, isWin (True or False). 404 for an unknown key, 409 once settled.");
 
         // A separate group: the player policy above must not apply to a dedicated server.
         var online = api.MapGroup("/GS/match").RequireAuthorization(ServerKeyHandler.PolicyName);
-        online.MapPost("/startMatch", StartOnline).WithSummary("A dedicated server records an online match (server key in \"api\").");
-        online.MapPost("/finishMatch", FinishOnline).WithSummary("A dedicated server settles an online match once (server key in \"api\").");
+        online.MapPost("/startMatch", StartOnline).WithSummary("A dedicated server records an online match (server key in \"api\").")
+            .WithDescription("JSON text fields: match_key, match_name, match_cost, game_name, player_IDs (ids joined by commas).");
+        online.MapPost("/finishMatch", FinishOnline).WithSummary("A dedicated server settles an online match once (server key in \"api\").")
+            .WithDescription("JSON text fields: match_key, winner_id. The other players pay the match cost to the winner.");
         return api;
     }
 

@@ -224,7 +224,8 @@ internal sealed class Fields
 
         try
         {
-            return (new UTF8Encoding(false, true).GetString(buffer, 0, length), null);
+            // A leading byte-order mark is not part of the fields.
+            return (new UTF8Encoding(false, true).GetString(buffer, 0, length).TrimStart('\uFEFF'), null);
         }
         catch (DecoderFallbackException)
         {
