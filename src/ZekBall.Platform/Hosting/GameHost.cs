@@ -383,6 +383,7 @@ public sealed class GameHost : IDisposable
 
         Scenes.UnloadAll();
         Routines.StopAll();
+        Physics.Dispose();
         _disposed = true;
         Web.Dispose();
         if (_ownsLog)

@@ -1,13 +1,1097 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using ZekBall.Platform.Hosting;
+using ZekBall.Platform.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace ZekBall.Platform.Physics;
 
-/// <summary>The physics world of a host, stepped in the fixed step.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The physics world of a host, stepped in the fixed step. The engine solves dynamic bodies; contacts
+/// (trigger and solid, enter and exit) are found here for every pair with at least one body, so that
+/// kinematic runners meet static volumes too. Kinematic and static colliders moved between steps are
+/// swept from their old pose to the new one, so thin volumes are not skipped.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
 {
-    internal PhysicsWorld(Hosting.GameHost host) => Host = host;
+    /// <summary>Solid pairs count as touching within this gap; they part beyond <see cref="ExitSkin"/>.</summary>
+    private const float EnterSkin = 0.02f;
+    private const float ExitSkin = 0.05f;
 
-    internal Hosting.GameHost Host { get; }
+    /// <summary>A kinematic body moved further than this in one step is teleported, not swept.</summary>
+    private const float TeleportDistance = 5f;
+
+    private const int MaxSweepSamples = 32;
+
+    private readonly World _world;
+    private readonly List<ColliderEntry> _entries = [];
+    private readonly List<ColliderEntry> _sorted = [];
+    private readonly List<ColliderEntry> _dirty = [];
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly Dictionary<long, ContactPair> _pairs = [];
+    private readonly HashSet<long> _ignored = [];
+    private readonly List<ContactPair> _enters = [];
+    private readonly List<ContactPair> _exits = [];
+    private readonly List<Component> _receivers = [];
+    private readonly List<Collider> _colliderScratch = [];
+    private bool _membershipChanged;
+    private bool _dispatching;
+    private int _nextEntryId;
+    private int _nextColliderId;
+    private long _step;
+    private float _lastDt = 0.02f;
+    private bool _disposed;
+
+    internal PhysicsWorld(GameHost host)
+    {
+        Host = host;
+        _world = new World();
+        _world.AllowDeactivation = true;
+        var filter = new IgnoreFilter(_ignored, _world.NarrowPhaseFilter);
+        _world.BroadPhaseFilter = filter;
+        _world.NarrowPhaseFilter = filter;
+    }
+
+    internal GameHost Host { get; }
+
+    /// <summary>Gravity for bodies with <see cref="Rigidbody.UseGravity"/>.</summary>
+    public Vector3 Gravity
+    {
+        get => PhysicsMath.ToV(_world.Gravity);
+        set => _world.Gravity = PhysicsMath.ToJ(value);
+    }
+
+    /// <summary>Number of colliders currently in the world.</summary>
+    public int ColliderCount => _entries.Count;
+
+    internal static long IgnoreKey(int a, int b) =>
+        a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>
+    /// Switches all contact between two colliders off (or back on) for good: no solid response and no
+    /// events. A pair in contact when ignored gets its exit at the next step.
+    /// </summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a == null || b == null || ReferenceEquals(a, b))
+        {
+            return;
+        }
+
+        var key = IgnoreKey(IdOf(a), IdOf(b));
+        if (ignore)
+        {
+            _ignored.Add(key);
+        }
+        else
+        {
+            _ignored.Remove(key);
+        }
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) =>
+        a != null && b != null && a.PhysicsId != 0 && b.PhysicsId != 0 && _ignored.Contains(IgnoreKey(a.PhysicsId, b.PhysicsId));
+
+    /// <summary>Nearest collider along the ray within <paramref name="maxDistance"/>; colliders holding the origin are skipped.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool includeTriggers = true)
+    {
+        hit = default;
+        if (_disposed || !(maxDistance > 0f))
+        {
+            return false;
+        }
+
+        PrepareQueries();
+        var best = maxDistance;
+        ColliderEntry? bestEntry = null;
+        var bestNormal = Vector3.Zero;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if ((e.IsTrigger && !includeTriggers) || !RayHitsBox(ray, e.CurMin, e.CurMax, best))
+            {
+                continue;
+            }
+
+            if (CastEntry(e, ray, out var distance, out var normal) && distance <= best)
+            {
+                best = distance;
+                bestEntry = e;
+                bestNormal = normal;
+            }
+        }
+
+        if (bestEntry == null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(bestEntry.Collider, ray.GetPoint(best), bestNormal, best);
+        return true;
+    }
+
+    /// <summary>Every collider along the ray, nearest first, into <paramref name="results"/> (cleared first).</summary>
+    public int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (_disposed || !(maxDistance > 0f))
+        {
+            return 0;
+        }
+
+        PrepareQueries();
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if ((e.IsTrigger && !includeTriggers) || !RayHitsBox(ray, e.CurMin, e.CurMax, maxDistance))
+            {
+                continue;
+            }
+
+            if (CastEntry(e, ray, out var distance, out var normal) && distance <= maxDistance)
+            {
+                results.Add(new RaycastHit(e.Collider, ray.GetPoint(distance), normal, distance));
+            }
+        }
+
+        results.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
+        return results.Count;
+    }
 
     internal void Step(float fixedDeltaTime)
     {
+        if (_disposed || !(fixedDeltaTime > 0f))
+        {
+            return;
+        }
+
+        _step++;
+        _lastDt = fixedDeltaTime;
+        FlushBindings();
+        DriveBodies(fixedDeltaTime);
+        RefreshEntries();
+        _world.Step(fixedDeltaTime, false);
+        ReadBackBodies(fixedDeltaTime);
+        RefreshEntries();
+        FindContacts(fixedDeltaTime);
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            e.PrevPosition = e.Position;
+            e.PrevRotation = e.Rotation;
+            e.PrevMin = e.CurMin;
+            e.PrevMax = e.CurMax;
+            e.Fresh = false;
+        }
+
+        Dispatch();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    // ---- registration ----
+
+    internal void Register(Collider collider)
+    {
+        if (_disposed || collider.Entry != null)
+        {
+            return;
+        }
+
+        IdOf(collider);
+        var entry = new ColliderEntry(collider, ++_nextEntryId);
+        collider.Entry = entry;
+        _entries.Add(entry);
+        _dirty.Add(entry);
+        _membershipChanged = true;
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        var entry = collider.Entry;
+        if (entry == null)
+        {
+            return;
+        }
+
+        collider.Entry = null;
+        entry.Removed = true;
+        Unbind(entry);
+        _entries.Remove(entry);
+        _membershipChanged = true;
+    }
+
+    internal void MarkDirty(ColliderEntry entry)
+    {
+        if (!entry.Dirty && !entry.Removed)
+        {
+            entry.Dirty = true;
+            _dirty.Add(entry);
+        }
+    }
+
+    internal void RegisterBody(Rigidbody body)
+    {
+        if (_disposed || body.Registered)
+        {
+            return;
+        }
+
+        body.Registered = true;
+        var jb = _world.CreateRigidBody();
+        jb.Tag = body;
+        body.JBody = jb;
+        body.LastPosition = body.Transform.Position;
+        body.LastRotation = body.Transform.Rotation;
+        body.LastKey = ChainKey(body.Transform);
+        jb.Position = PhysicsMath.ToJ(body.LastPosition);
+        jb.Orientation = PhysicsMath.ToJ(body.LastRotation);
+        body.PropertiesDirty = true;
+        ApplyBodyProperties(body);
+        if (!body.IsKinematic)
+        {
+            jb.Velocity = PhysicsMath.ToJ(body.StoredVelocity);
+            jb.AngularVelocity = PhysicsMath.ToJ(body.StoredAngularVelocity);
+        }
+
+        body.VelocityDirty = false;
+        body.AngularVelocityDirty = false;
+        _bodies.Add(body);
+        RebindColliders(body);
+    }
+
+    internal void UnregisterBody(Rigidbody body)
+    {
+        if (!body.Registered)
+        {
+            return;
+        }
+
+        body.Registered = false;
+        _bodies.Remove(body);
+        var jb = body.JBody;
+        body.JBody = null;
+        if (jb != null)
+        {
+            if (!body.IsKinematic)
+            {
+                body.SyncFromEngine(PhysicsMath.ToV(jb.Velocity), PhysicsMath.ToV(jb.AngularVelocity));
+            }
+
+            for (var i = 0; i < _entries.Count; i++)
+            {
+                var e = _entries[i];
+                if (e.Body == body)
+                {
+                    e.EngineShape = null;
+                    MarkDirty(e);
+                }
+            }
+
+            if (!_disposed)
+            {
+                _world.Remove(jb);
+            }
+        }
+
+        RebindColliders(body);
+    }
+
+    /// <summary>Pushes mass, gravity, drag and kinematic state of a body into the engine.</summary>
+    internal void ApplyBodyProperties(Rigidbody body)
+    {
+        var jb = body.JBody;
+        if (jb == null || !body.PropertiesDirty)
+        {
+            return;
+        }
+
+        body.PropertiesDirty = false;
+        var motion = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (jb.MotionType != motion)
+        {
+            jb.MotionType = motion;
+        }
+
+        jb.AffectedByGravity = body.UseGravity;
+        jb.SetMassInertia(body.Mass);
+        jb.AllowedMotion = body.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        var linear = body.Drag * _lastDt;
+        var angular = body.AngularDrag * _lastDt;
+        jb.Damping = (linear / (1f + linear), angular / (1f + angular));
+        if (body.IsKinematic)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    // A body appearing or leaving changes which body the colliders below it belong to.
+    private void RebindColliders(Rigidbody body)
+    {
+        if (body.GameObject.IsDestroyed)
+        {
+            return;
+        }
+
+        _colliderScratch.Clear();
+        body.GameObject.GetComponentsInChildren(_colliderScratch, includeInactive: true);
+        for (var i = 0; i < _colliderScratch.Count; i++)
+        {
+            var e = _colliderScratch[i].Entry;
+            if (e != null)
+            {
+                MarkDirty(e);
+            }
+        }
+
+        _colliderScratch.Clear();
+    }
+
+    private int IdOf(Collider collider)
+    {
+        if (collider.PhysicsId == 0)
+        {
+            collider.PhysicsId = ++_nextColliderId;
+        }
+
+        return collider.PhysicsId;
+    }
+
+    private void FlushBindings()
+    {
+        if (_dirty.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _dirty.Count; i++)
+        {
+            var e = _dirty[i];
+            if (!e.Removed && e.Dirty)
+            {
+                Bind(e);
+            }
+        }
+
+        _dirty.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            ApplyBodyProperties(_bodies[i]);
+        }
+    }
+
+    private void Bind(ColliderEntry e)
+    {
+        Unbind(e);
+        e.Dirty = false;
+        var collider = e.Collider;
+        e.Body = collider.FindRigidbody();
+        e.IsTrigger = collider.IsTrigger;
+        e.Scale = new Vector3(float.NaN);
+        ReadPose(e, ChainKey(collider.Transform));
+        if (e.Fresh)
+        {
+            e.PrevPosition = e.Position;
+            e.PrevRotation = e.Rotation;
+            e.PrevMin = e.CurMin;
+            e.PrevMax = e.CurMax;
+        }
+
+        e.Moved = true;
+        if (e.IsTrigger)
+        {
+            return;
+        }
+
+        var body = e.Body;
+        if (body?.JBody != null)
+        {
+            var inv = Quaternion.Inverse(body.LastRotation);
+            var relPos = Vector3.Transform(e.Position - body.LastPosition, inv);
+            var relRot = Quaternion.Normalize(inv * e.Rotation);
+            if (Vector3.DistanceSquared(relPos, Vector3.Zero) < 1e-12f)
+            {
+                relPos = Vector3.Zero;
+            }
+
+            if (MathF.Abs(relRot.W) > 0.999999f)
+            {
+                relRot = Quaternion.Identity;
+            }
+
+            e.EngineShape = new ColliderShape(e, e.Shape, relPos, relRot);
+            body.JBody.AddShape(e.EngineShape, MassInertiaUpdateMode.Preserve);
+            body.PropertiesDirty = true;
+        }
+        else
+        {
+            var sb = _world.CreateRigidBody();
+            sb.MotionType = MotionType.Static;
+            e.EngineShape = new ColliderShape(e, e.Shape, Vector3.Zero, Quaternion.Identity);
+            sb.AddShape(e.EngineShape, MassInertiaUpdateMode.Preserve);
+            sb.Position = PhysicsMath.ToJ(e.Position);
+            sb.Orientation = PhysicsMath.ToJ(e.Rotation);
+            e.StaticBody = sb;
+        }
+    }
+
+    private void Unbind(ColliderEntry e)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (e.StaticBody != null)
+        {
+            _world.Remove(e.StaticBody);
+            e.StaticBody = null;
+        }
+        else if (e.EngineShape?.RigidBody is { } owner && e.Body?.JBody == owner)
+        {
+            owner.RemoveShape(e.EngineShape, MassInertiaUpdateMode.Preserve);
+            e.Body.PropertiesDirty = true;
+        }
+
+        e.EngineShape = null;
+    }
+
+    // ---- poses ----
+
+    /// <summary>A number that changes whenever the transform or one of its parents changes.</summary>
+    private static long ChainKey(Transform t)
+    {
+        long key = 17;
+        for (var x = t; x != null; x = x.Parent)
+        {
+            key = (key * 1_000_003) + x.Version + 1;
+        }
+
+        return key;
+    }
+
+    private void ReadPose(ColliderEntry e, long key)
+    {
+        var t = e.Collider.Transform;
+        e.Key = key;
+        e.Position = t.Position;
+        e.Rotation = t.Rotation;
+        var scale = t.LossyScale;
+        if (scale != e.Scale)
+        {
+            e.Scale = scale;
+            e.Shape = e.Collider.BuildShape(scale);
+            if (e.EngineShape != null)
+            {
+                MarkDirty(e);
+            }
+        }
+
+        e.Shape.Bounds(e.Position, e.Rotation, out e.CurMin, out e.CurMax);
+        if (e.StaticBody != null)
+        {
+            e.StaticBody.Position = PhysicsMath.ToJ(e.Position);
+            e.StaticBody.Orientation = PhysicsMath.ToJ(e.Rotation);
+        }
+    }
+
+    private void RefreshEntries()
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var key = ChainKey(e.Collider.Transform);
+            if (key != e.Key)
+            {
+                ReadPose(e, key);
+            }
+        }
+
+        // A changed scale rebuilds the engine shape now, before the engine sees it.
+        FlushBindings();
+    }
+
+    private void PrepareQueries()
+    {
+        FlushBindings();
+        RefreshEntries();
+    }
+
+    private void DriveBodies(float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            var jb = body.JBody;
+            if (jb == null)
+            {
+                continue;
+            }
+
+            var t = body.Transform;
+            var key = ChainKey(t);
+            var movedByCode = key != body.LastKey;
+            if (movedByCode)
+            {
+                body.LastKey = key;
+                body.LastPosition = t.Position;
+                body.LastRotation = t.Rotation;
+            }
+
+            if (body.IsKinematic)
+            {
+                var target = body.HasMovePosition ? body.MoveTargetPosition : body.LastPosition;
+                var targetRot = body.HasMoveRotation ? body.MoveTargetRotation : body.LastRotation;
+                var current = PhysicsMath.ToV(jb.Position);
+                if (Vector3.Distance(current, target) > TeleportDistance)
+                {
+                    jb.Position = PhysicsMath.ToJ(target);
+                    jb.Orientation = PhysicsMath.ToJ(targetRot);
+                    body.TeleportStep = _step;
+                    current = target;
+                }
+
+                jb.Velocity = PhysicsMath.ToJ((target - current) / dt);
+                jb.AngularVelocity = PhysicsMath.ToJ(PhysicsMath.AngularVelocity(PhysicsMath.ToQ(jb.Orientation), targetRot, dt));
+                continue;
+            }
+
+            if (movedByCode || body.HasMovePosition || body.HasMoveRotation)
+            {
+                var p = body.HasMovePosition ? body.MoveTargetPosition : body.LastPosition;
+                var r = body.HasMoveRotation ? body.MoveTargetRotation : body.LastRotation;
+                jb.Position = PhysicsMath.ToJ(p);
+                jb.Orientation = PhysicsMath.ToJ(r);
+                body.TeleportStep = _step;
+            }
+
+            if (body.VelocityDirty)
+            {
+                jb.Velocity = PhysicsMath.ToJ(body.StoredVelocity);
+                body.VelocityDirty = false;
+            }
+
+            if (body.AngularVelocityDirty)
+            {
+                jb.AngularVelocity = PhysicsMath.ToJ(body.StoredAngularVelocity);
+                body.AngularVelocityDirty = false;
+            }
+
+            if (body.PendingAcceleration != Vector3.Zero)
+            {
+                jb.Velocity = PhysicsMath.ToJ(PhysicsMath.ToV(jb.Velocity) + (body.PendingAcceleration * dt));
+            }
+
+            var angularImpulse = (body.PendingTorque * dt) + body.PendingAngularImpulse;
+            if (angularImpulse != Vector3.Zero || body.PendingAngularAcceleration != Vector3.Zero)
+            {
+                var invInertia = jb.InverseInertia;
+                var j = PhysicsMath.ToJ(angularImpulse);
+                var dw = PhysicsMath.ToV(JVector.Transform(j, invInertia)) + (body.PendingAngularAcceleration * dt);
+                jb.AngularVelocity = PhysicsMath.ToJ(PhysicsMath.ToV(jb.AngularVelocity) + dw);
+            }
+
+            body.ClearPending();
+        }
+    }
+
+    private void ReadBackBodies(float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            var jb = body.JBody;
+            if (jb == null)
+            {
+                continue;
+            }
+
+            var t = body.Transform;
+            if (body.IsKinematic)
+            {
+                var before = body.LastPosition;
+                if (body.HasMovePosition || body.HasMoveRotation)
+                {
+                    var p = body.HasMovePosition ? body.MoveTargetPosition : body.LastPosition;
+                    var r = body.HasMoveRotation ? body.MoveTargetRotation : body.LastRotation;
+                    t.SetPositionAndRotation(p, r);
+                    body.LastPosition = p;
+                    body.LastRotation = r;
+                    body.LastKey = ChainKey(t);
+                }
+
+                body.KinematicVelocity = body.TeleportStep == _step ? Vector3.Zero : PhysicsMath.ToV(jb.Velocity);
+                body.KinematicAngularVelocity = PhysicsMath.ToV(jb.AngularVelocity);
+                if (body.LastPosition == before && !body.HasMoveRotation && body.KinematicVelocity.LengthSquared() < 1e-12f)
+                {
+                    body.KinematicVelocity = Vector3.Zero;
+                }
+
+                body.HasMovePosition = false;
+                body.HasMoveRotation = false;
+                continue;
+            }
+
+            body.HasMovePosition = false;
+            body.HasMoveRotation = false;
+            var pos = PhysicsMath.ToV(jb.Position);
+            var rot = PhysicsMath.ToQ(jb.Orientation);
+            body.SyncFromEngine(PhysicsMath.ToV(jb.Velocity), PhysicsMath.ToV(jb.AngularVelocity));
+            if (pos != body.LastPosition || rot != body.LastRotation)
+            {
+                t.SetPositionAndRotation(pos, rot);
+                body.LastPosition = pos;
+                body.LastRotation = rot;
+                body.LastKey = ChainKey(t);
+            }
+        }
+    }
+
+    // ---- contacts ----
+
+    private void FindContacts(float dt)
+    {
+        if (_membershipChanged)
+        {
+            _membershipChanged = false;
+            var w = 0;
+            for (var i = 0; i < _sorted.Count; i++)
+            {
+                if (!_sorted[i].Removed)
+                {
+                    _sorted[w++] = _sorted[i];
+                }
+            }
+
+            _sorted.RemoveRange(w, _sorted.Count - w);
+            for (var i = 0; i < _entries.Count; i++)
+            {
+                if (_entries[i].Fresh && !_sorted.Contains(_entries[i]))
+                {
+                    _sorted.Add(_entries[i]);
+                }
+            }
+        }
+
+        // Bounds over the step: a collider that moved covers everything between its two poses.
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            var e = _sorted[i];
+            e.Moved = e.Fresh || e.Position != e.PrevPosition || e.Rotation != e.PrevRotation;
+            if (e.Body != null && e.Body.TeleportStep == _step)
+            {
+                e.PrevPosition = e.Position;
+                e.PrevRotation = e.Rotation;
+                e.PrevMin = e.CurMin;
+                e.PrevMax = e.CurMax;
+            }
+
+            var skin = new Vector3(e.IsTrigger ? 0f : ExitSkin);
+            e.SweepMin = Vector3.Min(e.CurMin, e.PrevMin) - skin;
+            e.SweepMax = Vector3.Max(e.CurMax, e.PrevMax) + skin;
+        }
+
+        // Insertion sort along z: the order barely changes from step to step.
+        for (var i = 1; i < _sorted.Count; i++)
+        {
+            var e = _sorted[i];
+            var j = i - 1;
+            while (j >= 0 && Before(e, _sorted[j]))
+            {
+                _sorted[j + 1] = _sorted[j];
+                j--;
+            }
+
+            _sorted[j + 1] = e;
+        }
+
+        var count = _sorted.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var a = _sorted[i];
+            for (var k = i + 1; k < count; k++)
+            {
+                var b = _sorted[k];
+                if (b.SweepMin.Z > a.SweepMax.Z)
+                {
+                    break;
+                }
+
+                if (b.SweepMin.X > a.SweepMax.X || b.SweepMax.X < a.SweepMin.X
+                    || b.SweepMin.Y > a.SweepMax.Y || b.SweepMax.Y < a.SweepMin.Y)
+                {
+                    continue;
+                }
+
+                ConsiderPair(a, b, dt);
+            }
+        }
+
+        _exits.Clear();
+        foreach (var pair in _pairs.Values)
+        {
+            if (pair.Stamp != _step)
+            {
+                _exits.Add(pair);
+            }
+        }
+
+        for (var i = 0; i < _exits.Count; i++)
+        {
+            _pairs.Remove(_exits[i].Key);
+        }
+
+        _exits.Sort(ContactPair.CompareByKey);
+        _enters.Sort(ContactPair.CompareByKey);
+    }
+
+    private static bool Before(ColliderEntry x, ColliderEntry y) =>
+        x.SweepMin.Z < y.SweepMin.Z || (x.SweepMin.Z == y.SweepMin.Z && x.Id < y.Id);
+
+    private void ConsiderPair(ColliderEntry x, ColliderEntry y, float dt)
+    {
+        // Two colliders without a body never meet; neither do two parts of one body.
+        if ((x.Body == null && y.Body == null) || (x.Body != null && x.Body == y.Body))
+        {
+            return;
+        }
+
+        var a = x.Id < y.Id ? x : y;
+        var b = x.Id < y.Id ? y : x;
+        if (_ignored.Count != 0 && _ignored.Contains(IgnoreKey(a.Collider.PhysicsId, b.Collider.PhysicsId)))
+        {
+            return;
+        }
+
+        var key = ((long)a.Id << 32) | (uint)b.Id;
+        _pairs.TryGetValue(key, out var existing);
+        if (!a.Moved && !b.Moved)
+        {
+            // Nothing moved: the contact state is what it was.
+            if (existing != null)
+            {
+                existing.Stamp = _step;
+            }
+
+            return;
+        }
+
+        var trigger = a.IsTrigger || b.IsTrigger;
+        var skin = trigger ? 0f : existing != null ? ExitSkin : EnterSkin;
+        if (!Touching(a, b, skin, out var point, out var normal))
+        {
+            return;
+        }
+
+        if (existing != null)
+        {
+            existing.Stamp = _step;
+            return;
+        }
+
+        var pair = new ContactPair(key, a, b, trigger)
+        {
+            Stamp = _step,
+            Point = point,
+            Normal = normal,
+            RelativeVelocity = VelocityOf(a, dt) - VelocityOf(b, dt),
+        };
+        _pairs.Add(key, pair);
+        _enters.Add(pair);
+    }
+
+    private static Vector3 VelocityOf(ColliderEntry e, float dt)
+    {
+        if (e.Body != null && e.Body.JBody != null)
+        {
+            return e.Body.Velocity;
+        }
+
+        return (e.Position - e.PrevPosition) / dt;
+    }
+
+    /// <summary>Tests the shapes at evenly spaced poses over the step, so a thin volume between two poses is met.</summary>
+    private static bool Touching(ColliderEntry a, ColliderEntry b, float skin, out Vector3 point, out Vector3 normal)
+    {
+        var travel = Vector3.Distance(a.Position, a.PrevPosition) + Vector3.Distance(b.Position, b.PrevPosition);
+        var spacing = MathF.Max(0.01f, 0.5f * (a.Shape.MinThickness + b.Shape.MinThickness));
+        var samples = travel > spacing ? Math.Min(MaxSweepSamples, (int)MathF.Ceiling(travel / spacing)) : 1;
+        var sa = a.Shape;
+        sa.Margin = skin;
+        var sb = b.Shape;
+        for (var k = 1; k <= samples; k++)
+        {
+            var f = (float)k / samples;
+            var pa = k == samples ? a.Position : Vector3.Lerp(a.PrevPosition, a.Position, f);
+            var pb = k == samples ? b.Position : Vector3.Lerp(b.PrevPosition, b.Position, f);
+            var ra = k == samples || a.Rotation == a.PrevRotation ? a.Rotation : Quaternion.Slerp(a.PrevRotation, a.Rotation, f);
+            var rb = k == samples || b.Rotation == b.PrevRotation ? b.Rotation : Quaternion.Slerp(b.PrevRotation, b.Rotation, f);
+            var jra = PhysicsMath.ToJ(ra);
+            var jrb = PhysicsMath.ToJ(rb);
+            var jpa = PhysicsMath.ToJ(pa);
+            var jpb = PhysicsMath.ToJ(pb);
+            if (!NarrowPhase.Overlap(sa, sb, jra, jrb, jpa, jpb))
+            {
+                continue;
+            }
+
+            var ca = pa + Vector3.Transform(sa.Offset, ra);
+            var cb = pb + Vector3.Transform(sb.Offset, rb);
+            if (NarrowPhase.MprEpa(sa, sb, jra, jrb, jpa, jpb, out var pointA, out var pointB, out var n, out _, 0.05f))
+            {
+                point = (PhysicsMath.ToV(pointA) + PhysicsMath.ToV(pointB)) * 0.5f;
+                normal = PhysicsMath.ToV(n);
+            }
+            else
+            {
+                point = (ca + cb) * 0.5f;
+                normal = ca - cb;
+            }
+
+            // Normal from B toward A, whatever the solver's convention.
+            if (Vector3.Dot(normal, ca - cb) < 0f)
+            {
+                normal = -normal;
+            }
+
+            normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+            return true;
+        }
+
+        point = default;
+        normal = default;
+        return false;
+    }
+
+    private void Dispatch()
+    {
+        if (_exits.Count == 0 && _enters.Count == 0)
+        {
+            return;
+        }
+
+        // Handlers may disable colliders or step nothing else; a nested dispatch is never started.
+        if (_dispatching)
+        {
+            return;
+        }
+
+        _dispatching = true;
+        try
+        {
+            for (var i = 0; i < _exits.Count; i++)
+            {
+                Deliver(_exits[i], enter: false);
+            }
+
+            for (var i = 0; i < _enters.Count; i++)
+            {
+                var pair = _enters[i];
+                // A contact that ended during this dispatch (its collider went away) gets no enter.
+                if (!pair.A.Removed && !pair.B.Removed)
+                {
+                    Deliver(pair, enter: true);
+                }
+                else
+                {
+                    _pairs.Remove(pair.Key);
+                }
+            }
+        }
+        finally
+        {
+            _exits.Clear();
+            _enters.Clear();
+            _dispatching = false;
+        }
+    }
+
+    private void Deliver(ContactPair pair, bool enter)
+    {
+        if (pair.Trigger)
+        {
+            DeliverTrigger(pair.A, pair.B.Collider, enter);
+            DeliverTrigger(pair.B, pair.A.Collider, enter);
+            return;
+        }
+
+        DeliverCollision(pair.A, pair.B.Collider, pair.Point, pair.Normal, pair.RelativeVelocity, enter);
+        DeliverCollision(pair.B, pair.A.Collider, pair.Point, -pair.Normal, -pair.RelativeVelocity, enter);
+    }
+
+    private void DeliverTrigger(ColliderEntry side, Collider other, bool enter)
+    {
+        CollectReceivers(side, enter);
+        for (var i = 0; i < _receivers.Count; i++)
+        {
+            if (_receivers[i] is not ITriggerHandler handler || !StillReceives(_receivers[i], enter))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (enter)
+                {
+                    handler.OnTriggerEnter(other);
+                }
+                else
+                {
+                    handler.OnTriggerExit(other);
+                }
+            }
+            catch (Exception ex)
+            {
+                Host.Log.Error(_receivers[i].GetType().Name + (enter ? ".OnTriggerEnter" : ".OnTriggerExit") + " failed: " + ex);
+            }
+        }
+
+        _receivers.Clear();
+    }
+
+    private void DeliverCollision(ColliderEntry side, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity, bool enter)
+    {
+        CollectReceivers(side, enter);
+        Collision? record = null;
+        for (var i = 0; i < _receivers.Count; i++)
+        {
+            if (_receivers[i] is not ICollisionHandler handler || !StillReceives(_receivers[i], enter))
+            {
+                continue;
+            }
+
+            record ??= new Collision(side.Collider, other, point, normal, relativeVelocity);
+            try
+            {
+                if (enter)
+                {
+                    handler.OnCollisionEnter(record);
+                }
+                else
+                {
+                    handler.OnCollisionExit(record);
+                }
+            }
+            catch (Exception ex)
+            {
+                Host.Log.Error(_receivers[i].GetType().Name + (enter ? ".OnCollisionEnter" : ".OnCollisionExit") + " failed: " + ex);
+            }
+        }
+
+        _receivers.Clear();
+    }
+
+    /// <summary>
+    /// The components told about a collider's contact: those on its own object, then those on its body's
+    /// object when the collider sits on a child of the body.
+    /// </summary>
+    private void CollectReceivers(ColliderEntry side, bool enter)
+    {
+        _receivers.Clear();
+        AddReceivers(side.Collider.GameObject, enter);
+        var body = side.Body;
+        if (body != null && !ReferenceEquals(body.GameObject, side.Collider.GameObject))
+        {
+            AddReceivers(body.GameObject, enter);
+        }
+    }
+
+    private void AddReceivers(GameObject go, bool enter)
+    {
+        if (go.IsDestroyed && enter)
+        {
+            return;
+        }
+
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is ITriggerHandler or ICollisionHandler)
+            {
+                _receivers.Add(c);
+            }
+        }
+    }
+
+    // Enters go to live components only; exits also reach those whose object was just switched off.
+    private static bool StillReceives(Component c, bool enter) =>
+        enter ? c.IsActiveAndEnabled : !c.IsDestroyed;
+
+    // ---- ray casts ----
+
+    private static bool RayHitsBox(Ray ray, Vector3 min, Vector3 max, float maxDistance)
+    {
+        var o = ray.Origin;
+        var d = ray.Direction;
+        var tMin = 0f;
+        var tMax = maxDistance;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            var da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < lo || oa > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var inv = 1f / da;
+            var t1 = (lo - oa) * inv;
+            var t2 = (hi - oa) * inv;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+            }
+
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool CastEntry(ColliderEntry e, Ray ray, out float distance, out Vector3 normal)
+    {
+        var shape = e.Shape;
+        shape.Margin = 0f;
+        var rot = PhysicsMath.ToJ(e.Rotation);
+        var pos = PhysicsMath.ToJ(e.Position);
+        var origin = PhysicsMath.ToJ(ray.Origin);
+        var dir = PhysicsMath.ToJ(ray.Direction);
+        if (NarrowPhase.RayCast(shape, rot, pos, origin, dir, out var lambda, out var n) && lambda > 0f)
+        {
+            distance = lambda;
+            normal = PhysicsMath.ToV(n);
+            return true;
+        }
+
+        distance = 0f;
+        normal = default;
+        return false;
     }
 }

@@ -1,0 +1,48 @@
+using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace ZekBall.Platform.Physics;
+
+/// <summary>One registration of a collider in the world; a re-enabled collider gets a fresh entry.</summary>
+internal sealed class ColliderEntry
+{
+    public ColliderEntry(Collider collider, int id)
+    {
+        Collider = collider;
+        Id = id;
+    }
+
+    public Collider Collider { get; }
+
+    /// <summary>Registration number: orders contacts and keys pairs.</summary>
+    public int Id { get; }
+
+    public Rigidbody? Body;
+    public bool IsTrigger;
+    public ConvexShape Shape;
+    public Vector3 Scale;
+
+    /// <summary>Engine shape of a solid collider (on its body, or on <see cref="StaticBody"/>).</summary>
+    public ColliderShape? EngineShape;
+    public JBody? StaticBody;
+
+    public bool Dirty = true;
+    public bool Removed;
+    public bool Fresh = true;
+    public bool Moved;
+    public long Key = long.MinValue;
+
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    public Vector3 PrevPosition;
+    public Quaternion PrevRotation = Quaternion.Identity;
+
+    public Vector3 CurMin;
+    public Vector3 CurMax;
+    public Vector3 PrevMin;
+    public Vector3 PrevMax;
+
+    /// <summary>Bounds swept over the last step, widened by the contact skin.</summary>
+    public Vector3 SweepMin;
+    public Vector3 SweepMax;
+}

@@ -1,0 +1,8 @@
+namespace ZekBall.Platform.Physics;
+
+internal enum ShapeKind
+{
+    Box,
+    Sphere,
+    Capsule,
+}

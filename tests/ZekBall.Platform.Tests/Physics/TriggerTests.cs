@@ -1,0 +1,202 @@
+using System.Numerics;
+using ZekBall.Platform.Physics;
+using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Tests.Core;
+
+namespace ZekBall.Platform.Tests.Physics;
+
+public sealed class TriggerTests : IDisposable
+{
+    private readonly HostFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    private Scene Load(Action<Scene> build)
+    {
+        _fx.Host.Scenes.Register("S", build);
+        return _fx.Host.Scenes.LoadScene("S").Scene!;
+    }
+
+    private static GameObject Volume(Scene s, string name, float z, float depth, bool trigger = true)
+    {
+        var go = new GameObject(name, s);
+        go.Transform.Position = new Vector3(0f, 1f, z);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4f, 2f, depth);
+        box.IsTrigger = trigger;
+        return go;
+    }
+
+    private static (GameObject Go, ContactLog Log) KinematicRunner(Scene s, float speed, float radius = 0.5f, float height = 2f, bool useMovePosition = false)
+    {
+        var go = new GameObject("runner", s);
+        go.Transform.Position = new Vector3(0f, 1f, 0f);
+        var body = go.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Radius = radius;
+        capsule.Height = height;
+        var log = go.AddComponent<ContactLog>();
+        if (useMovePosition)
+        {
+            go.AddComponent<MoveByBody>().Speed = speed;
+        }
+        else
+        {
+            go.AddComponent<Runner>().Speed = speed;
+        }
+
+        return (go, log);
+    }
+
+    [Theory]
+    [InlineData(5f, false)]
+    [InlineData(10f, false)]
+    [InlineData(15f, false)]
+    [InlineData(15f, true)]
+    public void KinematicRunnerMeetsEveryStaticTriggerOnceInOrder(float speed, bool useMovePosition)
+    {
+        ContactLog? runnerLog = null;
+        var volumeLogs = new List<ContactLog>();
+        Load(s =>
+        {
+            // Thick and thin volumes, the thin ones far thinner than a step's travel at 15 units/s (0.3).
+            var depths = new[] { 1f, 0.05f, 0.3f, 0.05f, 2f, 0.05f };
+            for (var i = 0; i < depths.Length; i++)
+            {
+                volumeLogs.Add(Volume(s, "v" + i, 3.13f + (i * 3.07f), depths[i]).AddComponent<ContactLog>());
+            }
+
+            // A tiny runner, so the thin volumes slip between two poses unless the move is swept.
+            runnerLog = KinematicRunner(s, speed, radius: 0.05f, height: 0.1f, useMovePosition).Log;
+        });
+
+        _fx.Host.RunSeconds(24f / speed);
+
+        var expected = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            expected.Add("enter:v" + i);
+            expected.Add("exit:v" + i);
+        }
+
+        Assert.Equal(expected, runnerLog!.Events);
+        foreach (var log in volumeLogs)
+        {
+            Assert.Equal(["enter:runner", "exit:runner"], log.Events);
+        }
+    }
+
+    [Fact]
+    public void KinematicRunnerStopsOnSolidStaticAsCollision()
+    {
+        ContactLog? log = null;
+        Runner? runner = null;
+        Load(s =>
+        {
+            Volume(s, "door", 4f, 0.2f, trigger: false);
+            var r = KinematicRunner(s, 10f);
+            log = r.Log;
+            runner = r.Go.GetComponent<Runner>();
+        });
+
+        _fx.Host.RunUntil(() => log!.Events.Count > 0, 2f);
+        Assert.Equal(["hit:door"], log!.Events);
+        runner!.Speed = 0f;
+        _fx.Host.RunSeconds(0.5f);
+        Assert.Equal(["hit:door"], log.Events);
+    }
+
+    [Fact]
+    public void KinematicRunnersMeetEachOthersTriggers()
+    {
+        ContactLog? left = null;
+        Load(s =>
+        {
+            var a = KinematicRunner(s, 10f);
+            left = a.Log;
+            var rival = new GameObject("rival", s);
+            rival.Transform.Position = new Vector3(0f, 1f, 5f);
+            var body = rival.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            var zone = new GameObject("rivalZone", rival.Transform);
+            zone.Transform.LocalPosition = Vector3.Zero;
+            zone.AddComponent<SphereCollider>().IsTrigger = true;
+        });
+
+        _fx.Host.RunSeconds(1.2f);
+        Assert.Equal(["enter:rivalZone", "exit:rivalZone"], left!.Events);
+    }
+
+    [Fact]
+    public void SwitchingOffGivesExitsToBothSidesAndBackOnGivesAFreshEnter()
+    {
+        ContactLog? runnerLog = null;
+        ContactLog? zoneLog = null;
+        GameObject? zone = null;
+        Load(s =>
+        {
+            zone = Volume(s, "zone", 0f, 4f);
+            zoneLog = zone.AddComponent<ContactLog>();
+            runnerLog = KinematicRunner(s, 0f).Log;
+        });
+
+        _fx.Host.RunFrames(3);
+        Assert.Equal(["enter:zone"], runnerLog!.Events);
+
+        // Deactivating the object.
+        zone!.SetActive(false);
+        _fx.Host.RunFrames(3);
+        Assert.Equal(["enter:zone", "exit:zone"], runnerLog.Events);
+        Assert.Equal(["enter:runner", "exit:runner"], zoneLog!.Events);
+        zone.SetActive(true);
+        _fx.Host.RunFrames(3);
+        Assert.Equal(["enter:zone", "exit:zone", "enter:zone"], runnerLog.Events);
+
+        // Disabling the collider component.
+        zone.GetComponent<BoxCollider>()!.Enabled = false;
+        _fx.Host.RunFrames(3);
+        zone.GetComponent<BoxCollider>()!.Enabled = true;
+        _fx.Host.RunFrames(3);
+        Assert.Equal(["enter:zone", "exit:zone", "enter:zone", "exit:zone", "enter:zone"], runnerLog.Events);
+
+        // Destroying the object.
+        _fx.Host.Destroy(zone);
+        _fx.Host.RunFrames(3);
+        Assert.Equal(["enter:zone", "exit:zone", "enter:zone", "exit:zone", "enter:zone", "exit:zone"], runnerLog.Events);
+    }
+
+    [Fact]
+    public void IgnoredPairGivesNothingAndAComponentWithoutHandlersIsLeftAlone()
+    {
+        ContactLog? runnerLog = null;
+        Load(s =>
+        {
+            var ignored = Volume(s, "ignored", 2f, 1f);
+            Volume(s, "plain", 5f, 1f).AddComponent<Runner>(); // no handler interfaces, speed 0
+            var r = KinematicRunner(s, 10f);
+            runnerLog = r.Log;
+            s.Host.Physics.IgnoreCollision(r.Go.GetComponent<CapsuleCollider>()!, ignored.GetComponent<BoxCollider>()!);
+        });
+
+        _fx.Host.RunSeconds(1f);
+        Assert.Equal(["enter:plain", "exit:plain"], runnerLog!.Events);
+        Assert.DoesNotContain(_fx.Host.Log.Recent, l => l.Level == Logging.LogLevel.Error);
+    }
+
+    [Fact]
+    public void TimeScaleZeroStepsNothing()
+    {
+        ContactLog? log = null;
+        Load(s =>
+        {
+            Volume(s, "zone", 2f, 1f);
+            log = KinematicRunner(s, 10f).Log;
+        });
+
+        _fx.Host.Time.TimeScale = 0f;
+        _fx.Host.RunSeconds(1f);
+        Assert.Empty(log!.Events);
+    }
+}
