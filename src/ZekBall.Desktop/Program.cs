@@ -1,10 +1,56 @@
+using ZekBall.Desktop.Cli;
+using ZekBall.Desktop.Window;
+using ZekBall.Platform.Hosting;
+using ZekBall.Platform.Logging;
+using ZekBall.Platform.Storage;
+
 namespace ZekBall.Desktop;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("ZekBall " + typeof(Program).Assembly.GetName().Version);
-        return 0;
+        if (!CommandLine.TryParse(args, out var line, out var error))
+        {
+            Console.Error.WriteLine("zekball: " + error);
+            Console.Error.WriteLine("Try 'zekball --help'.");
+            return 2;
+        }
+
+        if (line.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (line.Version)
+        {
+            Console.WriteLine("zekball " + new AppInfo(args).Version);
+            return 0;
+        }
+
+        var paths = PlatformPaths.FromEnvironment();
+        using var log = new GameLog(paths.LogFile, toConsole: true);
+        try
+        {
+            using var host = new GameHost(new GameHostOptions
+            {
+                Seed = line.Seed,
+                Log = log,
+                Headless = line.RunsHeadless,
+                Arguments = line.Arguments,
+                Launch = line.ToLaunchOptions(),
+            });
+            GameStart.Begin(host, line);
+            return line.RunsHeadless
+                ? HeadlessLoop.Run(host, line.Frames, line.UnlimitedFps)
+                : new WindowApp(line, host).Run();
+        }
+        catch (Exception e)
+        {
+            // The loop catches what the game throws; this is for the window or the device failing under us.
+            log.Error("zekball stopped: " + e);
+            return 1;
+        }
     }
 }

@@ -30,4 +30,7 @@ public sealed class GameHostOptions
 
     /// <summary>Command-line arguments the game sees.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = Array.Empty<string>();
+
+    /// <summary>What the executable was started with (level to open, server argument, demo); empty in tests.</summary>
+    public LaunchOptions Launch { get; init; } = new();
 }

@@ -1,0 +1,214 @@
+using System.Globalization;
+using ZekBall.Platform.Hosting;
+
+namespace ZekBall.Desktop.Cli;
+
+/// <summary>The parsed command line of the executable.</summary>
+public sealed record CommandLine
+{
+    public const int DefaultScreenshotFrames = 30;
+
+    public bool Help { get; init; }
+
+    public bool Version { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool Demo { get; init; }
+
+    public bool UnlimitedFps { get; init; }
+
+    /// <summary>PNG to write after <see cref="Frames"/> frames, then exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to run before stopping (headless) or taking the screenshot.</summary>
+    public int? Frames { get; init; }
+
+    public int? Seed { get; init; }
+
+    public int? Level { get; init; }
+
+    public int? TournamentLevel { get; init; }
+
+    public int? Width { get; init; }
+
+    public int? Height { get; init; }
+
+    /// <summary>The first argument that begins with "-server", passed to the game as it is.</summary>
+    public string? ServerArgument { get; init; }
+
+    /// <summary>Every argument as given, for the game's own reading.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = Array.Empty<string>();
+
+    /// <summary>A dedicated server runs without a window, as does --headless.</summary>
+    public bool RunsHeadless => Headless || ServerArgument != null;
+
+    public LaunchOptions ToLaunchOptions() => new()
+    {
+        Level = Level,
+        TournamentLevel = TournamentLevel,
+        ServerArgument = ServerArgument,
+        Headless = RunsHeadless,
+        Demo = Demo,
+    };
+
+    public static string Usage =>
+        """
+        Usage: zekball [options]
+
+          --help                   show this text and exit
+          --version                print the version and exit
+          --headless               run the game loop without a window (stop with Ctrl+C or --frames)
+          --screenshot FILE        save a PNG of the window after --frames frames (default 30), then exit
+          --frames N               number of frames to run
+          --seed N                 seed of the game's random generator
+          --unlimited-fps          do not wait for vsync or cap the frame rate (benchmarks)
+          --width W --height H     window size in pixels (default 540x960, or the size of the last run)
+          --level N                level to start with
+          --tournament-level N     tournament level to start with
+          --demo                   show the built-in demo scene
+          -server_...              run as the dedicated server of an online match (headless)
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; false with a one-line message for anything it does not know.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out CommandLine line, out string error)
+    {
+        line = new CommandLine { Arguments = args.ToArray() };
+        error = string.Empty;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg.StartsWith("-server", StringComparison.Ordinal))
+            {
+                // Only the first one counts, as the game reads it.
+                line = line with { ServerArgument = line.ServerArgument ?? arg };
+                continue;
+            }
+
+            var name = arg;
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    line = line with { Help = true };
+                    break;
+                case "--version":
+                    line = line with { Version = true };
+                    break;
+                case "--headless":
+                    line = line with { Headless = true };
+                    break;
+                case "--demo":
+                    line = line with { Demo = true };
+                    break;
+                case "--unlimited-fps":
+                    line = line with { UnlimitedFps = true };
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, inlineValue, name, out var path, out error))
+                    {
+                        return false;
+                    }
+
+                    line = line with { ScreenshotPath = path };
+                    break;
+                case "--frames":
+                case "--seed":
+                case "--level":
+                case "--tournament-level":
+                case "--width":
+                case "--height":
+                    if (!TakeValue(args, ref i, inlineValue, name, out var text, out error)
+                        || !TakeNumber(name, text, out var number, out error))
+                    {
+                        return false;
+                    }
+
+                    line = name switch
+                    {
+                        "--frames" => line with { Frames = number },
+                        "--seed" => line with { Seed = number },
+                        "--level" => line with { Level = number },
+                        "--tournament-level" => line with { TournamentLevel = number },
+                        "--width" => line with { Width = number },
+                        _ => line with { Height = number },
+                    };
+                    break;
+                default:
+                    error = arg.StartsWith('-')
+                        ? "unknown option '" + arg + "'"
+                        : "unexpected argument '" + arg + "'";
+                    return false;
+            }
+        }
+
+        return Validate(line, out error);
+    }
+
+    private static bool Validate(CommandLine line, out string error)
+    {
+        error = string.Empty;
+        if (line.ScreenshotPath != null && line.RunsHeadless)
+        {
+            error = "--screenshot needs a window; it cannot be combined with --headless or a server argument";
+        }
+        else if (line.ScreenshotPath is { Length: 0 })
+        {
+            error = "--screenshot needs a file name";
+        }
+        else if (line.Frames is <= 0)
+        {
+            error = "--frames must be at least 1";
+        }
+        else if (line.Width is < 64 or > 16384 || line.Height is < 64 or > 16384)
+        {
+            error = "--width and --height must be between 64 and 16384";
+        }
+        else if (line.Level is < 0 || line.TournamentLevel is < 0)
+        {
+            error = "--level and --tournament-level must not be negative";
+        }
+
+        return error.Length == 0;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string? inlineValue, string name, out string value, out string error)
+    {
+        error = string.Empty;
+        if (inlineValue != null)
+        {
+            value = inlineValue;
+            return true;
+        }
+
+        if (i + 1 >= args.Count)
+        {
+            value = string.Empty;
+            error = name + " needs a value";
+            return false;
+        }
+
+        value = args[++i];
+        return true;
+    }
+
+    private static bool TakeNumber(string name, string text, out int number, out string error)
+    {
+        error = string.Empty;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number))
+        {
+            return true;
+        }
+
+        error = name + " needs a whole number, not '" + text + "'";
+        return false;
+    }
+}

@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using ZekBall.Platform.Logging;
+
+namespace ZekBall.Desktop.Drawing;
+
+/// <summary>
+/// A TrueType font with Latin and Cyrillic glyphs, baked at a few sizes; text is drawn from the nearest larger
+/// bake. Strings are turned into code points once and cached, since raylib's string calls allocate every time.
+/// Without a system font it falls back to raylib's built-in font (ASCII only) after one warning.
+/// </summary>
+public sealed unsafe class FontLibrary : IDisposable
+{
+    public static readonly int[] BakeSizes = [24, 48, 96];
+
+    public static readonly string[] Candidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/Library/Fonts/Arial Unicode.ttf",
+        "C:\\Windows\\Fonts\\arial.ttf",
+    ];
+
+    private const int CacheLimit = 1024;
+    private readonly Font[] _fonts;
+    private readonly bool _owned;
+    private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
+
+    public FontLibrary(GameLog log)
+    {
+        var path = FindFontFile();
+        _fonts = new Font[BakeSizes.Length];
+        if (path != null)
+        {
+            var codepoints = Codepoints();
+            fixed (int* cps = codepoints)
+            {
+                for (var i = 0; i < BakeSizes.Length; i++)
+                {
+                    _fonts[i] = Raylib.LoadFontEx(path, BakeSizes[i], codepoints, codepoints.Length);
+                    Raylib.SetTextureFilter(_fonts[i].Texture, TextureFilter.Bilinear);
+                }
+            }
+
+            _owned = Raylib.IsFontValid(_fonts[0]) && _fonts[0].GlyphCount > 200;
+            if (_owned)
+            {
+                FontFile = path;
+                return;
+            }
+
+            for (var i = 0; i < _fonts.Length; i++)
+            {
+                Raylib.UnloadFont(_fonts[i]);
+            }
+        }
+
+        log.Warning("no TrueType font with Cyrillic found (install fonts-dejavu-core); using the built-in font, ASCII only");
+        var builtIn = Raylib.GetFontDefault();
+        for (var i = 0; i < _fonts.Length; i++)
+        {
+            _fonts[i] = builtIn;
+        }
+    }
+
+    /// <summary>The font file in use, or null for the built-in font.</summary>
+    public string? FontFile { get; }
+
+    /// <summary>ASCII, Latin-1, Cyrillic and the punctuation the screens use.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 160; c < 384; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 0x400; c <= 0x45F; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2116, 0x20BD, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715]);
+        return list.ToArray();
+    }
+
+    /// <summary>DejaVu Sans where the usual packages put it, else what fontconfig offers for it.</summary>
+    public static string? FindFontFile()
+    {
+        foreach (var candidate in Candidates)
+        {
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        try
+        {
+            using var fc = Process.Start(new ProcessStartInfo("fc-match", "-f %{file} \"DejaVu Sans:lang=ru\"")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (fc == null)
+            {
+                return null;
+            }
+
+            var file = fc.StandardOutput.ReadToEnd().Trim();
+            fc.WaitForExit(2000);
+            return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file) ? file : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    public Font Pick(float pixelSize)
+    {
+        for (var i = 0; i < BakeSizes.Length; i++)
+        {
+            if (BakeSizes[i] >= pixelSize * 0.9f)
+            {
+                return _fonts[i];
+            }
+        }
+
+        return _fonts[^1];
+    }
+
+    public int[] CodepointsOf(string text)
+    {
+        if (_codepoints.TryGetValue(text, out var cps))
+        {
+            return cps;
+        }
+
+        if (_codepoints.Count >= CacheLimit)
+        {
+            _codepoints.Clear();
+        }
+
+        var list = new int[text.Length];
+        var n = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length)
+            {
+                list[n++] = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            else
+            {
+                list[n++] = text[i];
+            }
+        }
+
+        cps = n == list.Length ? list : list[..n];
+        _codepoints[text] = cps;
+        return cps;
+    }
+
+    /// <summary>Width and height of one line of <paramref name="text"/> at <paramref name="pixelSize"/>.</summary>
+    public Vector2 Measure(string text, float pixelSize) => Measure(CodepointsOf(text), 0, -1, pixelSize);
+
+    public Vector2 Measure(int[] cps, int start, int count, float pixelSize)
+    {
+        if (count < 0)
+        {
+            count = cps.Length - start;
+        }
+
+        var font = Pick(pixelSize);
+        var scale = pixelSize / font.BaseSize;
+        var width = 0f;
+        for (var i = start; i < start + count; i++)
+        {
+            var index = Raylib.GetGlyphIndex(font, cps[i]);
+            var advance = font.Glyphs[index].AdvanceX;
+            width += (advance != 0 ? advance : font.Recs[index].Width) * scale;
+            width += Spacing(pixelSize);
+        }
+
+        return new Vector2(count > 0 ? width - Spacing(pixelSize) : 0f, pixelSize);
+    }
+
+    public static float Spacing(float pixelSize) => pixelSize / 24f;
+
+    public void Draw(string text, Vector2 position, float pixelSize, Color color) =>
+        Draw(CodepointsOf(text), 0, -1, position, pixelSize, color);
+
+    public void Draw(int[] cps, int start, int count, Vector2 position, float pixelSize, Color color)
+    {
+        if (count < 0)
+        {
+            count = cps.Length - start;
+        }
+
+        if (count <= 0)
+        {
+            return;
+        }
+
+        var font = Pick(pixelSize);
+        fixed (int* p = cps)
+        {
+            Raylib.DrawTextCodepoints(font, p + start, count, position, pixelSize, Spacing(pixelSize), color);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_owned)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _fonts.Length; i++)
+        {
+            Raylib.UnloadFont(_fonts[i]);
+        }
+    }
+}

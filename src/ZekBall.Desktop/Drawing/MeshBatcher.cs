@@ -1,0 +1,231 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace ZekBall.Desktop.Drawing;
+
+/// <summary>
+/// Collects a frame's solid objects and draws them with one instanced call per mesh, texture and texture
+/// offset; transparent ones are drawn after them, back to front. Everything lives in pooled arrays, so a steady
+/// scene allocates nothing per frame.
+/// </summary>
+public sealed unsafe class MeshBatcher : IDisposable
+{
+    private readonly Mesh[] _meshes = new Mesh[5];
+    private readonly Matrix4x4[] _meshBase = new Matrix4x4[5];
+    private readonly List<Batch> _batches = new();
+    private readonly Matrix4x4[] _single = new Matrix4x4[1];
+    private readonly TransparentOrder _order = new();
+    private Transparent[] _transparent = new Transparent[64];
+    private int _batchCount;
+    private int _transparentCount;
+    private Material _material;
+    private Shader _shader;
+    private readonly int _uvLoc;
+    private readonly int _lightDirLoc;
+    private readonly int _lightColorLoc;
+    private readonly int _ambientLoc;
+
+    public MeshBatcher()
+    {
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _uvLoc = Raylib.GetShaderLocation(_shader, "uvTransform");
+        _lightDirLoc = Raylib.GetShaderLocation(_shader, "lightDir");
+        _lightColorLoc = Raylib.GetShaderLocation(_shader, "lightColor");
+        _ambientLoc = Raylib.GetShaderLocation(_shader, "ambient");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        _meshes[(int)Shape.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
+        _meshes[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 8, 8);
+        _meshes[(int)Shape.Capsule] = CapsuleMesh();
+        _meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 12);
+        _meshes[(int)Shape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        for (var i = 0; i < _meshBase.Length; i++)
+        {
+            _meshBase[i] = Matrix4x4.Identity;
+        }
+
+        // raylib's cylinder stands on y = 0 and the capsule is two units tall; both become unit and centred.
+        _meshBase[(int)Shape.Cylinder] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+        _meshBase[(int)Shape.Capsule] = Matrix4x4.CreateScale(1f, 0.5f, 1f);
+        SetLight(new Vector3(-0.35f, -1f, 0.55f), Vector3.One, 0.45f);
+    }
+
+    /// <summary>Draw calls of the last <see cref="Flush"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int InstanceCount { get; private set; }
+
+    /// <summary>Light travelling along <paramref name="direction"/> (world, left-handed).</summary>
+    public void SetLight(Vector3 direction, Vector3 color, float ambient)
+    {
+        var d = direction.LengthSquared() > 1e-8f ? Vector3.Normalize(direction) : -Vector3.UnitY;
+        Raylib.SetShaderValue(_shader, _lightDirLoc, d, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _lightColorLoc, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _ambientLoc, Math.Clamp(ambient, 0f, 1f), ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// Adds one object: a unit <paramref name="shape"/> scaled by <paramref name="size"/>, then placed by
+    /// <paramref name="world"/> (row-vector convention, as the game's transforms).
+    /// </summary>
+    public void Add(Shape shape, Vector3 size, in Matrix4x4 world, Vector4 color, Texture2D texture, Vector4 uv)
+    {
+        if (color.W <= 0.001f)
+        {
+            return;
+        }
+
+        var full = _meshBase[(int)shape] * Matrix4x4.CreateScale(size) * world;
+        var instance = Matrix4x4.Transpose(full);
+        instance.M41 = color.X;
+        instance.M42 = color.Y;
+        instance.M43 = color.Z;
+        instance.M44 = color.W;
+        if (color.W < 0.999f)
+        {
+            if (_transparentCount == _transparent.Length)
+            {
+                Array.Resize(ref _transparent, _transparent.Length * 2);
+            }
+
+            _transparent[_transparentCount++] = new Transparent(shape, texture, uv, instance, full.Translation);
+            return;
+        }
+
+        var batch = Find(shape, texture, uv);
+        batch.Add(instance);
+    }
+
+    /// <summary>Draws what was added, inside BeginMode3D and the x mirror, and empties the lists.</summary>
+    public void Flush(Vector3 cameraPosition)
+    {
+        DrawCalls = 0;
+        InstanceCount = 0;
+        for (var i = 0; i < _batchCount; i++)
+        {
+            var b = _batches[i];
+            if (b.Count > 0)
+            {
+                DrawBatch(b.Shape, b.Texture, b.Uv, b.Items, b.Count);
+                b.Count = 0;
+            }
+        }
+
+        _batchCount = 0;
+        if (_transparentCount > 0)
+        {
+            for (var i = 0; i < _transparentCount; i++)
+            {
+                _transparent[i].Distance = Vector3.DistanceSquared(_transparent[i].Position, cameraPosition);
+            }
+
+            Array.Sort(_transparent, 0, _transparentCount, _order);
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < _transparentCount; i++)
+            {
+                ref var t = ref _transparent[i];
+                _single[0] = t.Instance;
+                DrawBatch(t.Shape, t.Texture, t.Uv, _single, 1);
+            }
+
+            Rlgl.EnableDepthMask();
+            _transparentCount = 0;
+        }
+    }
+
+    private void DrawBatch(Shape shape, Texture2D texture, Vector4 uv, Matrix4x4[] items, int count)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        Raylib.SetShaderValue(_shader, _uvLoc, uv, ShaderUniformDataType.Vec4);
+        Raylib.DrawMeshInstanced(_meshes[(int)shape], _material, items, count);
+        DrawCalls++;
+        InstanceCount += count;
+    }
+
+    private Batch Find(Shape shape, Texture2D texture, Vector4 uv)
+    {
+        for (var i = 0; i < _batchCount; i++)
+        {
+            var b = _batches[i];
+            if (b.Shape == shape && b.Texture.Id == texture.Id && b.Uv == uv)
+            {
+                return b;
+            }
+        }
+
+        if (_batchCount == _batches.Count)
+        {
+            _batches.Add(new Batch());
+        }
+
+        var fresh = _batches[_batchCount++];
+        fresh.Shape = shape;
+        fresh.Texture = texture;
+        fresh.Uv = uv;
+        fresh.Count = 0;
+        return fresh;
+    }
+
+    // A low-poly sphere whose halves are pulled apart: radius 0.5, two units tall.
+    private static Mesh CapsuleMesh()
+    {
+        var mesh = Raylib.GenMeshSphere(0.5f, 8, 10);
+        var vertices = new Span<float>(mesh.Vertices, mesh.VertexCount * 3);
+        for (var i = 0; i < mesh.VertexCount; i++)
+        {
+            vertices[(i * 3) + 1] += vertices[(i * 3) + 1] >= 0f ? 0.5f : -0.5f;
+        }
+
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in _meshes)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+
+        Raylib.UnloadShader(_shader);
+    }
+
+    private sealed class Batch
+    {
+        public Shape Shape;
+        public Texture2D Texture;
+        public Vector4 Uv;
+        public Matrix4x4[] Items = new Matrix4x4[32];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+            }
+
+            Items[Count++] = m;
+        }
+    }
+
+    private struct Transparent(Shape shape, Texture2D texture, Vector4 uv, Matrix4x4 instance, Vector3 position)
+    {
+        public Shape Shape = shape;
+        public Texture2D Texture = texture;
+        public Vector4 Uv = uv;
+        public Matrix4x4 Instance = instance;
+        public Vector3 Position = position;
+        public float Distance;
+    }
+
+    // Far first.
+    private sealed class TransparentOrder : IComparer<Transparent>
+    {
+        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
+    }
+}

@@ -1,0 +1,134 @@
+namespace ZekBall.Desktop.Drawing;
+
+/// <summary>
+/// The game's textures, painted in code at start (it ships no image files): RGBA pixels, row 0 at the top.
+/// Pure, so tests can look at them without a window.
+/// </summary>
+public static class TexturePixels
+{
+    public const int Size = 128;
+
+    public static readonly IReadOnlyList<string> Names = ["white", "road", "arrows", "coin", "stripes", "checker", "ring", "ball", "grid"];
+
+    /// <summary>The pixels of <paramref name="name"/>, or null for a name nobody painted.</summary>
+    public static uint[]? Paint(string name)
+    {
+        var px = new uint[Size * Size];
+        switch (name.ToLowerInvariant())
+        {
+            case "white":
+                Fill(px, (_, _) => Rgba(255, 255, 255));
+                break;
+            case "road":
+                Fill(px, Road);
+                break;
+            case "arrows":
+                Fill(px, Arrows);
+                break;
+            case "coin":
+                Fill(px, Coin);
+                break;
+            case "stripes":
+                Fill(px, (x, y) => ((x + y) / 16) % 2 == 0 ? Rgba(255, 255, 255) : Rgba(40, 40, 40));
+                break;
+            case "checker":
+                Fill(px, (x, y) => ((x / 16) + (y / 16)) % 2 == 0 ? Rgba(250, 250, 250) : Rgba(20, 20, 20));
+                break;
+            case "ring":
+                Fill(px, Ring);
+                break;
+            case "ball":
+                Fill(px, Ball);
+                break;
+            case "grid":
+                Fill(px, (x, y) => x % 32 < 2 || y % 32 < 2 ? Rgba(90, 90, 90) : Rgba(235, 235, 235));
+                break;
+            default:
+                return null;
+        }
+
+        return px;
+    }
+
+    /// <summary>Red, green, blue and alpha of a pixel.</summary>
+    public static (byte R, byte G, byte B, byte A) Split(uint pixel) =>
+        ((byte)pixel, (byte)(pixel >> 8), (byte)(pixel >> 16), (byte)(pixel >> 24));
+
+    // Memory order R, G, B, A (little endian), the layout of raylib's R8G8B8A8.
+    private static uint Rgba(int r, int g, int b, int a = 255) =>
+        (uint)(Math.Clamp(r, 0, 255) | (Math.Clamp(g, 0, 255) << 8) | (Math.Clamp(b, 0, 255) << 16) | (Math.Clamp(a, 0, 255) << 24));
+
+    private static void Fill(uint[] px, Func<int, int, uint> paint)
+    {
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                px[(y * Size) + x] = paint(x, y);
+            }
+        }
+    }
+
+    // Light asphalt with grain and white edge lines, tinted by the material colour.
+    private static uint Road(int x, int y)
+    {
+        if (x < 6 || x >= Size - 6)
+        {
+            return Rgba(250, 250, 250);
+        }
+
+        var grain = (int)(Hash(x, y) % 24);
+        var v = 200 + grain;
+        return Rgba(v, v, v);
+    }
+
+    // Chevrons pointing up the texture (towards +v), the way a speed road pushes.
+    private static uint Arrows(int x, int y)
+    {
+        var local = y % 64;
+        var dx = Math.Abs(x - (Size / 2));
+        var d = local + (dx * 0.8f);
+        var on = d > 14 && d < 34 && dx < 48;
+        return on ? Rgba(255, 255, 255) : Rgba(150, 150, 150);
+    }
+
+    private static uint Coin(int x, int y)
+    {
+        var dx = x - 63.5f;
+        var dy = y - 63.5f;
+        var r = MathF.Sqrt((dx * dx) + (dy * dy));
+        if (r > 62f)
+        {
+            return Rgba(0, 0, 0, 0);
+        }
+
+        var rim = r > 50f;
+        var shade = (int)(40f * (dx - dy) / 90f);
+        return rim ? Rgba(215 + shade, 160 + shade, 20) : Rgba(250 + shade, 205 + shade, 50);
+    }
+
+    private static uint Ring(int x, int y)
+    {
+        var dx = x - 63.5f;
+        var dy = y - 63.5f;
+        var r = MathF.Sqrt((dx * dx) + (dy * dy));
+        return r is > 44f and < 62f ? Rgba(255, 255, 255) : Rgba(255, 255, 255, 0);
+    }
+
+    private static uint Ball(int x, int y)
+    {
+        var seam = Math.Abs(((x + (int)(12 * MathF.Sin(y / 20f))) % 64) - 32) < 2;
+        return seam ? Rgba(60, 60, 60) : Rgba(255, 255, 255);
+    }
+
+    private static uint Hash(int x, int y)
+    {
+        unchecked
+        {
+            var h = (uint)((x * 73856093) ^ (y * 19349663));
+            h ^= h >> 13;
+            h *= 0x5bd1e995;
+            return h ^ (h >> 15);
+        }
+    }
+}

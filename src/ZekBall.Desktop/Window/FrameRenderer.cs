@@ -1,0 +1,98 @@
+using System.Numerics;
+using Raylib_cs;
+using ZekBall.Desktop.Audio;
+using ZekBall.Desktop.Drawing;
+using ZekBall.Platform.Hosting;
+
+namespace ZekBall.Desktop.Window;
+
+/// <summary>
+/// Owns the GPU side of a window run: the game-view render texture, textures, fonts, meshes, sounds, and the
+/// scene and UI drawers. The host's screen size always equals the render texture's.
+/// </summary>
+public sealed class FrameRenderer : IDisposable
+{
+    private readonly GameHost _host;
+    private readonly TextureLibrary _textures;
+    private readonly FontLibrary _fonts;
+    private readonly MeshBatcher _batcher;
+    private readonly RaylibSoundBank _sounds;
+    private readonly SceneDrawer _scene;
+    private readonly UiDrawer _ui;
+    private readonly FpsLabel _fps = new();
+    private RenderTexture2D _target;
+
+    public FrameRenderer(GameHost host)
+    {
+        _host = host;
+        _textures = new TextureLibrary(host.Log);
+        _fonts = new FontLibrary(host.Log);
+        _batcher = new MeshBatcher();
+        _sounds = new RaylibSoundBank(host.Log);
+        foreach (var clip in SoundSynth.DefaultClips)
+        {
+            _sounds.Load(clip);
+        }
+
+        _scene = new SceneDrawer(host, _batcher, _textures, _fonts);
+        _ui = new UiDrawer(host, _textures, _fonts);
+    }
+
+    public int Width => _target.Texture.Width;
+
+    public int Height => _target.Texture.Height;
+
+    public MeshBatcher Batcher => _batcher;
+
+    public RaylibSoundBank Sounds => _sounds;
+
+    public void Resize(int width, int height)
+    {
+        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _host.Screen.Width = width;
+        _host.Screen.Height = height;
+    }
+
+    /// <summary>Draws the scene and the UI into the game-view texture.</summary>
+    public void DrawGameView()
+    {
+        Raylib.BeginTextureMode(_target);
+        _scene.Draw(Width, Height);
+        _ui.Draw(Width, Height);
+        _fps.Draw(_fonts, Width);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Shows the game view letterboxed in the window (inside BeginDrawing).</summary>
+    public void Present(Letterbox view)
+    {
+        // Render textures are stored upside down.
+        var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+        var dest = new Rectangle(view.X, view.Y, view.Width, view.Height);
+        Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+
+        _sounds.Dispose();
+        _batcher.Dispose();
+        _fonts.Dispose();
+        _textures.Dispose();
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using ZekBall.Platform.Input;
+
+namespace ZekBall.Desktop.Window;
+
+/// <summary>
+/// Turns raylib's mouse and keyboard into the host's input, between frames: the left button acts as the first
+/// touch, in game-view pixels; keys, typed characters, the wheel and Ctrl+V pastes.
+/// </summary>
+public sealed class InputFeeder
+{
+    private static readonly (KeyboardKey Raylib, Key Game)[] Keys = BuildKeys();
+    private readonly StringBuilder _typed = new();
+    private Vector2 _lastPosition = new(float.NaN);
+
+    public void Feed(InputState input, Letterbox view)
+    {
+        var position = view.WindowToView(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.PressPointer(position);
+        }
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.ReleasePointer(position);
+        }
+        else if (position != _lastPosition)
+        {
+            input.MovePointer(position);
+        }
+
+        _lastPosition = position;
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            input.Scroll(wheel);
+        }
+
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            var (rl, key) = Keys[i];
+            if (Raylib.IsKeyPressed(rl))
+            {
+                input.PressKey(key);
+            }
+            else if (Raylib.IsKeyReleased(rl))
+            {
+                input.ReleaseKey(key);
+            }
+        }
+
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            var clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip))
+            {
+                input.Paste(clip);
+            }
+        }
+
+        // Typed characters; Ctrl+letter shortcuts are not text.
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (!control && c >= 32)
+            {
+                _typed.Append(char.ConvertFromUtf32(c));
+            }
+        }
+
+        if (_typed.Length > 0)
+        {
+            input.TypeText(_typed.ToString());
+            _typed.Clear();
+        }
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+            (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home),
+            (KeyboardKey.End, Key.End), (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+        };
+        for (var i = 0; i < 12; i++)
+        {
+            list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        }
+
+        for (var i = 0; i < 26; i++)
+        {
+            list.Add((KeyboardKey.A + i, Key.A + i));
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            list.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        }
+
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using ZekBall.Desktop.Audio;
+using ZekBall.Desktop.Cli;
+using ZekBall.Desktop.Drawing;
+using ZekBall.Platform.Hosting;
+
+namespace ZekBall.Desktop.Window;
+
+/// <summary>
+/// The portrait window: feeds input, ticks the host on the real clock, draws the game view into a render
+/// texture of the letterboxed size and shows it centred with bars. F11 toggles fullscreen.
+/// </summary>
+public sealed class WindowApp
+{
+    private readonly CommandLine _line;
+    private readonly GameHost _host;
+    private readonly string _settingsPath;
+
+    public WindowApp(CommandLine line, GameHost host, string? settingsPath = null)
+    {
+        _line = line;
+        _host = host;
+        _settingsPath = settingsPath ?? WindowSettings.DefaultPath();
+    }
+
+    public int Run()
+    {
+        var log = _host.Log;
+        var stored = WindowSettings.Load(_settingsPath, log.Warning);
+        var width = _line.Width ?? (_line.Height.HasValue ? (int)(_line.Height.Value * Letterbox.PortraitAspect) : stored.Width);
+        var height = _line.Height ?? (_line.Width.HasValue ? (int)(_line.Width.Value / Letterbox.PortraitAspect) : stored.Height);
+        var scripted = _line.ScreenshotPath != null;
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (!_line.UnlimitedFps)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "ZekBall");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("could not open a window (is DISPLAY set?); use --headless to run without one");
+            return 1;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetTargetFPS(_line.UnlimitedFps ? 0 : 60);
+        if (stored.Fullscreen && !scripted && _line.Width == null && _line.Height == null)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        var windowed = (Width: width, Height: height);
+        var exit = 0;
+        using var stop = new StopSignal();
+        using (var frame = new FrameRenderer(_host))
+        {
+            var input = new InputFeeder();
+            var drawn = 0;
+            var targetFrames = _line.Frames ?? (scripted ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
+            while (!Raylib.WindowShouldClose() && !_host.QuitRequested && !stop.Requested)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                    {
+                        windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    }
+
+                    Raylib.ToggleBorderlessWindowed();
+                }
+
+                var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                frame.Resize(view.Width, view.Height);
+                input.Feed(_host.Input, view);
+                _host.Tick(Raylib.GetFrameTime());
+
+                frame.DrawGameView();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                frame.Present(view);
+                drawn++;
+                if (scripted && drawn >= targetFrames)
+                {
+                    exit = SaveScreenshot(_line.ScreenshotPath!) ? 0 : 1;
+                    Raylib.EndDrawing();
+                    break;
+                }
+
+                Raylib.EndDrawing();
+                if (!scripted && drawn >= targetFrames)
+                {
+                    break;
+                }
+            }
+        }
+
+        var fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!fullscreen)
+        {
+            windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        Raylib.CloseWindow();
+        if (!scripted)
+        {
+            new WindowSettings { Width = windowed.Width, Height = windowed.Height, Fullscreen = fullscreen }
+                .Save(_settingsPath, log.Warning);
+        }
+
+        _host.Quit();
+        return exit;
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            // Drawing is batched until EndDrawing; flush it so the back buffer holds the frame.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var saved = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (saved)
+            {
+                _host.Log.Info("screenshot saved to " + full + " (" + Raylib.GetScreenWidth().ToString(CultureInfo.InvariantCulture) + "x" + Raylib.GetScreenHeight().ToString(CultureInfo.InvariantCulture) + ")");
+            }
+            else
+            {
+                _host.Log.Error("screenshot could not be written to " + full);
+            }
+
+            return saved;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _host.Log.Error("screenshot could not be written to " + path + ": " + e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using ZekBall.Desktop.Cli;
+
+namespace ZekBall.EndToEnd.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_lands_in_its_field()
+    {
+        var ok = CommandLine.TryParse(
+            ["--seed", "7", "--level=3", "--tournament-level", "2", "--width", "600", "--height", "900", "--unlimited-fps", "--demo", "--frames", "5"],
+            out var line, out var error);
+
+        Assert.True(ok, error);
+        Assert.Equal(7, line.Seed);
+        Assert.Equal(3, line.Level);
+        Assert.Equal(2, line.TournamentLevel);
+        Assert.Equal(600, line.Width);
+        Assert.Equal(900, line.Height);
+        Assert.True(line.UnlimitedFps);
+        Assert.True(line.Demo);
+        Assert.Equal(5, line.Frames);
+        Assert.False(line.RunsHeadless);
+        var launch = line.ToLaunchOptions();
+        Assert.Equal(3, launch.Level);
+        Assert.Equal(2, launch.TournamentLevel);
+        Assert.True(launch.Demo);
+    }
+
+    [Fact]
+    public void A_server_argument_runs_headless_and_reaches_the_game_untouched()
+    {
+        const string server = "-server_7777_duel_Lobby1_2_203.0.113.5_Moscow_10_key";
+        var ok = CommandLine.TryParse([server, "--seed", "1", "-serverOther_1"], out var line, out _);
+
+        Assert.True(ok);
+        Assert.Equal(server, line.ServerArgument);
+        Assert.True(line.RunsHeadless);
+        Assert.Equal(server, line.Arguments[0]);
+        Assert.Equal(server, line.ToLaunchOptions().ServerArgument);
+        Assert.True(line.ToLaunchOptions().Headless);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "play" }, "unexpected argument 'play'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number, not 'ten'")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be at least 1")]
+    [InlineData(new[] { "--width", "10" }, "--width and --height must be between 64 and 16384")]
+    [InlineData(new[] { "--screenshot", "a.png", "--headless" }, "--screenshot needs a window")]
+    [InlineData(new[] { "-server_1_x", "--screenshot", "a.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--screenshot=" }, "--screenshot needs a file name")]
+    public void Bad_command_lines_are_refused_with_a_message(string[] args, string message)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.StartsWith(message, error);
+    }
+
+    [Fact]
+    public void No_arguments_open_the_window_with_defaults()
+    {
+        Assert.True(CommandLine.TryParse([], out var line, out _));
+        Assert.False(line.RunsHeadless);
+        Assert.Null(line.ScreenshotPath);
+        Assert.Null(line.ServerArgument);
+    }
+}
