@@ -100,7 +100,7 @@ public readonly struct Tween
         return this;
     }
 
-    /// <summary>The end value is an offset from the start value.</summary>
+    /// <summary>The end value is an offset from the start value (for rotations: exact angles, no short way).</summary>
     public Tween SetRelative(bool relative = true)
     {
         if (Live is { } i && !i.Started)
@@ -148,7 +148,8 @@ public readonly struct Tween
     /// <summary>Called at the end of every loop, the last one included.</summary>
     public Tween OnStepComplete(Action action) => SetCallback(action, 2);
 
-    /// <summary>Called once, when the last loop ends (never for endless loops unless completed by hand).</summary>
+    /// <summary>Called once, when the last loop ends (never for endless loops unless completed by hand).
+    /// Each callback setter replaces the one set before.</summary>
     public Tween OnComplete(Action action) => SetCallback(action, 3);
 
     /// <summary>Called when the tween is killed, by hand or after completing; not when its target was destroyed.</summary>

@@ -309,6 +309,13 @@ public sealed class TweenManager
             return;
         }
 
+        if (item.Target != null && item.TargetGone)
+        {
+            // Its object is gone: no end value to show and no callback to run on it.
+            KillItem(item, fireOnKill: false);
+            return;
+        }
+
         if (complete && !item.Completed)
         {
             if (item.Loops < 0)

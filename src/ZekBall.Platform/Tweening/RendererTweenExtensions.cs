@@ -1,0 +1,35 @@
+using ZekBall.Platform.Rendering;
+
+namespace ZekBall.Platform.Tweening;
+
+/// <summary>
+/// Colour tweens of a renderer's first material, bound to the renderer so they die with it:
+/// <c>piece.TweenFade(0f, 0.4f).OnComplete(() => piece.Visible = false)</c>.
+/// </summary>
+public static class RendererTweenExtensions
+{
+    /// <summary>Tweens the colour of the renderer's first material (the material it has now).</summary>
+    public static Tween TweenColor(this MeshRenderer renderer, Color to, float duration)
+    {
+        if (renderer == null || renderer.IsDestroyed)
+        {
+            return default;
+        }
+
+        var material = renderer.Material;
+        return renderer.Host.Tweens.To(() => material.Color, c => material.Color = c, to, duration).SetTarget(renderer);
+    }
+
+    /// <summary>Tweens only the alpha of the first material; its colour may change meanwhile.</summary>
+    public static Tween TweenFade(this MeshRenderer renderer, float alpha, float duration)
+    {
+        if (renderer == null || renderer.IsDestroyed)
+        {
+            return default;
+        }
+
+        var material = renderer.Material;
+        return renderer.Host.Tweens.To(() => material.Color.A, a => material.Color = material.Color.WithAlpha(a), alpha, duration)
+            .SetTarget(renderer);
+    }
+}
