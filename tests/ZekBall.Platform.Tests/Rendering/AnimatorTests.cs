@@ -1,0 +1,48 @@
+using ZekBall.Platform.Rendering;
+using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Tests.Core;
+
+namespace ZekBall.Platform.Tests.Rendering;
+
+public sealed class AnimatorTests : IDisposable
+{
+    private readonly HostFixture _fx = new();
+    private readonly Animator _anim;
+
+    public AnimatorTests() => _anim = new GameObject("Rival", _fx.Host.Scenes.ActiveScene).AddComponent<Animator>();
+
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void Flags_pick_the_pose_and_the_strongest_wins()
+    {
+        Assert.Equal(PoseKind.Idle, _anim.Pose);
+        _anim.SetBool("Run", true);
+        Assert.Equal(PoseKind.Run, _anim.Pose);
+        _fx.Host.RunSeconds(0.3f);
+        Assert.Equal(1f, _anim.PoseWeight);
+        Assert.InRange(_anim.Phase, 0f, 1f);
+
+        _anim.SetBool("FallForward", true);
+        Assert.Equal(PoseKind.FallForward, _anim.Pose);
+        Assert.Equal(PoseKind.Run, _anim.PreviousPose);
+        Assert.Equal(0f, _anim.PoseWeight);
+
+        _anim.SetBool("Dance", true);
+        Assert.Equal(PoseKind.FallForward, _anim.Pose);
+        Assert.True(_anim.GetBool("Run"));
+        Assert.False(_anim.GetBool("Throw"));
+    }
+
+    [Fact]
+    public void Throw_clears_itself_after_its_pose_has_played()
+    {
+        _anim.SetBool("Run", true);
+        _anim.SetBool("Throw", true);
+        Assert.Equal(PoseKind.Throw, _anim.Pose);
+
+        _fx.Host.RunSeconds(1f);
+        Assert.False(_anim.GetBool("Throw"));
+        Assert.Equal(PoseKind.Run, _anim.Pose);
+    }
+}
