@@ -121,9 +121,9 @@ public sealed class LumoApiManager : Component
                 outcome = Error;
             }
         }
-        else if (!JsonRecords.TryParse<LoginData>(call.Text, out var data, out var parseError))
+        else if (!TryReadTokens(call.Text, out var data, out var readError))
         {
-            Warn("Произошла ошибка при авторизации: " + NotA<LoginData>(parseError));
+            Warn("Произошла ошибка при авторизации: " + readError);
             outcome = Error;
         }
         else if (!StoreTokens(data!))
@@ -158,9 +158,9 @@ public sealed class LumoApiManager : Component
             Warn(Failure + call.Error);
             outcome = Error;
         }
-        else if (!JsonRecords.TryParse<LoginData>(call.Text, out var data, out var parseError))
+        else if (!TryReadTokens(call.Text, out var data, out var readError))
         {
-            Warn(Failure + NotA<LoginData>(parseError));
+            Warn(Failure + readError);
             outcome = Error;
         }
         else if (!StoreTokens(data!))
@@ -752,6 +752,25 @@ public sealed class LumoApiManager : Component
         Host.Settings.GetInt(AccountKeys.UserLumoId).ToString(CultureInfo.InvariantCulture);
 
     private int StoredUserIdNumber() => Host.Settings.GetInt(AccountKeys.UserLumoId);
+
+    // A reply without both tokens would overwrite good stored tokens with nothing: it is no sign-in at all.
+    private static bool TryReadTokens(string text, out LoginData? data, out string error)
+    {
+        if (!JsonRecords.TryParse(text, out data, out var parseError))
+        {
+            error = NotA<LoginData>(parseError);
+            return false;
+        }
+
+        if (string.IsNullOrEmpty(data!.accessToken) || string.IsNullOrEmpty(data.refreshToken))
+        {
+            error = "the reply carries no tokens";
+            return false;
+        }
+
+        error = string.Empty;
+        return true;
+    }
 
     private bool StoreTokens(LoginData data) =>
         Host.Credentials.Set(AccountKeys.AccessToken, data.accessToken)

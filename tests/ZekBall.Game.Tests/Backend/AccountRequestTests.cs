@@ -117,6 +117,25 @@ public sealed class AccountRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_success_reply_without_tokens_keeps_the_stored_ones()
+    {
+        Assert.Equal(LumoApiManager.Success, _fx.SignIn("alice"));
+        var stored = (AccessToken, RefreshToken, _fx.UserId);
+        // A forced 200 answers with a JSON problem object: valid JSON, but no tokens in it.
+        _fx.Backend.ForceStatus("/api/auth/signin", 200);
+        _fx.Backend.ForceStatus("/api/auth/refreshtoken", 200);
+
+        Assert.Equal(LumoApiManager.Error, _fx.SignIn("bob"));
+        Assert.Equal(LumoApiManager.Error, _fx.Call(cb => _fx.Api.RefreshToken(stored.RefreshToken, cb, false)));
+
+        Assert.Equal(stored, (AccessToken, RefreshToken, _fx.UserId));
+        Assert.Equal("alice", StoredName);
+        Assert.Equal(1, _fx.LogCount("Произошла ошибка при авторизации: the reply carries no tokens"));
+        Assert.Equal(1, _fx.LogCount("Произошла ошибка при повторной авторизации (по рефреш токену): the reply carries no tokens"));
+        _fx.AssertEachRequestAnnounced(3);
+    }
+
+    [Fact]
     public void User_info_gives_the_record_and_its_text_but_logs_neither()
     {
         _fx.SignIn("bob");
