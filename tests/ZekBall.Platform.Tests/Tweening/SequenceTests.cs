@@ -130,4 +130,30 @@ public class SequenceTests
         h.Run(2f);
         Assert.Equal(1, calls);
     }
+    [Fact]
+    public void Completing_a_sequence_plays_the_rest_of_its_timeline_at_once_nested_sequences_included()
+    {
+        using var h = new TweenHost();
+        var go = h.NewObject();
+        var log = new List<string>();
+        var inner = h.Host.Tweens.Sequence()
+            .Append(go.Transform.TweenPositionY(1f, 1f))
+            .AppendCallback(() => log.Add("inner"));
+        var outer = h.Host.Tweens.Sequence()
+            .Append(go.Transform.TweenPositionX(2f, 1f))
+            .Append(inner)
+            .Append(go.Transform.TweenScale(3f, 1f))
+            .OnComplete(() => log.Add("outer"));
+        h.Run(0.5f);
+        Assert.Equal(3f, outer.Duration);
+
+        outer.Complete();
+
+        Assert.Equal(new[] { "inner", "outer" }, log);
+        Assert.Equal(new Vector3(2f, 1f, 0f), go.Transform.Position);
+        Assert.Equal(new Vector3(3f), go.Transform.LocalScale);
+        Assert.False(inner.IsActive);
+        h.Run(1f);
+        Assert.Equal(0, h.Host.Tweens.ActiveCount);
+    }
 }
