@@ -25,6 +25,7 @@ public sealed class GameHost : IDisposable
     private readonly List<IHostSystem> _systems = new();
     private readonly List<(float At, GameObject Target)> _delayedDestroys = new();
     private readonly bool _ownsLog;
+    private readonly Action<Exception> _onMainThreadError;
     private float _fixedAccumulator;
     private bool _disposed;
 
@@ -32,6 +33,7 @@ public sealed class GameHost : IDisposable
     {
         Options = options ?? new GameHostOptions();
         _ownsLog = Options.Log == null;
+        _onMainThreadError = e => Log.Error("main-thread work failed: " + e);
         Log = Options.Log ?? new GameLog(filePath: null, toConsole: true);
         Random = new GameRandom(Options.Seed);
         var user = PlatformPaths.FromEnvironment();
@@ -135,7 +137,7 @@ public sealed class GameHost : IDisposable
         {
             Time.BeginFrame(unscaledDelta);
             Input.BeginFrame();
-            MainThread.Drain(e => Log.Error("main-thread work failed: " + e));
+            MainThread.Drain(_onMainThreadError);
             Ui.ProcessPointer();
             for (var i = 0; i < _systems.Count; i++)
             {
