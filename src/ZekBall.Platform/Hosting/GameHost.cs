@@ -33,8 +33,8 @@ public sealed class GameHost : IDisposable
     {
         Options = options ?? new GameHostOptions();
         _ownsLog = Options.Log == null;
-        _onMainThreadError = e => Log.Error("main-thread work failed: " + e);
         Log = Options.Log ?? new GameLog(filePath: null, toConsole: true);
+        _onMainThreadError = e => Log.Error("main-thread work failed: " + e);
         Random = new GameRandom(Options.Seed);
         var user = PlatformPaths.FromEnvironment();
         var config = Options.StorageRoot != null ? Path.Combine(Options.StorageRoot, "config") : user.ConfigFolder;
