@@ -1,0 +1,92 @@
+using ZekBall.Game.Race;
+using ZekBall.Game.Session;
+using ZekBall.Platform.Hosting;
+using ZekBall.Platform.Scenes;
+
+namespace ZekBall.Game.Content;
+
+/// <summary>
+/// Registers the game's scenes on a host and opens levels directly. The race scene "Game" holds the level hub
+/// with its road parents and templates, the race-scene control and the game states; the level is built in the
+/// scene's first frame from the level fields of <see cref="SaveAndLoadDataFeature"/>.
+/// </summary>
+public static class GameScenes
+{
+    public static void Register(GameHost host)
+    {
+        host.Scenes.Register(StringHelper.GameSceneName, BuildGameScene);
+    }
+
+    /// <summary>Opens level <paramref name="levelNumber"/> of a single race with no subscription limit.</summary>
+    public static void OpenLevel(GameHost host, int levelNumber)
+    {
+        var (saver, data) = SessionObjects.Ensure(host);
+        saver.RaceMode = RaceMode.SingleRace;
+        saver.TournamentKey = null;
+        data.currentLevelNumber = levelNumber;
+        data.currentLevelNumInList = levelNumber;
+        data.avaliableLevelCount = 0;
+        LoadGame(host);
+    }
+
+    /// <summary>
+    /// Opens tournament level <paramref name="levelNumber"/> as that position of a map made of every tournament
+    /// level asset there is (Level_1, Level_2, ... up to the first missing one).
+    /// </summary>
+    public static void OpenTournamentLevel(GameHost host, int levelNumber)
+    {
+        var (saver, data) = SessionObjects.Ensure(host);
+        saver.RaceMode = RaceMode.TournamentRace;
+        data.currentLevelNumber = levelNumber;
+        data.currentLevelNumInList = levelNumber;
+        data.avaliableLevelCount = Math.Max(levelNumber, CountTournamentLevels(host));
+        LoadGame(host);
+    }
+
+    public static int CountTournamentLevels(GameHost host)
+    {
+        var count = 0;
+        while (count < 10_000 && host.Resources.Exists(string.Format(
+                   System.Globalization.CultureInfo.InvariantCulture, Level.AssetPathFormat, count + 1)))
+        {
+            count++;
+        }
+
+        return count;
+    }
+
+    private static void LoadGame(GameHost host)
+    {
+        if (!host.Scenes.IsRegistered(StringHelper.GameSceneName))
+        {
+            Register(host);
+        }
+
+        host.Scenes.LoadScene(StringHelper.GameSceneName);
+    }
+
+    private static void BuildGameScene(Scene scene)
+    {
+        var host = scene.Host;
+        SessionObjects.Ensure(host);
+
+        var settings = host.Resources.LoadJson<LevelSettings>(LevelSettings.AssetPath);
+        if (settings == null)
+        {
+            host.Log.Warning("level settings '" + LevelSettings.AssetPath + "' missing; built-in values used");
+            settings = new LevelSettings();
+        }
+
+        var levelObject = new GameObject("Level", scene);
+        var level = levelObject.AddComponent<LevelFeature>();
+        level.levelSettings = settings;
+        level.playerRoad = new GameObject("PlayerRoad", scene);
+        level.leftRoad = new GameObject("LeftRoad", scene);
+        level.rightRoad = new GameObject("RightRoad", scene);
+        new RaceTemplates(settings.leftRightRoadsXDelta).Configure(level);
+
+        var control = new GameObject("GameSceneManagement", scene);
+        control.AddComponent<GameSceneManagementFeature>();
+        control.AddComponent<GameStatesFeature>();
+    }
+}

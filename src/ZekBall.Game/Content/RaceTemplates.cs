@@ -1,0 +1,473 @@
+using System.Numerics;
+using ZekBall.Game.Race;
+using ZekBall.Platform.Scenes;
+
+namespace ZekBall.Game.Content;
+
+/// <summary>
+/// The road-block templates of the race scene. Every block's root carries <see cref="RoadBlockRefs"/> (id = its
+/// index in its list) and spans local Z 0..length over a road 3 wide. Plain blocks are 4 long and obstacle blocks
+/// 8, so any mix of blocks can fill a road to any other road's length exactly.
+/// <para>Block lists, by index: 0 plain, 1 door, 2 left door, 3 glass, 4 jar, 5 hammer, 6 press, 7 bridge,
+/// 8 speed road. On the middle road the left door swings between the middle and the left road; on a side road it
+/// is a flap across its own road.</para>
+/// <para>Tags and depths the contact rules rely on (depth counted from the tagged collider's object):
+/// "KnockBack": door leaves and the raised bridge deck, <see cref="ObstacleRefs"/> on the parent.
+/// "TwoSidedDoor": the left door's panel, the obstacle two levels up. "JarBall": jar balls, the obstacle two
+/// levels up (Jar/Balls/Ball). "Hummer": hammer heads, the obstacle four levels up (Hummer/Frame/Hammer/Arm/Head).
+/// "StopLine", "TwoSideStopLine": children of the block root. "Press": the press itself (its obstacle, clip
+/// player and collider). "SpeedRoad": the speed road's obstacle object. "Target": the object with
+/// <see cref="TargetRefs"/>, its "IdealTapZone" a child in front of its face. "RingGlass": the ring's pane,
+/// <see cref="RoadBlockRefs"/> two levels up. "Road" on every road surface, "Water" under bridges.</para>
+/// </summary>
+public sealed class RaceTemplates
+{
+    public const float RoadWidth = 3f;
+    public const float PlainLength = 4f;
+    public const float ObstacleLength = 8f;
+    public const float RingLength = 6f;
+    public const float EndLength = 10f;
+    public const float ChestLength = 6f;
+
+    private const float ObstacleZ = 4f;
+    private const float StopZ = 2.6f;
+    private const float HalfRoad = RoadWidth / 2f;
+
+    private readonly float _sideX;
+
+    public RaceTemplates(float leftRightRoadsXDelta)
+    {
+        _sideX = leftRightRoadsXDelta;
+        SideBlocks = BuildList("Side", new TargetSpot(0f, 3.7f), sideRoad: true);
+        MiddleBlocks3Roads = BuildList("Middle3", new TargetSpot(0f, 3.7f), sideRoad: false);
+        MiddleBlocks2Roads = BuildList("Middle2", new TargetSpot(2.4f, 2.2f), sideRoad: false);
+        EndBlock = new Prefab("EndBlock3", root => BuildEnd(root, 3));
+        EndBlockTwoRoads = new Prefab("EndBlock2", root => BuildEnd(root, 2));
+        EndBlockOneRoad = new Prefab("EndBlock1", root => BuildEnd(root, 1));
+        RingBlock = new Prefab("RingBlock", BuildRing);
+        ChestBlock = new Prefab("ChestBlock", BuildChest);
+    }
+
+    public IReadOnlyList<Prefab> SideBlocks { get; }
+
+    public IReadOnlyList<Prefab> MiddleBlocks3Roads { get; }
+
+    public IReadOnlyList<Prefab> MiddleBlocks2Roads { get; }
+
+    public Prefab EndBlock { get; }
+
+    public Prefab EndBlockTwoRoads { get; }
+
+    public Prefab EndBlockOneRoad { get; }
+
+    public Prefab RingBlock { get; }
+
+    public Prefab ChestBlock { get; }
+
+    /// <summary>Hands every template to the level hub.</summary>
+    public void Configure(LevelFeature level)
+    {
+        level.roadBlockTemplates = new List<Prefab>(SideBlocks);
+        level.middleRoadBlockTemplates3Roads = new List<Prefab>(MiddleBlocks3Roads);
+        level.middleRoadBlockTemplates2Roads = new List<Prefab>(MiddleBlocks2Roads);
+        level.endBlockTemplate = EndBlock;
+        level.endBlockTwoRoadsTemplate = EndBlockTwoRoads;
+        level.endBlockOneRoadTemplate = EndBlockOneRoad;
+        level.ringBlockTemplate = RingBlock;
+        level.chestBlockTemplate = ChestBlock;
+    }
+
+    private List<Prefab> BuildList(string prefix, TargetSpot spot, bool sideRoad) =>
+    [
+        Block(prefix + "_Plain", 0, PlainLength, (_, _) => { }),
+        Block(prefix + "_Door", 1, ObstacleLength, (root, refs) => BuildDoor(root, refs, spot)),
+        sideRoad
+            ? Block(prefix + "_LeftDoor", 2, ObstacleLength, (root, refs) => BuildFlapDoor(root, refs, spot))
+            : Block(prefix + "_LeftDoor", 2, ObstacleLength, (root, refs) => BuildTwoSidedDoor(root, refs, spot)),
+        Block(prefix + "_Glass", 3, ObstacleLength, BuildGlass),
+        Block(prefix + "_Jar", 4, ObstacleLength, BuildJar),
+        Block(prefix + "_Hammer", 5, ObstacleLength, (root, refs) => BuildHammer(root, refs, spot)),
+        Block(prefix + "_Press", 6, ObstacleLength, BuildPress),
+        Block(prefix + "_Bridge", 7, ObstacleLength, (root, refs) => BuildBridge(root, refs, spot), surface: false),
+        Block(prefix + "_SpeedRoad", 8, ObstacleLength, BuildSpeedRoad),
+    ];
+
+    private static Prefab Block(string name, int id, float length, Action<GameObject, RoadBlockRefs> build, bool surface = true)
+        => new(name, root =>
+        {
+            var refs = root.AddComponent<RoadBlockRefs>();
+            refs.id = id;
+            refs.length = length;
+            if (surface)
+            {
+                RoadSurface(root.Transform, "Road", 0f, 0f, length);
+            }
+
+            build(root, refs);
+        });
+
+    private static void RoadSurface(Transform parent, string name, float x, float fromZ, float toZ)
+    {
+        var length = toZ - fromZ;
+        Parts.Box(parent, name, new Vector3(x, -0.1f, fromZ + (length / 2f)), new Vector3(RoadWidth, 0.2f, length),
+            Paint.Road, Body.Solid, RaceTags.Road);
+        Parts.Box(parent, name + "EdgeL", new Vector3(x - HalfRoad + 0.06f, 0.01f, fromZ + (length / 2f)),
+            new Vector3(0.08f, 0.02f, length), Paint.RoadEdge);
+        Parts.Box(parent, name + "EdgeR", new Vector3(x + HalfRoad - 0.06f, 0.01f, fromZ + (length / 2f)),
+            new Vector3(0.08f, 0.02f, length), Paint.RoadEdge);
+    }
+
+    private static ObstacleRefs Obstacle(Transform parent, string name, string type, RoadBlockRefs block, Vector3 position, string? tag = null)
+    {
+        var node = Parts.Node(parent, name, position, tag);
+        var obstacle = node.AddComponent<ObstacleRefs>();
+        obstacle.obstacleType = type;
+        obstacle.roadBlock = block;
+        block.obstacle = obstacle;
+        return obstacle;
+    }
+
+    /// <summary>A target square (closed colour) with its ideal-tap bullseye in front of its face.</summary>
+    private static TargetRefs Target(Transform parent, Vector3 position, ObstacleRefs obstacle, RoadBlockRefs? block,
+        bool isGlass = false, float size = 1.1f)
+    {
+        var node = Parts.Box(parent, "Target", position, new Vector3(size, size, 0.2f), Palette.Closed, Body.Trigger, RaceTags.Target);
+        var target = node.AddComponent<TargetRefs>();
+        target.obstacle = obstacle;
+        target.isGlass = isGlass;
+        Parts.Box(node.Transform, "IdealTapZone", new Vector3(0f, 0f, -0.14f), new Vector3(size * 0.4f, size * 0.4f, 0.04f),
+            Paint.Bullseye, Body.Trigger, RaceTags.IdealTapZone);
+        if (block != null)
+        {
+            block.target = target;
+        }
+
+        return target;
+    }
+
+    /// <summary>Stop line: a trigger across the road and a white mark on it; shown while the obstacle is closed.</summary>
+    private static GameObject StopLine(Transform root, float x, string? tag, bool active)
+    {
+        var line = Parts.Node(root, tag == RaceTags.TwoSideStopLine ? "LeftStopLine" : "StopLine", new Vector3(x, 0f, StopZ), tag, active);
+        Parts.Collide(line, new Vector3(RoadWidth, 2f, 0.2f), new Vector3(0f, 1f, 0f), Body.Trigger);
+        Parts.Box(line.Transform, "Mark", new Vector3(0f, 0.015f, 0f), new Vector3(RoadWidth - 0.2f, 0.02f, 0.14f), Paint.Marking);
+        return line;
+    }
+
+    private static void Gantry(Transform parent, float height, float z = 0f)
+    {
+        Parts.Box(parent, "PostL", new Vector3(-HalfRoad - 0.2f, height / 2f, z), new Vector3(0.3f, height, 0.3f), Paint.Metal);
+        Parts.Box(parent, "PostR", new Vector3(HalfRoad + 0.2f, height / 2f, z), new Vector3(0.3f, height, 0.3f), Paint.Metal);
+        Parts.Box(parent, "Beam", new Vector3(0f, height + 0.15f, z), new Vector3(RoadWidth + 0.7f, 0.3f, 0.3f), Paint.Metal);
+    }
+
+    // Door: two leaves hinged at the road edges, opening forward (−90° and +90° about Y).
+    private static void BuildDoor(GameObject root, RoadBlockRefs refs, TargetSpot spot)
+    {
+        refs.stopLine = StopLine(root.Transform, 0f, RaceTags.StopLine, active: true);
+        var door = Obstacle(root.Transform, "Door", ObstacleRefs.Door, refs, new Vector3(0f, 0f, ObstacleZ));
+        Gantry(door.Transform, 2.8f);
+        door.leftDoor = Leaf(door.Transform, "LeftDoor", -HalfRoad, 1f);
+        door.rightDoor = Leaf(door.Transform, "RightDoor", HalfRoad, -1f);
+        Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f), door, refs);
+    }
+
+    private static GameObject Leaf(Transform door, string name, float hingeX, float direction)
+    {
+        var leaf = Parts.Node(door, name, new Vector3(hingeX, 0f, 0f), RaceTags.KnockBack);
+        var centre = new Vector3(direction * HalfRoad / 2f, 1.25f, 0f);
+        Parts.Collide(leaf, new Vector3(HalfRoad, 2.5f, 0.16f), centre, Body.Trigger);
+        Parts.Box(leaf.Transform, "Panel", centre, new Vector3(HalfRoad - 0.04f, 2.5f, 0.12f), Palette.Closed);
+        Parts.Box(leaf.Transform, "Handle", centre + new Vector3(direction * 0.5f, -0.2f, -0.1f), new Vector3(0.1f, 0.3f, 0.08f), Paint.DarkMetal);
+        return leaf;
+    }
+
+    // Middle-road left door: one leaf hinged between the middle and the left road. Closed (0°) it blocks the
+    // middle road; open (−181°) it swings over and blocks the left road, where the left stop line then stands.
+    private void BuildTwoSidedDoor(GameObject root, RoadBlockRefs refs, TargetSpot spot)
+    {
+        refs.stopLine = StopLine(root.Transform, 0f, RaceTags.StopLine, active: true);
+        refs.leftStopLine = StopLine(root.Transform, -_sideX, RaceTags.TwoSideStopLine, active: false);
+        var hinge = -_sideX / 2f;
+        var door = Obstacle(root.Transform, "LeftDoor", ObstacleRefs.LeftDoor, refs, new Vector3(0f, 0f, ObstacleZ));
+        Parts.Box(door.Transform, "HingePost", new Vector3(hinge, 1.5f, 0f), new Vector3(0.3f, 3f, 0.3f), Paint.Metal);
+        var leaf = Parts.Node(door.Transform, "Leaf", new Vector3(hinge, 0f, 0f));
+        var span = HalfRoad - hinge;
+        Parts.Box(leaf.Transform, "Panel", new Vector3(span / 2f, 1.25f, 0f), new Vector3(span, 2.5f, 0.16f),
+            Palette.Closed, Body.Trigger, RaceTags.TwoSidedDoor);
+        door.leftDoor = leaf;
+        Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f), door, refs);
+    }
+
+    // Side-road left door: a flap across the road. Its obstacle is turned 90° about Z, so the leaf's local turn
+    // about Y (to −181°) folds the flap down under the road instead of into the next road.
+    private static void BuildFlapDoor(GameObject root, RoadBlockRefs refs, TargetSpot spot)
+    {
+        refs.stopLine = StopLine(root.Transform, 0f, RaceTags.StopLine, active: true);
+        refs.leftStopLine = StopLine(root.Transform, 0f, null, active: false);
+        Gantry(root.Transform, 2.8f, ObstacleZ);
+        var door = Obstacle(root.Transform, "LeftDoor", ObstacleRefs.LeftDoor, refs, new Vector3(0f, 0f, ObstacleZ));
+        door.Transform.LocalRotation = Euler.FromEuler(0f, 0f, 90f);
+        var leaf = Parts.Node(door.Transform, "Leaf", Vector3.Zero);
+
+        // In the turned frame local +X is world up and local Y runs across the road.
+        Parts.Box(leaf.Transform, "Panel", new Vector3(1.25f, 0f, 0f), new Vector3(2.5f, RoadWidth, 0.16f),
+            Palette.Closed, Body.Trigger, RaceTags.TwoSidedDoor);
+        door.leftDoor = leaf;
+        Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f), door, refs);
+    }
+
+    // Glass: the pane is the target; a runner that hits it breaks it and is knocked back.
+    private static void BuildGlass(GameObject root, RoadBlockRefs refs)
+    {
+        var glass = Obstacle(root.Transform, "Glass", ObstacleRefs.Glass, refs, new Vector3(0f, 0f, ObstacleZ));
+        Parts.Box(glass.Transform, "FrameL", new Vector3(-HalfRoad - 0.1f, 1.4f, 0f), new Vector3(0.2f, 2.8f, 0.25f), Paint.Metal);
+        Parts.Box(glass.Transform, "FrameR", new Vector3(HalfRoad + 0.1f, 1.4f, 0f), new Vector3(0.2f, 2.8f, 0.25f), Paint.Metal);
+        Parts.Box(glass.Transform, "FrameTop", new Vector3(0f, 2.9f, 0f), new Vector3(RoadWidth + 0.4f, 0.2f, 0.25f), Paint.Metal);
+        var pane = Parts.Box(glass.Transform, "Pane", new Vector3(0f, 1.4f, 0f), new Vector3(RoadWidth, 2.8f, 0.12f),
+            Paint.Glass, Body.Trigger, RaceTags.Target);
+        var target = pane.AddComponent<TargetRefs>();
+        target.obstacle = glass;
+        target.isGlass = true;
+        Parts.Box(pane.Transform, "IdealTapZone", new Vector3(0f, 0f, -0.1f), new Vector3(0.6f, 0.6f, 0.04f),
+            Paint.Bullseye, Body.Trigger, RaceTags.IdealTapZone);
+        refs.target = target;
+        glass.shatteredGlass = Shards(glass.Transform, 8, 1.4f, RoadWidth, Body.Solid);
+    }
+
+    /// <summary>Broken pieces, hidden until the obstacle breaks.</summary>
+    private static GameObject Shards(Transform parent, int count, float height, float width, Body body)
+    {
+        var shards = Parts.Node(parent, "ShatteredGlass", Vector3.Zero, active: false);
+        for (var i = 0; i < count; i++)
+        {
+            var column = i % 4;
+            var row = i / 4;
+            var x = -width / 2f + (width / 8f) + (column * width / 4f);
+            var y = height - 0.6f + (row * 1.1f) - 0.55f;
+            var piece = Parts.Box(shards.Transform, "Piece" + i, new Vector3(x, MathF.Max(0.2f, y), 0.05f * (i % 3)),
+                new Vector3(width / 4.5f, 0.9f, 0.06f), Paint.Glass, body);
+            piece.Transform.LocalRotation = Euler.FromEuler(0f, 0f, (i * 37 % 60) - 30);
+        }
+
+        return shards;
+    }
+
+    // Jar: a glass jar of balls hanging over the road. Breaking it drops the balls, which knock runners back
+    // until they are cleared.
+    private static void BuildJar(GameObject root, RoadBlockRefs refs)
+    {
+        var jar = Obstacle(root.Transform, "Jar", ObstacleRefs.Jar, refs, new Vector3(0f, 0f, ObstacleZ));
+        Gantry(jar.Transform, 4.8f);
+        Parts.Box(jar.Transform, "Rope", new Vector3(0f, 4.6f, 0f), new Vector3(0.06f, 0.5f, 0.06f), Paint.DarkMetal);
+        var vessel = Parts.Cylinder(jar.Transform, "Vessel", new Vector3(0f, 3.6f, 0f), new Vector3(1.5f, 1.6f, 1.5f),
+            Paint.Glass, Body.Trigger, RaceTags.Target);
+        var target = vessel.AddComponent<TargetRefs>();
+        target.obstacle = jar;
+        target.isGlass = true;
+        refs.target = target;
+        Parts.Box(vessel.Transform, "Lid", new Vector3(0f, 0.85f, 0f), new Vector3(1.1f, 0.12f, 1.1f), Paint.DarkMetal);
+
+        // The floor the balls rest on goes with the vessel when it breaks.
+        var floor = Parts.Node(vessel.Transform, "Floor", new Vector3(0f, -0.75f, 0f));
+        Parts.Collide(floor, new Vector3(1.4f, 0.1f, 1.4f), Vector3.Zero, Body.Solid);
+        Parts.Box(vessel.Transform, "IdealTapZone", new Vector3(0f, 0f, -0.8f), new Vector3(0.5f, 0.5f, 0.04f),
+            Paint.Bullseye, Body.Trigger, RaceTags.IdealTapZone);
+
+        var balls = Parts.Node(jar.Transform, "Balls", Vector3.Zero);
+        for (var i = 0; i < 5; i++)
+        {
+            var angle = i * MathF.PI * 2f / 4f;
+            var position = i < 4
+                ? new Vector3(0.3f * MathF.Cos(angle), 3.15f, 0.3f * MathF.Sin(angle))
+                : new Vector3(0f, 3.6f, 0f);
+            jar.jarBalls.Add(Parts.Sphere(balls.Transform, "JarBall" + i, position, 0.5f, Paint.Ball, Body.Dynamic, RaceTags.JarBall));
+        }
+
+        jar.shatteredGlass = Shards(jar.Transform, 6, 3.6f, 1.5f, Body.Solid);
+    }
+
+    // Hammer: two pendulum hammers swinging across the road under a gantry; the target stops them.
+    private static void BuildHammer(GameObject root, RoadBlockRefs refs, TargetSpot spot)
+    {
+        var hummer = Obstacle(root.Transform, "Hummer", ObstacleRefs.Hummer, refs, new Vector3(0f, 0f, ObstacleZ));
+        var frame = Parts.Node(hummer.Transform, "Frame", Vector3.Zero);
+        Parts.Box(frame.Transform, "PostL", new Vector3(-HalfRoad - 0.25f, 2.7f, 0f), new Vector3(0.35f, 5.4f, 2.6f), Paint.Metal);
+        Parts.Box(frame.Transform, "PostR", new Vector3(HalfRoad + 0.25f, 2.7f, 0f), new Vector3(0.35f, 5.4f, 2.6f), Paint.Metal);
+        Parts.Box(frame.Transform, "Beam", new Vector3(0f, 5.5f, 0f), new Vector3(RoadWidth + 0.9f, 0.35f, 2.6f), Paint.Metal);
+        hummer.hummer1 = Hammer(frame.Transform, "Hammer1", -0.8f);
+        hummer.hummer2 = Hammer(frame.Transform, "Hammer2", 0.8f);
+        Target(root.Transform, new Vector3(spot.X, spot.Y + 2.2f, ObstacleZ - 1.5f), hummer, refs);
+    }
+
+    private static GameObject Hammer(Transform frame, string name, float z)
+    {
+        var pivot = Parts.Node(frame, name, new Vector3(0f, 5.3f, z));
+        var arm = Parts.Box(pivot.Transform, "Arm", new Vector3(0f, -1.9f, 0f), new Vector3(0.18f, 3.8f, 0.18f), Palette.Closed);
+        var head = Parts.Cylinder(arm.Transform, "Head", new Vector3(0f, -1.9f, 0f), new Vector3(0.9f, 1.1f, 0.9f),
+            Palette.Closed, Body.Trigger, RaceTags.Hummer);
+        head.Transform.LocalRotation = Euler.FromEuler(0f, 0f, 90f);
+        return pivot;
+    }
+
+    // Press: a heavy block pounding the road between two posts; the press object is its own obstacle.
+    private static void BuildPress(GameObject root, RoadBlockRefs refs)
+    {
+        Parts.Box(root.Transform, "PostL", new Vector3(-HalfRoad - 0.3f, 2.6f, ObstacleZ), new Vector3(0.4f, 5.2f, 1.4f), Paint.DarkMetal);
+        Parts.Box(root.Transform, "PostR", new Vector3(HalfRoad + 0.3f, 2.6f, ObstacleZ), new Vector3(0.4f, 5.2f, 1.4f), Paint.DarkMetal);
+        var press = Obstacle(root.Transform, "Press", ObstacleRefs.Press, refs, new Vector3(0f, 0.6f, ObstacleZ), RaceTags.Press);
+        Parts.Show(press.GameObject, Shape.Box, new Vector3(RoadWidth - 0.1f, 1.2f, 1.2f), Palette.Closed);
+        Parts.Collide(press.GameObject, new Vector3(RoadWidth - 0.1f, 1.2f, 1.2f), Vector3.Zero, Body.Trigger);
+        Parts.Box(press.Transform, "Piston", new Vector3(0f, 2.6f, 0f), new Vector3(0.35f, 4f, 0.35f), Paint.Metal);
+        Target(root.Transform, new Vector3(HalfRoad + 0.9f, 2.4f, ObstacleZ - 1f), press, refs);
+    }
+
+    // Bridge: a drawbridge over water. Raised (0°) it is a wall; open it turns to 90° about X and lies across the
+    // gap just under the road surface.
+    private static void BuildBridge(GameObject root, RoadBlockRefs refs, TargetSpot spot)
+    {
+        const float gapStart = 2.5f;
+        const float gapEnd = 5.5f;
+        RoadSurface(root.Transform, "Road", 0f, 0f, gapStart);
+        RoadSurface(root.Transform, "RoadFar", 0f, gapEnd, ObstacleLength);
+        refs.stopLine = StopLine(root.Transform, 0f, RaceTags.StopLine, active: true);
+        refs.stopLine.Transform.LocalPosition = new Vector3(0f, 0f, 1.5f);
+        Parts.Box(root.Transform, "Water", new Vector3(0f, -1.2f, (gapStart + gapEnd) / 2f), new Vector3(RoadWidth + 1f, 0.2f, gapEnd - gapStart),
+            Paint.Water, Body.Trigger, RaceTags.Water);
+        var bridge = Obstacle(root.Transform, "Bridge", ObstacleRefs.Bridge, refs, new Vector3(0f, 0f, gapStart));
+        bridge.bridgeRotation = 90f;
+        var deck = Parts.Node(bridge.Transform, "Deck", Vector3.Zero, RaceTags.KnockBack);
+        var centre = new Vector3(0f, (gapEnd - gapStart) / 2f, 0.25f);
+        Parts.Collide(deck, new Vector3(RoadWidth, gapEnd - gapStart, 0.2f), centre, Body.Trigger);
+        Parts.Box(deck.Transform, "Planks", centre, new Vector3(RoadWidth - 0.05f, gapEnd - gapStart, 0.18f), Paint.Wood);
+        Parts.Box(deck.Transform, "Stripe", centre + new Vector3(0f, 0f, -0.1f), new Vector3(RoadWidth * 0.8f, 0.25f, 0.02f), Palette.Closed);
+        bridge.rotatingBridge = deck;
+        Parts.Box(root.Transform, "ChainPostL", new Vector3(-HalfRoad - 0.2f, 1.7f, gapStart), new Vector3(0.3f, 3.4f, 0.3f), Paint.DarkMetal);
+        Parts.Box(root.Transform, "ChainPostR", new Vector3(HalfRoad + 0.2f, 1.7f, gapStart), new Vector3(0.3f, 3.4f, 0.3f), Paint.DarkMetal);
+        Target(root.Transform, new Vector3(spot.X, spot.Y, gapStart - 0.3f), bridge, refs);
+    }
+
+    // Speed road: a scrolling strip that slows runners while closed (red) and speeds them up once open (green).
+    private static void BuildSpeedRoad(GameObject root, RoadBlockRefs refs)
+    {
+        var road = Obstacle(root.Transform, "SpeedRoad", ObstacleRefs.SpeedRoad, refs, new Vector3(0f, 0f, ObstacleZ), RaceTags.SpeedRoad);
+        Parts.Collide(road.GameObject, new Vector3(RoadWidth, 1f, ObstacleLength - 0.4f), new Vector3(0f, 0.5f, 0f), Body.Trigger);
+        Parts.Box(road.Transform, "Surface", new Vector3(0f, 0.012f, 0f), new Vector3(RoadWidth - 0.2f, 0.02f, ObstacleLength - 0.4f),
+            Palette.SpeedRoad);
+        Parts.Box(root.Transform, "Post", new Vector3(HalfRoad + 0.9f, 1.1f, 0.8f), new Vector3(0.2f, 2.2f, 0.2f), Paint.Metal);
+        Target(root.Transform, new Vector3(HalfRoad + 0.9f, 2.4f, 0.8f), road, refs);
+    }
+
+    // End block: road pieces for each road, a "FinishLine" trigger across them, the finish points of all three
+    // roads and the podium a leading rival walks to.
+    private void BuildEnd(GameObject root, int roads)
+    {
+        var refs = root.AddComponent<RoadBlockRefs>();
+        refs.id = 0;
+        refs.length = EndLength;
+        var t = root.Transform;
+        RoadSurface(t, "Road", 0f, 0f, EndLength);
+        var left = roads >= 2 ? -_sideX - HalfRoad : -HalfRoad;
+        var right = roads == 3 ? _sideX + HalfRoad : HalfRoad;
+        if (roads >= 2)
+        {
+            RoadSurface(t, "LeftRoad", -_sideX, 0f, EndLength);
+        }
+
+        if (roads == 3)
+        {
+            RoadSurface(t, "RightRoad", _sideX, 0f, EndLength);
+        }
+
+        const float finishZ = 2f;
+        var span = right - left;
+        var centreX = (left + right) / 2f;
+        var line = Parts.Node(t, "FinishLine", new Vector3(centreX, 0f, finishZ), RaceTags.FinishLine);
+        Parts.Collide(line, new Vector3(span, 3f, 0.3f), new Vector3(0f, 1.5f, 0f), Body.Trigger);
+        Parts.Box(line.Transform, "Stripe", new Vector3(0f, 0.02f, 0f), new Vector3(span, 0.02f, 0.8f), Paint.Finish);
+        Parts.Box(t, "ArchL", new Vector3(left - 0.3f, 2f, finishZ), new Vector3(0.3f, 4f, 0.3f), Paint.Metal);
+        Parts.Box(t, "ArchR", new Vector3(right + 0.3f, 2f, finishZ), new Vector3(0.3f, 4f, 0.3f), Paint.Metal);
+        Parts.Box(t, "Banner", new Vector3(centreX, 4.1f, finishZ), new Vector3(span + 0.9f, 0.7f, 0.1f), Paint.Finish);
+
+        refs.leftFinish = Parts.Node(t, "LeftFinish", new Vector3(-_sideX, 0f, finishZ)).Transform;
+        refs.middleFinish = Parts.Node(t, "MiddleFinish", new Vector3(0f, 0f, finishZ)).Transform;
+        refs.rightFinish = Parts.Node(t, "RightFinish", new Vector3(_sideX, 0f, finishZ)).Transform;
+
+        // The podium stands beside the middle road, out of the way of the ring run.
+        var podiumX = roads >= 2 ? -_sideX / 2f : -HalfRoad - 1.2f;
+        Parts.Box(t, "Podium", new Vector3(podiumX, 0.5f, 7f), new Vector3(1.4f, 1f, 1.4f), Paint.Podium);
+        refs.winnerPosition = Parts.Node(t, "WinnerPosition", new Vector3(podiumX, 1f, 7f)).Transform;
+    }
+
+    // Ring block: a bonus ring with a glass pane over the road. Its target swings around the ring's centre; a hit
+    // breaks the pane, a runner meeting an unbroken pane ends the ring run.
+    private static void BuildRing(GameObject root)
+    {
+        var refs = root.AddComponent<RoadBlockRefs>();
+        refs.length = RingLength;
+        var t = root.Transform;
+        RoadSurface(t, "Road", 0f, 0f, RingLength);
+
+        var boost = Parts.Node(t, "SpeedIncrease", new Vector3(0f, 0f, 1f), RaceTags.BonusCircleSpeedIncrease);
+        Parts.Collide(boost, new Vector3(RoadWidth, 2.5f, 0.2f), new Vector3(0f, 1.25f, 0f), Body.Trigger);
+        Parts.Box(boost.Transform, "Arrows", new Vector3(0f, 0.015f, 0f), new Vector3(RoadWidth - 0.4f, 0.02f, 1f), new Paint(1f, 0.85f, 0.2f, 1f, "arrows"));
+        refs.speedIncreaseTrigger = boost;
+
+        var centre = new Vector3(0f, 2.4f, 3.5f);
+        var ring = Obstacle(t, "Ring", ObstacleRefs.Ring, refs, centre);
+        const int segments = 12;
+        const float ringRadius = 1.75f;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i * MathF.PI * 2f / segments;
+            var piece = Parts.Box(ring.Transform, "Rim" + i, new Vector3(ringRadius * MathF.Sin(a), ringRadius * MathF.Cos(a), 0f),
+                new Vector3(0.95f, 0.25f, 0.25f), Paint.Ring);
+            piece.Transform.LocalRotation = Euler.FromEuler(0f, 0f, -a * 180f / MathF.PI);
+        }
+
+        var pane = Parts.Node(ring.Transform, "Pane", Vector3.Zero, RaceTags.RingGlass);
+        Parts.Collide(pane, new Vector3(ringRadius * 2f, ringRadius * 2f, 0.1f), Vector3.Zero, Body.Trigger);
+        var disc = Parts.Cylinder(pane.Transform, "Disc", Vector3.Zero, new Vector3(ringRadius * 2f, 0.06f, ringRadius * 2f), Paint.Glass);
+        disc.Transform.LocalRotation = Euler.FromEuler(90f, 0f, 0f);
+        ring.leftDoor = pane;
+        ring.shatteredGlass = Shards(ring.Transform, 8, 0.6f, ringRadius * 2f, Body.Dynamic);
+
+        var target = Target(t, centre + new Vector3(0f, 2f, -0.4f), ring, refs, isGlass: true, size: 0.9f);
+        var spots = Parts.Node(t, "TargetPositions", Vector3.Zero);
+        for (var i = 0; i < 5; i++)
+        {
+            var a = -1.2f + (i * 0.6f);
+            refs.targetPositions.Add(Parts.Node(spots.Transform, "Position" + i,
+                centre + new Vector3(2f * MathF.Sin(a), 2f * MathF.Cos(a), -0.4f)).Transform);
+        }
+
+        _ = target;
+    }
+
+    // Chest block: the stop point, then the chest with its lid, confetti and coins.
+    private static void BuildChest(GameObject root)
+    {
+        var refs = root.AddComponent<RoadBlockRefs>();
+        refs.length = ChestLength;
+        var t = root.Transform;
+        RoadSurface(t, "Road", 0f, 0f, ChestLength);
+        var stop = Parts.Node(t, "ChestBlockStopPoint", new Vector3(0f, 0f, 1.5f), RaceTags.ChestBlockStopPoint);
+        Parts.Collide(stop, new Vector3(RoadWidth, 2f, 0.3f), new Vector3(0f, 1f, 0f), Body.Trigger);
+
+        var chestObject = Parts.Node(t, "Chest", new Vector3(0f, 0f, 3.2f));
+        var chest = chestObject.AddComponent<ChestRefs>();
+        Parts.Box(chestObject.Transform, "Body", new Vector3(0f, 0.5f, 0f), new Vector3(1.6f, 1f, 1.1f), Paint.Wood);
+        Parts.Box(chestObject.Transform, "Band", new Vector3(0f, 0.5f, -0.56f), new Vector3(1.62f, 0.15f, 0.02f), Paint.Gold);
+        var lid = Parts.Node(chestObject.Transform, "Lid", new Vector3(0f, 1f, 0.55f));
+        Parts.Box(lid.Transform, "LidPanel", new Vector3(0f, 0.18f, -0.55f), new Vector3(1.64f, 0.36f, 1.12f), Paint.Wood);
+        Parts.Box(lid.Transform, "Lock", new Vector3(0f, 0.05f, -1.12f), new Vector3(0.25f, 0.3f, 0.06f), Paint.Gold);
+        chest.confettiShower = Parts.Node(chestObject.Transform, "ConfettiShower", new Vector3(0f, 3f, 0f), active: false);
+        chest.confettiDirectionals.Add(Parts.Node(chestObject.Transform, "ConfettiLeft", new Vector3(-1.6f, 0.5f, 0f), active: false));
+        chest.confettiDirectionals.Add(Parts.Node(chestObject.Transform, "ConfettiRight", new Vector3(1.6f, 0.5f, 0f), active: false));
+        chest.coinsEffect = Parts.Node(chestObject.Transform, "Coins", new Vector3(0f, 1.3f, 0f), active: false);
+        refs.chest = chest;
+    }
+
+    /// <summary>Where a block list puts its targets: over the road, or beside it.</summary>
+    private readonly record struct TargetSpot(float X, float Y);
+}

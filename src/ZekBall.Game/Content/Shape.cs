@@ -1,0 +1,9 @@
+namespace ZekBall.Game.Content;
+
+internal enum Shape
+{
+    Box,
+    Sphere,
+    Cylinder,
+    Capsule,
+}
