@@ -1,3 +1,4 @@
+using ZekBall.Game.Common;
 using ZekBall.Game.Rivals;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Scenes;
