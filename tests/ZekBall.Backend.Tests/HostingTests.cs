@@ -48,6 +48,30 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task The_shipped_settings_seed_the_demo_account_and_the_command_line_overrides_them()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "zekball-backend-tests", Guid.NewGuid().ToString("N"));
+        var app = BackendApp.Build(
+            ["--Backend:Port=0", "--Backend:GameVersion=9.9.9", $"--Backend:DatabasePath={Path.Combine(directory, "cli.db")}"],
+            logging: l => l.ClearProviders());
+        await app.StartAsync();
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
+            Assert.Equal("9.9.9", await http.GetStringAsync("/api/GS/game/checkVersion/ZEK_BALL"));
+            using var form = new FormUrlEncodedContent([new("username", "demo"), new("password", "demo")]);
+            using var demo = await http.PostAsync("/api/auth/signin", form);
+            Assert.Equal(HttpStatusCode.OK, demo.StatusCode);
+            Assert.True(File.Exists(Path.Combine(directory, "cli.db")));
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_default_data_folder_follows_xdg_data_home()
     {
         var folder = BackendPaths.DataDirectory();
