@@ -32,10 +32,10 @@ internal sealed class TokenService(BackendDatabase database, BackendOptions opti
         database.WriteAsync<TokenPair?>((connection, transaction) =>
         {
             var now = time.GetUtcNow();
-            using var command = Sql.Command(connection,
+            using var rows = Sql.Reader(connection,
                 "SELECT user_id, family, expires_at, used_at, revoked FROM tokens WHERE hash = $hash AND kind = 'refresh'",
                 transaction, ("$hash", HashOf(refreshToken)));
-            using var reader = command.ExecuteReader();
+            var reader = rows.Reader;
             if (!reader.Read())
             {
                 return null;

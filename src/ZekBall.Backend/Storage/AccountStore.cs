@@ -9,20 +9,20 @@ internal sealed class AccountStore(BackendDatabase database, TimeProvider time)
     public (long? Id, string? PasswordHash) FindForSignIn(string userName)
     {
         using var connection = database.OpenReader();
-        using var command = Sql.Command(connection, "SELECT id, password_hash FROM users WHERE username = $name", null, ("$name", userName));
-        using var reader = command.ExecuteReader();
+        using var rows = Sql.Reader(connection, "SELECT id, password_hash FROM users WHERE username = $name", null, ("$name", userName));
+        var reader = rows.Reader;
         return reader.Read() ? (reader.GetInt64(0), reader.GetString(1)) : (null, null);
     }
 
     public UserRow? Find(long userId)
     {
         using var connection = database.OpenReader();
-        using var command = Sql.Command(connection, """
+        using var rows = Sql.Reader(connection, """
             SELECT u.id, u.username, u.name, u.email, u.balance, u.created_at, u.updated_at,
                    p.id, p.name, p.price, p.description, p.level_limit
             FROM users u JOIN plans p ON p.id = u.plan_id WHERE u.id = $id
             """, null, ("$id", userId));
-        using var reader = command.ExecuteReader();
+        var reader = rows.Reader;
         if (!reader.Read())
         {
             return null;

@@ -39,6 +39,7 @@ internal sealed class BackendDatabase : IDisposable
         _writer.Open();
         Execute(_writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
         Schema.Create(_writer);
+        Sql.CacheStatementsOf(_writer);
         _writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "ZekBall.Backend writer" };
         _writerThread.Start();
     }
@@ -122,6 +123,7 @@ internal sealed class BackendDatabase : IDisposable
     {
         _queue.Writer.TryComplete();
         _writerThread.Join(TimeSpan.FromSeconds(10));
+        Sql.ForgetStatementsOf(_writer);
         _writer.Dispose();
         using var pooled = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(pooled);

@@ -29,10 +29,10 @@ internal sealed class MatchStore(BackendDatabase database, TimeProvider time)
     public Task<RaceResult> FinishRaceAsync(long userId, string levelKey, string tournamentKey, bool isWin, CancellationToken cancellationToken) =>
         database.WriteAsync((connection, transaction) =>
         {
-            using var command = Sql.Command(connection,
+            using var rows = Sql.Reader(connection,
                 "SELECT level, win_cost, lose_cost, tournament_key, settled_at FROM races WHERE user_id = $user AND level_key = $key",
                 transaction, ("$user", userId), ("$key", levelKey));
-            using var reader = command.ExecuteReader();
+            var reader = rows.Reader;
             if (!reader.Read())
             {
                 return new RaceResult(RaceOutcome.UnknownKey);
@@ -111,9 +111,9 @@ internal sealed class MatchStore(BackendDatabase database, TimeProvider time)
     public Task<RaceOutcome> FinishOnlineMatchAsync(string matchKey, long winnerId, CancellationToken cancellationToken) =>
         database.WriteAsync((connection, transaction) =>
         {
-            using var command = Sql.Command(connection, "SELECT cost, players, settled_at FROM online_matches WHERE match_key = $key",
+            using var rows = Sql.Reader(connection, "SELECT cost, players, settled_at FROM online_matches WHERE match_key = $key",
                 transaction, ("$key", matchKey));
-            using var reader = command.ExecuteReader();
+            var reader = rows.Reader;
             if (!reader.Read())
             {
                 return RaceOutcome.UnknownKey;

@@ -5,13 +5,13 @@ internal sealed class TournamentStore(BackendDatabase database)
     public List<TournamentRow> All()
     {
         using var connection = database.OpenReader();
-        using var command = Sql.Command(connection, """
+        using var rows = Sql.Reader(connection, """
             SELECT t.key, t.name, t.map,
                    COALESCE((SELECT group_concat(user_id, ',') FROM
                        (SELECT user_id FROM tournament_players WHERE tournament_key = t.key ORDER BY position)), '')
             FROM tournaments t ORDER BY t.position
             """, null);
-        using var reader = command.ExecuteReader();
+        var reader = rows.Reader;
         var result = new List<TournamentRow>();
         while (reader.Read())
         {
