@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace ZekBall.Platform.Physics;
@@ -23,7 +24,7 @@ internal sealed class ColliderEntry
     public Vector3 Scale;
 
     /// <summary>Engine shape of a solid collider (on its body, or on <see cref="StaticBody"/>).</summary>
-    public ColliderShape? EngineShape;
+    public RigidBodyShape? EngineShape;
     public JBody? StaticBody;
 
     public bool Dirty = true;

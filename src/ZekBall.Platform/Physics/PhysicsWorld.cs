@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using ZekBall.Platform.Hosting;
@@ -33,6 +34,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> _bodies = [];
     private readonly Dictionary<long, ContactPair> _pairs = [];
     private readonly HashSet<long> _ignored = [];
+    private readonly Dictionary<RigidBodyShape, ColliderEntry> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly List<ContactPair> _enters = [];
     private readonly List<ContactPair> _exits = [];
     private readonly List<Component> _receivers = [];
@@ -50,7 +52,7 @@ public sealed class PhysicsWorld : IDisposable
         Host = host;
         _world = new World();
         _world.AllowDeactivation = true;
-        var filter = new IgnoreFilter(_ignored, _world.NarrowPhaseFilter);
+        var filter = new IgnoreFilter(_ignored, _shapeOwners, _world.NarrowPhaseFilter);
         _world.BroadPhaseFilter = filter;
         _world.NarrowPhaseFilter = filter;
     }
@@ -296,6 +298,11 @@ public sealed class PhysicsWorld : IDisposable
                 var e = _entries[i];
                 if (e.Body == body)
                 {
+                    if (e.EngineShape != null)
+                    {
+                        _shapeOwners.Remove(e.EngineShape);
+                    }
+
                     e.EngineShape = null;
                     MarkDirty(e);
                 }
@@ -320,6 +327,18 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         body.PropertiesDirty = false;
+        try
+        {
+            SetBodyProperties(body, jb);
+        }
+        catch (Exception ex)
+        {
+            Host.Log.Warning("Rigidbody on " + body.Name + " rejected its settings: " + ex.Message);
+        }
+    }
+
+    private void SetBodyProperties(Rigidbody body, JBody jb)
+    {
         var motion = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (jb.MotionType != motion)
         {
@@ -433,7 +452,8 @@ public sealed class PhysicsWorld : IDisposable
                 relRot = Quaternion.Identity;
             }
 
-            e.EngineShape = new ColliderShape(e, e.Shape, relPos, relRot);
+            e.EngineShape = EngineShapes.Create(e.Shape, relPos, relRot);
+            _shapeOwners[e.EngineShape] = e;
             body.JBody.AddShape(e.EngineShape, MassInertiaUpdateMode.Preserve);
             body.PropertiesDirty = true;
         }
@@ -441,7 +461,8 @@ public sealed class PhysicsWorld : IDisposable
         {
             var sb = _world.CreateRigidBody();
             sb.MotionType = MotionType.Static;
-            e.EngineShape = new ColliderShape(e, e.Shape, Vector3.Zero, Quaternion.Identity);
+            e.EngineShape = EngineShapes.Create(e.Shape, Vector3.Zero, Quaternion.Identity);
+            _shapeOwners[e.EngineShape] = e;
             sb.AddShape(e.EngineShape, MassInertiaUpdateMode.Preserve);
             sb.Position = PhysicsMath.ToJ(e.Position);
             sb.Orientation = PhysicsMath.ToJ(e.Rotation);
@@ -454,6 +475,11 @@ public sealed class PhysicsWorld : IDisposable
         if (_disposed)
         {
             return;
+        }
+
+        if (e.EngineShape != null)
+        {
+            _shapeOwners.Remove(e.EngineShape);
         }
 
         if (e.StaticBody != null)
@@ -572,11 +598,16 @@ public sealed class PhysicsWorld : IDisposable
 
             if (movedByCode || body.HasMovePosition || body.HasMoveRotation)
             {
+                // Placed by code: the engine jumps there, while contacts still sweep a short move.
                 var p = body.HasMovePosition ? body.MoveTargetPosition : body.LastPosition;
                 var r = body.HasMoveRotation ? body.MoveTargetRotation : body.LastRotation;
+                if (Vector3.Distance(PhysicsMath.ToV(jb.Position), p) > TeleportDistance)
+                {
+                    body.TeleportStep = _step;
+                }
+
                 jb.Position = PhysicsMath.ToJ(p);
                 jb.Orientation = PhysicsMath.ToJ(r);
-                body.TeleportStep = _step;
             }
 
             if (body.VelocityDirty)
@@ -792,7 +823,7 @@ public sealed class PhysicsWorld : IDisposable
 
         var trigger = a.IsTrigger || b.IsTrigger;
         var skin = trigger ? 0f : existing != null ? ExitSkin : EnterSkin;
-        if (!Touching(a, b, skin, out var point, out var normal))
+        if (!Touching(a, b, skin, existing == null, out var point, out var normal))
         {
             return;
         }
@@ -825,7 +856,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Tests the shapes at evenly spaced poses over the step, so a thin volume between two poses is met.</summary>
-    private static bool Touching(ColliderEntry a, ColliderEntry b, float skin, out Vector3 point, out Vector3 normal)
+    private static bool Touching(ColliderEntry a, ColliderEntry b, float skin, bool wantContact, out Vector3 point, out Vector3 normal)
     {
         var travel = Vector3.Distance(a.Position, a.PrevPosition) + Vector3.Distance(b.Position, b.PrevPosition);
         var spacing = MathF.Max(0.01f, 0.5f * (a.Shape.MinThickness + b.Shape.MinThickness));
@@ -844,9 +875,16 @@ public sealed class PhysicsWorld : IDisposable
             var jrb = PhysicsMath.ToJ(rb);
             var jpa = PhysicsMath.ToJ(pa);
             var jpb = PhysicsMath.ToJ(pb);
-            if (!NarrowPhase.Overlap(sa, sb, jra, jrb, jpa, jpb))
+            if (QuickOverlap.TryTest(sa, pa, ra, sb, pb, rb, skin, out var quick) ? !quick : !NarrowPhase.Overlap(sa, sb, jra, jrb, jpa, jpb))
             {
                 continue;
+            }
+
+            if (!wantContact)
+            {
+                point = default;
+                normal = default;
+                return true;
             }
 
             var ca = pa + Vector3.Transform(sa.Offset, ra);

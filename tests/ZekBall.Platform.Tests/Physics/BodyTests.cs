@@ -1,0 +1,230 @@
+using System.Numerics;
+using ZekBall.Platform.Physics;
+using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Tests.Core;
+
+namespace ZekBall.Platform.Tests.Physics;
+
+public sealed class BodyTests : IDisposable
+{
+    private readonly HostFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    private sealed record BallParts(GameObject Go, Rigidbody Body, ContactLog Log);
+
+    private void Load(Action<Scene> build)
+    {
+        _fx.Host.Scenes.Register("S", build);
+        _fx.Host.Scenes.LoadScene("S");
+    }
+
+    private static GameObject Ground(Scene s, string name = "ground")
+    {
+        var go = new GameObject(name, s);
+        go.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        go.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
+        return go;
+    }
+
+    private static BallParts Ball(Scene s, Vector3 at, float mass = 1f)
+    {
+        var go = new GameObject("ball", s);
+        go.Transform.Position = at;
+        var body = go.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        go.AddComponent<SphereCollider>().Radius = 0.5f;
+        return new BallParts(go, body, go.AddComponent<ContactLog>());
+    }
+
+    [Fact]
+    public void ThrownSphereHitsStaticBoxAndComesToRestOnTop()
+    {
+        BallParts? ball = null;
+        ContactLog? groundLog = null;
+        Load(s =>
+        {
+            groundLog = Ground(s).AddComponent<ContactLog>();
+            ball = Ball(s, new Vector3(0f, 3f, 0f));
+        });
+
+        // Drag brings the rolling to a stop; without it a sphere on a flat box rolls on.
+        ball!.Body.Drag = 2f;
+        ball.Body.AngularDrag = 2f;
+        ball.Body.AddForce(new Vector3(1f, -4f, 0.5f), ForceMode.VelocityChange);
+        _fx.Host.RunSeconds(4f);
+
+        Assert.Equal("hit:ground", Assert.Single(ball.Log.Events));
+        Assert.Equal("hit:ball", Assert.Single(groundLog!.Events));
+        var hit = Assert.Single(ball.Log.Collisions);
+        Assert.True(hit.Normal.Y > 0.9f, "normal points from the ground up to the ball: " + hit.Normal);
+        Assert.True(hit.RelativeVelocity.Y < -3f, "the ball came down: " + hit.RelativeVelocity);
+        Assert.InRange(ball.Go.Transform.Position.Y, 0.45f, 0.56f);
+        Assert.True(ball.Body.Velocity.Length() < 0.05f, "at rest: " + ball.Body.Velocity);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 2f, 5f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 10f)]
+    [InlineData(ForceMode.Impulse, 0.5f, 20f)]
+    public void InstantModesChangeVelocityAtOnce(ForceMode mode, float mass, float expectedZ)
+    {
+        Rigidbody? body = null;
+        Load(s =>
+        {
+            body = Ball(s, new Vector3(0f, 10f, 0f), mass).Body;
+            body.UseGravity = false;
+        });
+
+        body!.AddForce(new Vector3(0f, 0f, 10f), mode);
+        Assert.Equal(expectedZ, body.Velocity.Z, 3);
+        var z0 = body.Transform.Position.Z;
+        _fx.Host.RunSeconds(1f);
+        Assert.Equal(expectedZ, body.Velocity.Z, 1);
+        Assert.InRange(body.Transform.Position.Z - z0, expectedZ * 0.9f, expectedZ * 1.1f);
+    }
+
+    [Fact]
+    public void GravityAndKinematicSwitchesAtRunTime()
+    {
+        Rigidbody? body = null;
+        Load(s =>
+        {
+            body = Ball(s, new Vector3(0f, 50f, 0f)).Body;
+            body.UseGravity = false;
+        });
+
+        _fx.Host.RunSeconds(0.5f);
+        Assert.Equal(50f, body!.Transform.Position.Y, 3);
+
+        body.UseGravity = true;
+        _fx.Host.RunSeconds(0.5f);
+        var fallen = body.Transform.Position.Y;
+        Assert.InRange(fallen, 48.4f, 49.0f); // about g t² / 2 = 1.23
+
+        // Kinematic: holds still under gravity, ignores pushes, moves by code.
+        body.IsKinematic = true;
+        body.AddForce(new Vector3(0f, 100f, 0f), ForceMode.Impulse);
+        _fx.Host.RunSeconds(0.5f);
+        Assert.Equal(fallen, body.Transform.Position.Y, 3);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        body.MovePosition(new Vector3(0f, 40f, 0f));
+        _fx.Host.RunFrames(3);
+        Assert.Equal(new Vector3(0f, 40f, 0f), body.Transform.Position);
+
+        // And back: falls again from where code left it.
+        body.IsKinematic = false;
+        _fx.Host.RunSeconds(0.5f);
+        Assert.InRange(body.Transform.Position.Y, 38.4f, 39.0f);
+    }
+
+    [Fact]
+    public void TorqueImpulseSpinsAndFreezeRotationHolds()
+    {
+        Rigidbody? spun = null;
+        Rigidbody? frozen = null;
+        Load(s =>
+        {
+            spun = Ball(s, new Vector3(0f, 10f, 0f)).Body;
+            frozen = Ball(s, new Vector3(5f, 10f, 0f)).Body;
+            spun.UseGravity = false;
+            frozen.UseGravity = false;
+            frozen.FreezeRotation = true;
+        });
+
+        spun!.AddTorque(new Vector3(1f, 0f, 0f), ForceMode.Impulse);
+        frozen!.AddTorque(new Vector3(1f, 0f, 0f), ForceMode.Impulse);
+        _fx.Host.RunSeconds(0.5f);
+        Assert.True(spun.AngularVelocity.X > 1f, "spins about x: " + spun.AngularVelocity);
+        Assert.NotEqual(Quaternion.Identity, spun.Transform.Rotation);
+        Assert.Equal(Vector3.Zero, frozen.AngularVelocity);
+        Assert.Equal(Quaternion.Identity, frozen.Transform.Rotation);
+    }
+
+    [Fact]
+    public void DynamicBallMeetsStaticAndKinematicTriggersWithoutBeingPushed()
+    {
+        BallParts? ball = null;
+        Load(s =>
+        {
+            var zone = new GameObject("zone", s);
+            zone.Transform.Position = new Vector3(0f, 0f, 3f);
+            var box = zone.AddComponent<BoxCollider>();
+            box.Size = new Vector3(4f, 4f, 0.05f);
+            box.IsTrigger = true;
+
+            var mover = new GameObject("movingZone", s);
+            mover.Transform.Position = new Vector3(0f, 0f, 6f);
+            mover.AddComponent<Rigidbody>().IsKinematic = true;
+            var sphere = mover.AddComponent<SphereCollider>();
+            sphere.Radius = 1f;
+            sphere.IsTrigger = true;
+
+            ball = Ball(s, Vector3.Zero);
+            ball.Body.UseGravity = false;
+            ball.Body.Velocity = new Vector3(0f, 0f, 10f);
+        });
+
+        _fx.Host.RunSeconds(1.2f);
+        Assert.Equal(["enter:zone", "exit:zone", "enter:movingZone", "exit:movingZone"], ball!.Log.Events);
+        Assert.Equal(10f, ball.Body.Velocity.Z, 2);
+    }
+
+    [Fact]
+    public void StaticColliderMovedByItsTransformIsFollowed()
+    {
+        BallParts? ball = null;
+        GameObject? wall = null;
+        Load(s =>
+        {
+            Ground(s);
+            wall = new GameObject("wall", s);
+            wall.Transform.Position = new Vector3(0f, 1f, 30f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 2f, 0.5f);
+            ball = Ball(s, new Vector3(0f, 0.5f, 0f));
+        });
+
+        _fx.Host.RunSeconds(1f);
+        Assert.True(_fx.Host.Physics.Raycast(new Ray(new Vector3(0f, 1f, 10f), Vector3.UnitZ), out var far));
+        Assert.Equal(19.75f, far.Distance, 2);
+
+        // Moved in front of the resting ball: ray casts and contacts see it at its new place.
+        wall!.Transform.Position = new Vector3(0f, 1f, 3f);
+        Assert.True(_fx.Host.Physics.Raycast(new Ray(new Vector3(0f, 1f, 10f), -Vector3.UnitZ), out var near));
+        Assert.Equal(6.75f, near.Distance, 2);
+        ball!.Body.Velocity = new Vector3(0f, 0f, 5f);
+        _fx.Host.RunSeconds(2f);
+        Assert.Contains("hit:wall", ball.Log.Events);
+        Assert.InRange(ball.Go.Transform.Position.Z, 2f, 2.8f);
+    }
+
+    [Fact]
+    public void BallPlacedByCodeEachFrameStillMeetsThinVolumesOnItsPath()
+    {
+        BallParts? ball = null;
+        Load(s =>
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var zone = new GameObject("z" + i, s);
+                zone.Transform.Position = new Vector3(0f, 0f, 2.37f + (i * 1.91f));
+                var box = zone.AddComponent<BoxCollider>();
+                box.Size = new Vector3(2f, 2f, 0.05f);
+                box.IsTrigger = true;
+            }
+
+            ball = Ball(s, Vector3.Zero);
+            ball.Body.UseGravity = false;
+            ball.Go.GetComponent<SphereCollider>()!.Radius = 0.1f;
+        });
+
+        // A flight driven by code at 40 units/s: 0.67 per frame, far more than the ball and volumes are thick.
+        for (var frame = 0; frame < 20; frame++)
+        {
+            ball!.Go.Transform.Position = new Vector3(0f, 0f, frame * (40f / 60f));
+            _fx.Host.RunFrames(1);
+        }
+
+        Assert.Equal(["enter:z0", "exit:z0", "enter:z1", "exit:z1", "enter:z2", "exit:z2", "enter:z3", "exit:z3"], ball!.Log.Events);
+    }
+}
