@@ -96,7 +96,7 @@ public sealed class UiRect : Component
         }
     }
 
-    /// <summary>The rect with the scale of this element and its parents applied about their pivots (for hit tests).</summary>
+    /// <summary>The rect with the scale of this element and its parents applied about their pivots.</summary>
     public CanvasRect ScaledRect
     {
         get
@@ -137,7 +137,8 @@ public sealed class UiRect : Component
         }
     }
 
-    internal CanvasRect Compute(CanvasRect parent)
+    /// <summary>The rect this element takes inside <paramref name="parent"/> (for drawers that lay out top-down).</summary>
+    public CanvasRect Compute(CanvasRect parent)
     {
         var min = new Vector2(parent.X + (_anchorMin.X * parent.Width), parent.Y + (_anchorMin.Y * parent.Height));
         var max = new Vector2(parent.X + (_anchorMax.X * parent.Width), parent.Y + (_anchorMax.Y * parent.Height));

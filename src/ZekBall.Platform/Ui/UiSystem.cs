@@ -16,6 +16,8 @@ public sealed class UiSystem
     // Canvas units the pointer must travel before a press becomes a drag of a scroll list.
     private const float DragThreshold = 12f;
 
+    private static readonly CanvasRect FullCanvas = new(0f, 0f, Input.ScreenInfo.CanvasSize.X, Input.ScreenInfo.CanvasSize.Y);
+
     private readonly List<UiCanvas> _canvases = new();
     private readonly List<UiCanvas> _sorted = new();
     private readonly List<UiView> _animating = new();
@@ -227,7 +229,7 @@ public sealed class UiSystem
                 continue;
             }
 
-            var hit = HitTest(canvas.Transform, canvasPoint);
+            var hit = HitTest(canvas.Transform, canvasPoint, FullCanvas);
             if (hit != null)
             {
                 return hit;
@@ -237,7 +239,11 @@ public sealed class UiSystem
         return null;
     }
 
-    private static IUiPointerTarget? HitTest(Transform node, Vector2 point)
+    /// <summary>
+    /// Walks a tree topmost first. Rects are laid out top-down from <paramref name="parentRect"/>; instead of
+    /// scaling each rect by its ancestors, the point is carried into each scaled element's unscaled frame.
+    /// </summary>
+    private static IUiPointerTarget? HitTest(Transform node, Vector2 point, CanvasRect parentRect)
     {
         var go = node.GameObject;
         if (!go.ActiveInHierarchy || go.IsDestroyed)
@@ -246,30 +252,15 @@ public sealed class UiSystem
         }
 
         var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            // A view on its way out takes no pointer, nor does anything under it.
-            if (components[i] is UiView view && !view.IsShown)
-            {
-                return null;
-            }
-        }
-
-        for (var i = node.ChildCount - 1; i >= 0; i--)
-        {
-            var hit = HitTest(node.GetChild(i), point);
-            if (hit != null)
-            {
-                return hit;
-            }
-        }
-
         IUiPointerTarget? target = null;
         UiRect? rect = null;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
+                case UiView view when !view.IsShown:
+                    // A view on its way out takes no pointer, nor does anything under it.
+                    return null;
                 case UiRect r:
                     rect = r;
                     break;
@@ -284,12 +275,38 @@ public sealed class UiSystem
             }
         }
 
+        var own = parentRect;
+        if (rect != null && rect.IsActiveAndEnabled)
+        {
+            own = rect.Compute(parentRect);
+            var scale = node.LocalScale;
+            if (MathF.Abs(scale.X) < 1e-6f || MathF.Abs(scale.Y) < 1e-6f)
+            {
+                return null;
+            }
+
+            if (scale.X != 1f || scale.Y != 1f)
+            {
+                var pivot = new Vector2(own.X + (rect.Pivot.X * own.Width), own.Y + (rect.Pivot.Y * own.Height));
+                point = pivot + ((point - pivot) / new Vector2(scale.X, scale.Y));
+            }
+        }
+
+        for (var i = node.ChildCount - 1; i >= 0; i--)
+        {
+            var hit = HitTest(node.GetChild(i), point, own);
+            if (hit != null)
+            {
+                return hit;
+            }
+        }
+
         if (target == null || rect == null || !rect.IsActiveAndEnabled)
         {
             return null;
         }
 
-        return rect.ScaledRect.Contains(point) ? target : null;
+        return own.Contains(point) ? target : null;
     }
 
     private static UiScrollList? ScrollListOf(IUiPointerTarget? target)

@@ -12,6 +12,7 @@ namespace ZekBall.Platform.Ui;
 public sealed class UiView : Component
 {
     private bool _initialised;
+    private bool _activating;
     private bool _shown;
     private float _progress;
     private Vector3 _baseScale = Vector3.One;
@@ -69,7 +70,15 @@ public sealed class UiView : Component
         _shown = true;
         if (!GameObject.ActiveSelf)
         {
-            GameObject.SetActive(true);
+            _activating = true;
+            try
+            {
+                GameObject.SetActive(true);
+            }
+            finally
+            {
+                _activating = false;
+            }
         }
 
         Raise(ShowStarted, "ShowStarted");
@@ -107,6 +116,28 @@ public sealed class UiView : Component
         else
         {
             Hide(animated);
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        EnsureInitialised();
+        if (!_activating && !IsAnimating && !_shown)
+        {
+            // Switched on directly rather than through Show: it is simply shown, not stuck invisible.
+            _shown = true;
+            _progress = 1f;
+            ApplyScale();
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!GameObject.ActiveSelf && !IsAnimating && _shown)
+        {
+            // Switched off directly: the next Show animates in from hidden.
+            _shown = false;
+            _progress = 0f;
         }
     }
 
@@ -160,6 +191,12 @@ public sealed class UiView : Component
             if (GameObject.ActiveSelf)
             {
                 GameObject.SetActive(false);
+            }
+
+            // A hidden view keeps its own scale; the next show starts from the hidden scale again.
+            if (ScaleAnimation)
+            {
+                Transform.LocalScale = _baseScale;
             }
 
             Raise(HideCompleted, "HideCompleted");

@@ -182,4 +182,23 @@ public sealed class UiButtonTests : IDisposable
         _ui.Move(900f, 900f);
         Assert.False(button.Hovered);
     }
+
+    [Fact]
+    public void A_scaled_parent_shrinks_the_area_that_takes_the_pointer()
+    {
+        // A 400x400 panel centred on (540, 960), scaled to half about its centre: it covers 440..640.
+        var panel = new GameObject("Panel", _ui.CanvasObject.Transform);
+        var rect = panel.AddComponent<UiRect>();
+        rect.SizeDelta = new(400f, 400f);
+        panel.Transform.LocalScale = new(0.5f, 0.5f, 1f);
+        var button = panel.AddComponent<UiButton>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        _ui.Click(360f, 960f);
+        Assert.Equal(0, clicks);
+        _ui.Click(450f, 960f);
+        Assert.Equal(1, clicks);
+        Assert.Equal(new CanvasRect(440f, 860f, 200f, 200f), rect.ScaledRect);
+    }
 }

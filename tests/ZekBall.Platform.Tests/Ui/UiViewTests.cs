@@ -71,7 +71,7 @@ public sealed class UiViewTests : IDisposable
         _ui.Host.RunSeconds(_view.HideDuration);
         Assert.False(_view.GameObject.ActiveSelf);
         Assert.Equal(1, _hidden);
-        Assert.Equal(Vector3.One * _view.HiddenScale, _view.Transform.LocalScale);
+        Assert.Equal(Vector3.One, _view.Transform.LocalScale);
     }
 
     [Fact]
@@ -119,5 +119,25 @@ public sealed class UiViewTests : IDisposable
 
         Assert.Equal(1, _shown);
         Assert.True(_view.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hidden_view_switched_on_directly_is_fully_visible_and_shows_again_by_animation()
+    {
+        _view.Show(animated: false);
+        _view.Hide();
+        _ui.Host.RunSeconds(1f);
+
+        _view.GameObject.SetActive(true);
+        Assert.True(_view.IsShown);
+        Assert.Equal(1f, _view.Alpha);
+        Assert.Equal(Vector3.One, _view.Transform.LocalScale);
+
+        _view.GameObject.SetActive(false);
+        _view.Show();
+        Assert.True(_view.IsAnimating);
+        Assert.True(_view.Alpha < 0.1f);
+        _ui.Host.RunSeconds(1f);
+        Assert.Equal(2, _shown);
     }
 }
