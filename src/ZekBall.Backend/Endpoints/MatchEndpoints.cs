@@ -38,7 +38,7 @@ internal static class MatchEndpoints
         return api;
     }
 
-    private static async Task<Results<Ok<RaceReply>, ProblemHttpResult, ValidationProblem>> StartRace(
+    private static async Task<Results<Ok<RaceStarted>, ProblemHttpResult, ValidationProblem>> StartRace(
         HttpRequest request, ClaimsPrincipal caller, BackendOptions options, MatchStore matches, TournamentStore tournaments, bool tournament, CancellationToken cancellationToken)
     {
         var (fields, problem) = await Fields.ReadJsonAsync(request, options.MaxBodyBytes, cancellationToken);
@@ -81,7 +81,7 @@ internal static class MatchEndpoints
 
         var result = await matches.StartRaceAsync(new RaceStart(playerId, key, level, winCost, loseCost, game, tournamentKey), cancellationToken);
         return result.Outcome == RaceOutcome.Done
-            ? TypedResults.Ok(new RaceReply(key, "STARTED", 0, 0))
+            ? TypedResults.Ok(new RaceStarted(key, "STARTED"))
             : Problems.Conflict("A race with this key was already started.");
     }
 
