@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using ZekBall.Game.Session;
 using ZekBall.Platform.Scenes;
 using ZekBall.Platform.Web;
 
@@ -133,8 +134,8 @@ public sealed class LumoApiManager : Component
         }
         else
         {
-            Host.Settings.SetString(AccountKeys.UserName, data!.username);
-            Host.Settings.SetInt(AccountKeys.UserLumoId, data.id);
+            Host.Settings.SetString(StringHelper.UserName, data!.username);
+            Host.Settings.SetInt(StringHelper.UserLumoId, data.id);
             outcome = Success;
         }
 
@@ -683,7 +684,7 @@ public sealed class LumoApiManager : Component
 
         if (accessToken)
         {
-            request.SetHeader(AccessTokenHeader, Host.Credentials.Get(AccountKeys.AccessToken));
+            request.SetHeader(AccessTokenHeader, Host.Credentials.Get(StringHelper.AccessToken));
         }
 
         return new ApiCall(Host, RaiseEndRequest, request);
@@ -720,7 +721,7 @@ public sealed class LumoApiManager : Component
         }
         else
         {
-            request.SetHeader(AccessTokenHeader, Host.Credentials.Get(AccountKeys.AccessToken));
+            request.SetHeader(AccessTokenHeader, Host.Credentials.Get(StringHelper.AccessToken));
         }
 
         return new ApiCall(Host, RaiseEndRequest, request);
@@ -749,9 +750,9 @@ public sealed class LumoApiManager : Component
     private static string Segment(string? value) => Uri.EscapeDataString(value ?? string.Empty);
 
     private string StoredUserId() =>
-        Host.Settings.GetInt(AccountKeys.UserLumoId).ToString(CultureInfo.InvariantCulture);
+        Host.Settings.GetInt(StringHelper.UserLumoId).ToString(CultureInfo.InvariantCulture);
 
-    private int StoredUserIdNumber() => Host.Settings.GetInt(AccountKeys.UserLumoId);
+    private int StoredUserIdNumber() => Host.Settings.GetInt(StringHelper.UserLumoId);
 
     // A reply without both tokens would overwrite good stored tokens with nothing: it is no sign-in at all.
     private static bool TryReadTokens(string text, out LoginData? data, out string error)
@@ -773,8 +774,8 @@ public sealed class LumoApiManager : Component
     }
 
     private bool StoreTokens(LoginData data) =>
-        Host.Credentials.Set(AccountKeys.AccessToken, data.accessToken)
-        && Host.Credentials.Set(AccountKeys.RefreshToken, data.refreshToken);
+        Host.Credentials.Set(StringHelper.AccessToken, data.accessToken)
+        && Host.Credentials.Set(StringHelper.RefreshToken, data.refreshToken);
 
     private static T[] ToArray<T>(List<T>? items) => items == null ? [] : items.ToArray();
 
