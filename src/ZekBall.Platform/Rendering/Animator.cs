@@ -6,14 +6,18 @@ namespace ZekBall.Platform.Rendering;
 /// A small state machine of named bool flags ("Run", "Throw", "Fall", "FallForward", "Dance") that picks a
 /// procedural pose for the drawer. The strongest flag wins: Fall, FallForward, Dance, Throw, Run, else Idle.
 /// A change of pose blends in over <see cref="BlendTime"/>; <see cref="Phase"/> runs the cycle of the pose.
-/// Flags registered as one-shots (by default "Throw") clear themselves after their pose has played once.
+/// Flags are the caller's: they stay as set, unless registered with <see cref="SetOneShot"/> to clear
+/// themselves after a while.
 /// </summary>
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> _flags = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _oneShots = new(StringComparer.Ordinal) { ["Throw"] = 0.6f };
+    private readonly Dictionary<string, float> _oneShots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _oneShotLeft = new(StringComparer.Ordinal);
     private readonly List<string> _keys = new();
+
+    /// <summary>Seconds the throw pose takes to play once.</summary>
+    public float ThrowLength { get; set; } = 0.5f;
 
     /// <summary>Speed of every pose cycle.</summary>
     public float Speed { get; set; } = 1f;
@@ -150,7 +154,7 @@ public sealed class Animator : Component
     private float CycleLength(PoseKind pose) => pose switch
     {
         PoseKind.Run => 1f / MathF.Max(0.01f, RunCyclesPerSecond),
-        PoseKind.Throw => _oneShots.TryGetValue("Throw", out var t) ? t : 0.6f,
+        PoseKind.Throw => MathF.Max(0.01f, ThrowLength),
         PoseKind.Fall or PoseKind.FallForward => 0.5f,
         PoseKind.Dance => 1.2f,
         _ => 3f,

@@ -35,8 +35,15 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void Throw_clears_itself_after_its_pose_has_played()
+    public void Flags_stay_as_set_unless_registered_as_one_shots()
     {
+        _anim.SetBool("Throw", true);
+        _fx.Host.RunSeconds(2f);
+        Assert.True(_anim.GetBool("Throw"));
+        Assert.Equal(1f, _anim.Phase);
+        _anim.SetBool("Throw", false);
+
+        _anim.SetOneShot("Throw", 0.5f);
         _anim.SetBool("Run", true);
         _anim.SetBool("Throw", true);
         Assert.Equal(PoseKind.Throw, _anim.Pose);
