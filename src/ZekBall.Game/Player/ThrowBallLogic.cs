@@ -1,0 +1,245 @@
+using System.Collections;
+using System.Numerics;
+using ZekBall.Game.Content;
+using ZekBall.Game.Race;
+using ZekBall.Platform.Physics;
+using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Timing;
+using ZekBall.Platform.Tweening;
+
+namespace ZekBall.Game.Player;
+
+/// <summary>
+/// Turns taps into thrown balls: an arc to a tapped target point, a homing arc to a rival or a moving target,
+/// or a free ball along the tap's direction. Each throw plays the throw clip, creates one ball (announced with
+/// <see cref="HandsFeature.BallThrowed"/>) and then raises <see cref="ThrowBallAction"/>, which uses up a ball.
+/// </summary>
+public sealed class ThrowBallLogic : Component
+{
+    public const string ThrowClip = "Throw2";
+    public const string HoldClip = "Hold2";
+
+    /// <summary>Speed of a free ball along the tap (per unit of mass).</summary>
+    public const float FreeThrowForce = 15f;
+
+    public HandsFeature? _handsFeature;
+
+    public LevelFeature? _levelFeature;
+
+    public BallCounter? ballCounter;
+
+    /// <summary>Raised once per throw, after the throw's ball exists.</summary>
+    public event Action? ThrowBallAction;
+
+    protected override void Awake()
+    {
+        _handsFeature = GetComponent<HandsFeature>();
+        _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
+        ballCounter = FindObjectOfType<BallCounter>(includeInactive: true);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_handsFeature != null)
+        {
+            _handsFeature.EnemyTapped += ThrowBallToEnemy;
+            _handsFeature.PlayerTapped += ThrowBallToPoint;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_handsFeature != null)
+        {
+            _handsFeature.EnemyTapped -= ThrowBallToEnemy;
+            _handsFeature.PlayerTapped -= ThrowBallToPoint;
+        }
+    }
+
+    /// <summary>The <see cref="HandsFeature.EnemyTapped"/> handler: a homing ball; throws also while throwing on targets is forbidden.</summary>
+    public void ThrowBallToEnemy(GameObject currentTarget)
+    {
+        var player = _handsFeature?.player;
+        if (player == null || !HasBall())
+        {
+            return;
+        }
+
+        PlayThrowClip(player);
+        StartRoutine(ShowBall(currentTarget));
+        Throwed(player);
+    }
+
+    /// <summary>The <see cref="HandsFeature.PlayerTapped"/> handler: an arc to <paramref name="hitPoint"/>, or a free ball along <paramref name="point"/>.</summary>
+    public void ThrowBallToPoint(Vector3 point, GameObject? target, Vector3 hitPoint)
+    {
+        var player = _handsFeature?.player;
+        if (player == null || !player.allowThrow || !HasBall())
+        {
+            return;
+        }
+
+        PlayThrowClip(player);
+        StartRoutine(ShowBallToPoint(point, target, hitPoint));
+        Throwed(player);
+    }
+
+    private bool HasBall() => ballCounter != null && ballCounter.CurrentBallCount >= 1;
+
+    private void PlayThrowClip(PlayerRefs player)
+    {
+        if (player.anim == null)
+        {
+            return;
+        }
+
+        player.anim.SetSpeed(ThrowClip, ThrowSpeed);
+        player.anim.Play(ThrowClip);
+    }
+
+    private void Throwed(PlayerRefs player)
+    {
+        player.anim?.PlayQueued(HoldClip);
+        ThrowBallAction?.Invoke();
+    }
+
+    private float ThrowSpeed => _handsFeature != null && _handsFeature.handsSettings.throwAnimationSpeed > 0f
+        ? _handsFeature.handsSettings.throwAnimationSpeed
+        : 1f;
+
+    private float ThrowWait(PlayerRefs player) => (player.anim?.GetLength(ThrowClip) ?? 0f) / ThrowSpeed;
+
+    /// <summary>A homing ball at <paramref name="currentTarget"/>; the held ball shows again after the throw's wait.</summary>
+    public IEnumerator ShowBall(GameObject currentTarget)
+    {
+        var player = _handsFeature?.player;
+        var ball = CreateBall();
+        if (player == null || ball == null)
+        {
+            yield break;
+        }
+
+        ball.followEnemy = ball.StartRoutine(BallFollowEnemy(ball, currentTarget));
+        yield return Wait.Seconds(ThrowWait(player));
+        ShowHeldBall(player, 0.2f);
+    }
+
+    /// <summary>An arc to the tapped point of a target, or a free ball when no target was tapped.</summary>
+    public IEnumerator ShowBallToPoint(Vector3 point, GameObject? target, Vector3 hitPoint)
+    {
+        var player = _handsFeature?.player;
+        var ball = CreateBall();
+        if (player == null || ball == null)
+        {
+            yield break;
+        }
+
+        if (target != null)
+        {
+            ball.StartRoutine(BallMoveSequence(ball, hitPoint));
+        }
+        else if (ball.body != null)
+        {
+            ball.body.UseGravity = true;
+            var direction = Normalized(point);
+            ball.body.AddForce((direction + (Vector3.UnitY * 0.5f)) * FreeThrowForce, ForceMode.Impulse);
+        }
+
+        yield return Wait.Seconds(ThrowWait(player));
+        ShowHeldBall(player, 0.15f);
+    }
+
+    /// <summary>Arc to a fixed point: there after 0.5 s, a tenth of the distance above the straight line halfway; it flies on past it.</summary>
+    public IEnumerator BallMoveSequence(BallRefs currentBall, Vector3 point)
+    {
+        var start = currentBall.Transform.Position;
+        var height = Vector3.Distance(start, point) / 10f;
+        var t = 0f;
+        while (true)
+        {
+            t += 2f * Host.Time.DeltaTime;
+            currentBall.Transform.Position = ArcPoint(start, point, height, t);
+            yield return Wait.FixedStep;
+        }
+    }
+
+    /// <summary>Homing arc: its progress follows the runner's speed; it holds still while the followed object is gone.</summary>
+    public IEnumerator BallFollowEnemy(BallRefs currentBall, GameObject currentEnemy)
+    {
+        var start = currentBall.Transform.Position;
+        var height = Vector3.Distance(start, currentEnemy.Transform.Position) / 10f;
+        var t = 0f;
+        while (true)
+        {
+            if (!currentEnemy.IsDestroyed)
+            {
+                var aim = currentEnemy.Transform.Position;
+                if (currentEnemy.CompareTag(RaceTags.Enemy))
+                {
+                    aim += Vector3.UnitY;
+                }
+
+                var runnerSpeed = _handsFeature?.player?.speed ?? 0f;
+                t += Host.Time.DeltaTime * (runnerSpeed / 3f);
+                currentBall.Transform.Position = ArcPoint(start, aim, height, t);
+            }
+
+            yield return Wait.FixedStep;
+        }
+    }
+
+    internal static Vector3 ArcPoint(Vector3 start, Vector3 end, float height, float t)
+    {
+        var rise = 2f * MathF.Abs(0.5f - t);
+        var position = start + ((end - start) * t);
+        position.Y += height * (1f - (rise * rise));
+        return position;
+    }
+
+    internal static Vector3 Normalized(Vector3 v) => v.Length() > 1e-5f ? Vector3.Normalize(v) : Vector3.Zero;
+
+    // First step of every throw: hide the held ball, create the thrown one in its place and announce it.
+    private BallRefs? CreateBall()
+    {
+        var hands = _handsFeature;
+        var player = hands?.player;
+        if (hands == null || player == null || hands.ballTemplate == null)
+        {
+            return null;
+        }
+
+        var from = player.Transform.Position;
+        if (player.ballModel != null)
+        {
+            var held = player.ballModel.Transform;
+            // Hidden at once; a show still running from an earlier throw must not bring it back.
+            held.KillTweens();
+            held.LocalScale = Vector3.Zero;
+            from = held.Position;
+        }
+
+        var ball = Host.Instantiate(hands.ballTemplate, from, Quaternion.Identity).GetComponent<BallRefs>();
+        if (ball == null)
+        {
+            Host.Log.Warning("ThrowBallLogic: the ball template has no BallRefs");
+            return null;
+        }
+
+        var second = ball.rend?.SecondMaterial;
+        if (second != null)
+        {
+            second.Color = hands.ballBlueColor;
+        }
+
+        hands.RaiseBallThrowed(ball);
+        return ball;
+    }
+
+    private static void ShowHeldBall(PlayerRefs player, float duration)
+    {
+        if (player.ballModel != null && !player.ballModel.IsDestroyed)
+        {
+            player.ballModel.Transform.TweenScale(PlayerRefs.BallModelScale, duration);
+        }
+    }
+}
