@@ -1,4 +1,5 @@
 using System.Reflection;
+using ZekBall.Desktop.Audio;
 using ZekBall.Desktop.Cli;
 using ZekBall.Desktop.Demo;
 using ZekBall.Platform.Hosting;
@@ -15,6 +16,7 @@ public static class GameStart
 
     public static void Begin(GameHost host, CommandLine line)
     {
+        RegisterDefaultClips(host);
         if (!line.Demo && RegisterGameScenes(host) && host.Scenes.RegisteredCount > 0)
         {
             host.Scenes.LoadScene(0);
@@ -28,6 +30,18 @@ public static class GameStart
 
         DemoScene.Register(host);
         host.Scenes.LoadScene(DemoScene.Name);
+    }
+
+    /// <summary>The sounds every build has; the game may register more, or replace these, by name.</summary>
+    public static void RegisterDefaultClips(GameHost host)
+    {
+        foreach (var name in SoundSynth.DefaultClips)
+        {
+            if (!host.Audio.HasClip(name))
+            {
+                host.Audio.RegisterClip(name, SoundSynth.DefaultLength(name));
+            }
+        }
     }
 
     // The game's entry is looked up by name so the desktop builds before the game has one.

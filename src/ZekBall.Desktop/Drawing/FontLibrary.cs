@@ -87,7 +87,7 @@ public sealed unsafe class FontLibrary : IDisposable
             list.Add(c);
         }
 
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2116, 0x20BD, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715]);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2116, 0x20BD, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x2248, 0x266A, 0x266B, 0x2605, 0x25B2, 0x25BC, 0x25C0, 0x25B6]);
         return list.ToArray();
     }
 
@@ -195,6 +195,15 @@ public sealed unsafe class FontLibrary : IDisposable
     }
 
     public static float Spacing(float pixelSize) => pixelSize / 24f;
+
+    /// <summary>How far one code point moves the pen at <paramref name="pixelSize"/>, spacing included.</summary>
+    public float Advance(int codepoint, float pixelSize)
+    {
+        var font = Pick(pixelSize);
+        var index = Raylib.GetGlyphIndex(font, codepoint);
+        var advance = font.Glyphs[index].AdvanceX;
+        return ((advance != 0 ? advance : font.Recs[index].Width) * pixelSize / font.BaseSize) + Spacing(pixelSize);
+    }
 
     public void Draw(string text, Vector2 position, float pixelSize, Color color) =>
         Draw(CodepointsOf(text), 0, -1, position, pixelSize, color);

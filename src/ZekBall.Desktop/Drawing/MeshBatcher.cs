@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using PrimitiveShape = ZekBall.Platform.Rendering.PrimitiveShape;
 
 namespace ZekBall.Desktop.Drawing;
 
@@ -37,19 +38,19 @@ public sealed unsafe class MeshBatcher : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
-        _meshes[(int)Shape.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)Shape.Sphere] = Raylib.GenMeshSphere(0.5f, 8, 8);
-        _meshes[(int)Shape.Capsule] = CapsuleMesh();
-        _meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 12);
-        _meshes[(int)Shape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        _meshes[(int)PrimitiveShape.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
+        _meshes[(int)PrimitiveShape.Sphere] = Raylib.GenMeshSphere(0.5f, 8, 8);
+        _meshes[(int)PrimitiveShape.Capsule] = CapsuleMesh();
+        _meshes[(int)PrimitiveShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 12);
+        _meshes[(int)PrimitiveShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         for (var i = 0; i < _meshBase.Length; i++)
         {
             _meshBase[i] = Matrix4x4.Identity;
         }
 
         // raylib's cylinder stands on y = 0 and the capsule is two units tall; both become unit and centred.
-        _meshBase[(int)Shape.Cylinder] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
-        _meshBase[(int)Shape.Capsule] = Matrix4x4.CreateScale(1f, 0.5f, 1f);
+        _meshBase[(int)PrimitiveShape.Cylinder] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+        _meshBase[(int)PrimitiveShape.Capsule] = Matrix4x4.CreateScale(1f, 0.5f, 1f);
         SetLight(new Vector3(-0.35f, -1f, 0.55f), Vector3.One, 0.45f);
     }
 
@@ -71,7 +72,7 @@ public sealed unsafe class MeshBatcher : IDisposable
     /// Adds one object: a unit <paramref name="shape"/> scaled by <paramref name="size"/>, then placed by
     /// <paramref name="world"/> (row-vector convention, as the game's transforms).
     /// </summary>
-    public void Add(Shape shape, Vector3 size, in Matrix4x4 world, Vector4 color, Texture2D texture, Vector4 uv)
+    public void Add(PrimitiveShape shape, Vector3 size, in Matrix4x4 world, Vector4 color, Texture2D texture, Vector4 uv)
     {
         if (color.W <= 0.001f)
         {
@@ -136,7 +137,7 @@ public sealed unsafe class MeshBatcher : IDisposable
         }
     }
 
-    private void DrawBatch(Shape shape, Texture2D texture, Vector4 uv, Matrix4x4[] items, int count)
+    private void DrawBatch(PrimitiveShape shape, Texture2D texture, Vector4 uv, Matrix4x4[] items, int count)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
@@ -146,7 +147,7 @@ public sealed unsafe class MeshBatcher : IDisposable
         InstanceCount += count;
     }
 
-    private Batch Find(Shape shape, Texture2D texture, Vector4 uv)
+    private Batch Find(PrimitiveShape shape, Texture2D texture, Vector4 uv)
     {
         for (var i = 0; i < _batchCount; i++)
         {
@@ -196,7 +197,7 @@ public sealed unsafe class MeshBatcher : IDisposable
 
     private sealed class Batch
     {
-        public Shape Shape;
+        public PrimitiveShape Shape;
         public Texture2D Texture;
         public Vector4 Uv;
         public Matrix4x4[] Items = new Matrix4x4[32];
@@ -213,9 +214,9 @@ public sealed unsafe class MeshBatcher : IDisposable
         }
     }
 
-    private struct Transparent(Shape shape, Texture2D texture, Vector4 uv, Matrix4x4 instance, Vector3 position)
+    private struct Transparent(PrimitiveShape shape, Texture2D texture, Vector4 uv, Matrix4x4 instance, Vector3 position)
     {
-        public Shape Shape = shape;
+        public PrimitiveShape Shape = shape;
         public Texture2D Texture = texture;
         public Vector4 Uv = uv;
         public Matrix4x4 Instance = instance;

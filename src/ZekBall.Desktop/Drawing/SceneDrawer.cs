@@ -1,12 +1,20 @@
 using System.Numerics;
 using Raylib_cs;
 using ZekBall.Platform.Hosting;
+using ZekBall.Platform.Rendering;
+using PColor = ZekBall.Platform.Rendering.Color;
 
 namespace ZekBall.Desktop.Drawing;
 
-/// <summary>Draws the loaded scenes in 3D from the active camera, mirrored into raylib's right-handed space.</summary>
+/// <summary>
+/// Draws the host's render world in 3D from the main camera, mirrored into raylib's right-handed space:
+/// mesh renderers (posed by their animator), particles, then the world labels as text at their projected
+/// points.
+/// </summary>
 public sealed class SceneDrawer
 {
+    private static readonly Vector4 PlainUv = new(0f, 0f, 1f, 1f);
+    private static readonly PColor Sky = new(0.53f, 0.75f, 0.92f);
     private readonly GameHost _host;
     private readonly MeshBatcher _batcher;
     private readonly TextureLibrary _textures;
@@ -20,17 +28,147 @@ public sealed class SceneDrawer
         _fonts = fonts;
     }
 
+    /// <summary>The pose the last frame was drawn from.</summary>
     public CameraPose Camera { get; private set; } = CameraPose.Default;
 
     public void Draw(int width, int height)
     {
-        var pose = CameraPose.Default;
+        var world = _host.Rendering;
+        var camera = world.MainCamera;
+        var pose = camera != null
+            ? new CameraPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip)
+            : CameraPose.Default;
         Camera = pose;
-        Raylib.ClearBackground(new Color(135, 190, 235, 255));
+        Raylib.ClearBackground(Colors.ToRaylib(camera?.BackgroundColor ?? Sky));
+
+        var sun = world.Sun;
+        if (sun != null && sun.IsActiveAndEnabled)
+        {
+            var c = sun.Color;
+            var i = MathF.Max(0f, sun.Intensity);
+            var a = sun.Ambient;
+            _batcher.SetLight(sun.Direction, new Vector3(c.R * i, c.G * i, c.B * i), (a.R + a.G + a.B) / 3f);
+        }
+        else
+        {
+            _batcher.SetLight(new Vector3(-0.35f, -1f, 0.55f), Vector3.One, 0.45f);
+        }
+
+        CollectRenderers(world.Renderers);
+        CollectParticles(world.Effects);
         Begin3D(pose);
         _batcher.Flush(pose.Position);
         End3D();
+        DrawLabels(world.Labels, camera, pose, width, height);
     }
+
+    private void CollectRenderers(IReadOnlyList<MeshRenderer> renderers)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsDrawn)
+            {
+                continue;
+            }
+
+            var matrix = r.WorldMatrix;
+            var animator = r.GetComponentInParent<Animator>();
+            if (animator != null && animator.IsActiveAndEnabled)
+            {
+                // The pose turns the figure about the animator's object, whichever child is drawn.
+                var frame = animator.Transform.LocalToWorldMatrix;
+                if (Matrix4x4.Invert(frame, out var inverse))
+                {
+                    matrix = matrix * inverse * PoseOffsets.Local(animator) * frame;
+                }
+            }
+
+            var shape = r.Shape;
+            var material = r.Material;
+            _batcher.Add(shape, Vector3.One, matrix, material.Color.ToVector4(), _textures.Get(material.Texture), Uv(material));
+            var accent = r.SecondMaterial;
+            if (accent != null)
+            {
+                // The accent part: a band around the middle of the shape, just proud of its surface.
+                var band = Matrix4x4.CreateScale(1.04f, 0.22f, 1.04f) * matrix;
+                var bandShape = shape is PrimitiveShape.Box or PrimitiveShape.Plane ? PrimitiveShape.Box : PrimitiveShape.Cylinder;
+                _batcher.Add(bandShape, Vector3.One, band, accent.Color.ToVector4(), _textures.Get(accent.Texture), Uv(accent));
+            }
+        }
+    }
+
+    private void CollectParticles(IReadOnlyList<ParticleEffect> effects)
+    {
+        var white = _textures.White;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var effect = effects[i];
+            if (!effect.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var shape = effect.Kind switch
+            {
+                ParticleKind.Confetti => PrimitiveShape.Box,
+                ParticleKind.Coins => PrimitiveShape.Cylinder,
+                _ => PrimitiveShape.Sphere,
+            };
+            var thin = effect.Kind switch
+            {
+                ParticleKind.Confetti => new Vector3(1f, 0.15f, 0.6f),
+                ParticleKind.Coins => new Vector3(1f, 0.15f, 1f),
+                ParticleKind.Wind => new Vector3(0.4f, 0.4f, 6f),
+                _ => Vector3.One,
+            };
+            var particles = effect.Particles;
+            for (var p = 0; p < particles.Length; p++)
+            {
+                ref readonly var particle = ref particles[p];
+                var spin = Matrix4x4.CreateFromYawPitchRoll(particle.Age * 5f, particle.Age * 3f, 0f);
+                var m = shape == PrimitiveShape.Sphere
+                    ? Matrix4x4.CreateTranslation(particle.Position)
+                    : spin * Matrix4x4.CreateTranslation(particle.Position);
+                _batcher.Add(shape, thin * particle.Size, m, particle.Color.ToVector4(), white, PlainUv);
+            }
+        }
+    }
+
+    private void DrawLabels(IReadOnlyList<WorldLabel> labels, Camera? camera, CameraPose pose, int width, int height)
+    {
+        var tanHalf = MathF.Tan(pose.FieldOfView * MathF.PI / 360f);
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (!label.Visible || !label.IsActiveAndEnabled || label.Text.Length == 0)
+            {
+                continue;
+            }
+
+            var at = label.WorldPosition;
+            var depth = pose.Depth(at);
+            if (depth <= pose.NearClip)
+            {
+                continue;
+            }
+
+            var screen = camera != null ? camera.WorldToScreenPoint(at) : new Vector3(pose.WorldToView(at, width, height), depth);
+            var px = label.FontSize * height / (2f * depth * tanHalf);
+            if (px < 4f)
+            {
+                continue;
+            }
+
+            var size = _fonts.Measure(label.Text, px);
+            var color = Colors.ToRaylib(label.Color);
+            var origin = new Vector2(screen.X - (size.X / 2f), screen.Y - (size.Y / 2f));
+            _fonts.Draw(label.Text, origin + new Vector2(MathF.Max(1f, px / 16f)), px, new Raylib_cs.Color(0, 0, 0, (int)(color.A * 0.6f)));
+            _fonts.Draw(label.Text, origin, px, color);
+        }
+    }
+
+    private static Vector4 Uv(ZekBall.Platform.Rendering.Material m) => new(m.TextureOffset.X, m.TextureOffset.Y, m.TextureScale.X, m.TextureScale.Y);
 
     /// <summary>Opens the mirrored 3D pass for <paramref name="pose"/>.</summary>
     public static void Begin3D(CameraPose pose)

@@ -23,7 +23,8 @@ public sealed unsafe class TextureLibrary : IDisposable
 
     public Texture2D White { get; }
 
-    public Texture2D Get(string? name)
+    /// <summary>The texture of that name; an unknown one draws as a checker (3D) or plain (UI, <paramref name="plainIfUnknown"/>).</summary>
+    public Texture2D Get(string? name, bool plainIfUnknown = false)
     {
         if (string.IsNullOrEmpty(name))
         {
@@ -37,10 +38,10 @@ public sealed unsafe class TextureLibrary : IDisposable
 
         if (_warned.Add(name))
         {
-            _log.Warning("texture '" + name + "' is not painted; drawing a checker");
+            _log.Warning("texture '" + name + "' is not painted; drawing it " + (plainIfUnknown ? "plain" : "as a checker"));
         }
 
-        return _textures["checker"];
+        return plainIfUnknown ? White : _textures["checker"];
     }
 
     private static Texture2D Upload(uint[] pixels)

@@ -8,7 +8,7 @@ public static class TexturePixels
 {
     public const int Size = 128;
 
-    public static readonly IReadOnlyList<string> Names = ["white", "road", "arrows", "coin", "stripes", "checker", "ring", "ball", "grid"];
+    public static readonly IReadOnlyList<string> Names = ["white", "road", "arrows", "coin", "stripes", "checker", "ring", "ball", "grid", "arrow", "circle", "spinner", "star", "cross"];
 
     /// <summary>The pixels of <paramref name="name"/>, or null for a name nobody painted.</summary>
     public static uint[]? Paint(string name)
@@ -42,6 +42,21 @@ public static class TexturePixels
                 break;
             case "grid":
                 Fill(px, (x, y) => x % 32 < 2 || y % 32 < 2 ? Rgba(90, 90, 90) : Rgba(235, 235, 235));
+                break;
+            case "arrow":
+                Fill(px, Arrow);
+                break;
+            case "circle":
+                Fill(px, (x, y) => Radius(x, y) < 62f ? Rgba(255, 255, 255) : Rgba(255, 255, 255, 0));
+                break;
+            case "spinner":
+                Fill(px, Spinner);
+                break;
+            case "star":
+                Fill(px, Star);
+                break;
+            case "cross":
+                Fill(px, (x, y) => Math.Abs(x - y) < 10 || Math.Abs(x + y - (Size - 1)) < 10 ? Rgba(255, 255, 255) : Rgba(255, 255, 255, 0));
                 break;
             default:
                 return null;
@@ -82,13 +97,12 @@ public static class TexturePixels
         return Rgba(v, v, v);
     }
 
-    // Chevrons pointing up the texture (towards +v), the way a speed road pushes.
+    // Chevrons pointing to the top of the image, which lies ahead (+z) on a box's top face.
     private static uint Arrows(int x, int y)
     {
-        var local = y % 64;
         var dx = Math.Abs(x - (Size / 2));
-        var d = local + (dx * 0.8f);
-        var on = d > 14 && d < 34 && dx < 48;
+        var d = ((y - (int)(dx * 0.8f)) % 64 + 64) % 64;
+        var on = d < 20 && dx < 48;
         return on ? Rgba(255, 255, 255) : Rgba(150, 150, 150);
     }
 
@@ -119,6 +133,44 @@ public static class TexturePixels
     {
         var seam = Math.Abs(((x + (int)(12 * MathF.Sin(y / 20f))) % 64) - 32) < 2;
         return seam ? Rgba(60, 60, 60) : Rgba(255, 255, 255);
+    }
+
+    private static float Radius(int x, int y)
+    {
+        var dx = x - 63.5f;
+        var dy = y - 63.5f;
+        return MathF.Sqrt((dx * dx) + (dy * dy));
+    }
+
+    // One arrow pointing up: a triangle head over a shaft, on a clear background.
+    private static uint Arrow(int x, int y)
+    {
+        var dx = Math.Abs(x - 63.5f);
+        var head = y >= 8 && y < 64 && dx < (y - 8) * 0.9f;
+        var shaft = y >= 64 && y < 120 && dx < 18f;
+        return head || shaft ? Rgba(255, 255, 255) : Rgba(255, 255, 255, 0);
+    }
+
+    // A ring that fades round its circumference, so a turning one reads as a wait indicator.
+    private static uint Spinner(int x, int y)
+    {
+        var r = Radius(x, y);
+        if (r is < 40f or > 60f)
+        {
+            return Rgba(255, 255, 255, 0);
+        }
+
+        var angle = MathF.Atan2(y - 63.5f, x - 63.5f) + MathF.PI;
+        return Rgba(255, 255, 255, (int)(255f * angle / (2f * MathF.PI)));
+    }
+
+    private static uint Star(int x, int y)
+    {
+        var dx = x - 63.5f;
+        var dy = y - 63.5f;
+        var angle = MathF.Atan2(dy, dx);
+        var limit = 36f + (26f * MathF.Pow(MathF.Abs(MathF.Cos(angle * 2.5f)), 3f));
+        return Radius(x, y) < limit ? Rgba(255, 255, 255) : Rgba(255, 255, 255, 0);
     }
 
     private static uint Hash(int x, int y)

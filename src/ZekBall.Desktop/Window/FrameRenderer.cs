@@ -16,7 +16,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly TextureLibrary _textures;
     private readonly FontLibrary _fonts;
     private readonly MeshBatcher _batcher;
-    private readonly RaylibSoundBank _sounds;
+    private readonly RaylibAudioBackend _audio;
     private readonly SceneDrawer _scene;
     private readonly UiDrawer _ui;
     private readonly FpsLabel _fps = new();
@@ -28,11 +28,14 @@ public sealed class FrameRenderer : IDisposable
         _textures = new TextureLibrary(host.Log);
         _fonts = new FontLibrary(host.Log);
         _batcher = new MeshBatcher();
-        _sounds = new RaylibSoundBank(host.Log);
-        foreach (var clip in SoundSynth.DefaultClips)
+        _audio = new RaylibAudioBackend(host.Log);
+        foreach (var clip in host.Audio.Clips)
         {
-            _sounds.Load(clip);
+            _audio.Preload(clip);
         }
+
+        host.Audio.Backend = _audio;
+        host.AddSystem(_audio);
 
         _scene = new SceneDrawer(host, _batcher, _textures, _fonts);
         _ui = new UiDrawer(host, _textures, _fonts);
@@ -44,7 +47,7 @@ public sealed class FrameRenderer : IDisposable
 
     public MeshBatcher Batcher => _batcher;
 
-    public RaylibSoundBank Sounds => _sounds;
+    public RaylibAudioBackend Audio => _audio;
 
     public void Resize(int width, int height)
     {
@@ -90,7 +93,9 @@ public sealed class FrameRenderer : IDisposable
             Raylib.UnloadRenderTexture(_target);
         }
 
-        _sounds.Dispose();
+        _host.Audio.Backend = null;
+        _host.RemoveSystem(_audio);
+        _audio.Dispose();
         _batcher.Dispose();
         _fonts.Dispose();
         _textures.Dispose();

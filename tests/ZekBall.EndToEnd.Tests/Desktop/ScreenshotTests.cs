@@ -1,9 +1,13 @@
+using Raylib_cs;
+using ZekBall.Desktop.Demo;
+using ZekBall.Desktop.Drawing;
 using ZekBall.EndToEnd.Tests.Support;
 
 namespace ZekBall.EndToEnd.Tests.Desktop;
 
 public sealed class ScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
 {
+    private static readonly Color Sky = new(135, 191, 235, 255);
     private readonly XvfbDisplay _x;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zekball-shot-" + Guid.NewGuid().ToString("N"));
 
@@ -18,17 +22,68 @@ public sealed class ScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [WindowFact]
-    public void The_window_screenshot_shows_a_drawn_frame_of_the_requested_size()
+    public void The_demo_screenshot_shows_the_3d_scene_under_the_hud()
     {
-        Assert.True(_x.Display != null, "Xvfb did not start");
-        var file = Path.Combine(_dir, "nested", "frame.png");
-
-        var (code, output) = ZekballProcess.Run(["--demo", "--screenshot", file, "--frames", "20", "--width", "540", "--height", "960", "--seed", "1"], _x.Display);
-
-        Assert.True(code == 0, "exit " + code + ":\n" + output);
-        var png = PngPixels.Load(file);
+        var png = Shoot(540, 960);
         Assert.Equal(540, png.Width);
         Assert.Equal(960, png.Height);
-        Assert.True(png.DistinctColours(0, 0, png.Width, png.Height) > 8, "the frame is nearly one colour");
+
+        // Sky above the HUD, the level panel darker than the sky with white text on it.
+        AssertNear(Sky, png[270, 30], 30, "sky");
+        var panel = png[40, 80];
+        Assert.True(panel.R < 100 && panel.B < 150, "level panel " + panel);
+        Assert.True(png.Count(30, 70, 510, 120, IsWhite) > 150, "no text on the level panel");
+
+        // The start button in its canvas rect (1080x1920 canvas drawn at half size), with its label.
+        var b = DemoScene.StartButton;
+        AssertNear(Colors.ToRaylib(DemoScene.ButtonColor), png[(int)(b.X / 2f) + 20, (int)(b.Center.Y / 2f)], 40, "start button");
+        Assert.True(png.Count((int)(b.X / 2f), (int)(b.Y / 2f), (int)(b.Max.X / 2f), (int)(b.Max.Y / 2f), IsWhite) > 100, "no label on the button");
+
+        // The road under the camera: grey, shaded, nothing like the sky.
+        var road = png[270, 945];
+        Assert.True(Math.Abs(road.R - road.B) < 50 && Distance(road, Sky) > 60, "road " + road);
+        Assert.True(png.DistinctColours(0, 420, 540, 960) > 40, "the 3D view looks flat");
+
+        // The nearest target stands left of the runner (-x is left): the world is not drawn mirrored.
+        var left = png.Count(0, 470, 200, 700, IsTargetRed);
+        var right = png.Count(340, 470, 540, 700, IsTargetRed);
+        Assert.True(left > 300 && left > 3 * right, "red target pixels left " + left + ", right " + right);
     }
+
+    [WindowFact]
+    public void A_wide_window_letterboxes_the_portrait_view()
+    {
+        var png = Shoot(960, 540);
+
+        // 9:16 at 540 high is 304 wide, centred: black bars left and right, the scene between them.
+        AssertNear(new Color(0, 0, 0, 255), png[100, 270], 5, "left bar");
+        AssertNear(new Color(0, 0, 0, 255), png[860, 270], 5, "right bar");
+        AssertNear(Sky, png[480, 10], 30, "sky inside the view");
+    }
+
+    private PngPixels Shoot(int width, int height)
+    {
+        Assert.True(_x.Display != null, "Xvfb did not start");
+        var file = Path.Combine(_dir, width + "x" + height, "frame.png");
+        var (code, output) = ZekballProcess.Run(["--demo", "--screenshot", file, "--frames", "20", "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1"], _x.Display);
+
+        Assert.True(code == 0, "exit " + code + ":\n" + output);
+        if (FontLibrary.FindFontFile() != null)
+        {
+            Assert.DoesNotContain("using the built-in font", output);
+        }
+
+        return PngPixels.Load(file);
+    }
+
+    private static bool IsWhite(Color c) => c.R > 225 && c.G > 225 && c.B > 225;
+
+    private static bool IsTargetRed(Color c) => c.R > 120 && c.G < 60 && c.B < 60;
+
+    private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    private static void AssertNear(Color expected, Color actual, int tolerance, string what) =>
+        Assert.True(
+            Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
+            what + ": expected about " + expected + ", got " + actual);
 }

@@ -1,0 +1,90 @@
+namespace ZekBall.Desktop.Drawing;
+
+/// <summary>
+/// Breaks a text into lines at its newlines and, when a width is given, between words. Reuses its buffers, so
+/// laying out the same texts every frame allocates nothing.
+/// </summary>
+public sealed class TextLayout
+{
+    private readonly FontLibrary _fonts;
+    private Line[] _lines = new Line[8];
+
+    public TextLayout(FontLibrary fonts) => _fonts = fonts;
+
+    public int LineCount { get; private set; }
+
+    public ReadOnlySpan<Line> Lines => new(_lines, 0, LineCount);
+
+    public int[] Codepoints { get; private set; } = Array.Empty<int>();
+
+    public void Layout(string text, float pixelSize, float maxWidth)
+    {
+        var cps = _fonts.CodepointsOf(text);
+        Codepoints = cps;
+        LineCount = 0;
+        var spacing = FontLibrary.Spacing(pixelSize);
+        var start = 0;
+        var width = 0f;
+        var lastBreak = -1;
+        var widthAtBreak = 0f;
+        for (var i = 0; i < cps.Length; i++)
+        {
+            var c = cps[i];
+            if (c == '\n')
+            {
+                Add(start, i - start, width - spacing);
+                start = i + 1;
+                width = 0f;
+                lastBreak = -1;
+                continue;
+            }
+
+            var advance = _fonts.Advance(c, pixelSize);
+            if (c == ' ')
+            {
+                lastBreak = i;
+                widthAtBreak = width;
+            }
+
+            if (width + advance - spacing > maxWidth && i > start)
+            {
+                if (lastBreak > start)
+                {
+                    // Break at the last space; the word after it starts the next line.
+                    Add(start, lastBreak - start, widthAtBreak - spacing);
+                    start = lastBreak + 1;
+                    width = 0f;
+                    for (var k = start; k < i; k++)
+                    {
+                        width += _fonts.Advance(cps[k], pixelSize);
+                    }
+                }
+                else
+                {
+                    // One word longer than the line: cut it.
+                    Add(start, i - start, width - spacing);
+                    start = i;
+                    width = 0f;
+                }
+
+                lastBreak = -1;
+            }
+
+            width += advance;
+        }
+
+        Add(start, cps.Length - start, width - spacing);
+    }
+
+    private void Add(int start, int count, float width)
+    {
+        if (LineCount == _lines.Length)
+        {
+            Array.Resize(ref _lines, _lines.Length * 2);
+        }
+
+        _lines[LineCount++] = new Line(start, count, MathF.Max(0f, width));
+    }
+
+    public readonly record struct Line(int Start, int Count, float Width);
+}
