@@ -10,7 +10,7 @@ namespace ZekBall.Bench;
 /// <summary>
 /// Cost of one physics step in a race-sized world (300 static boxes and trigger volumes, 3 kinematic
 /// capsules running along +z at 5-15 units/s, 50 dynamic spheres kept bouncing) and of ray casts
-/// against it. Args: [--steps N] [--warmup N] [--casts N].
+/// against it. Args: [--steps N] [--warmup N] [--casts N] [--resting] (spheres left to settle and sleep).
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
@@ -23,6 +23,7 @@ public sealed class PhysicsBench : IBenchmark
         var steps = Option(args, "--steps", 2000);
         var warmup = Option(args, "--warmup", 300);
         var casts = Option(args, "--casts", 1000);
+        var kicks = Array.IndexOf(args, "--resting") < 0;
         var root = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         try
@@ -34,7 +35,7 @@ public sealed class PhysicsBench : IBenchmark
                 Log = new GameLog(filePath: null, toConsole: false),
             });
             var timer = new StepTimer();
-            host.Scenes.Register("Bench", s => Build(s, timer));
+            host.Scenes.Register("Bench", s => Build(s, timer, kicks));
             host.Scenes.LoadScene("Bench");
             host.AddSystem(timer);
 
@@ -45,10 +46,13 @@ public sealed class PhysicsBench : IBenchmark
             }
 
             timer.Samples.Clear();
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < steps; i++)
             {
                 host.Tick(0.02f);
             }
+
+            var allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)steps;
 
             var stepMedian = Stats.Median(timer.Samples);
             var stepP99 = Stats.Percentile(timer.Samples, 0.99);
@@ -81,6 +85,7 @@ public sealed class PhysicsBench : IBenchmark
 
             Console.WriteLine("colliders in world: " + host.Physics.ColliderCount + ", contact events seen: " + timer.Events);
             Console.WriteLine("physics step: median " + Stats.F(stepMedian) + " µs, p99 " + Stats.F(stepP99) + " µs over " + steps + " steps");
+            Console.WriteLine("allocated per frame (whole host frame with one step): " + Stats.F(allocatedPerFrame, 0) + " bytes");
             Console.WriteLine("ray cast: median " + Stats.F(Stats.Median(batches), 2) + " µs per cast (21 batches of " + casts + ", " + (hits / 21) + " hits per batch)");
             return 0;
         }
@@ -96,7 +101,7 @@ public sealed class PhysicsBench : IBenchmark
         }
     }
 
-    private static void Build(Scene s, StepTimer timer)
+    private static void Build(Scene s, StepTimer timer, bool kicks)
     {
         var ground = new GameObject("ground", s);
         ground.Transform.Position = new Vector3(0f, -0.5f, 150f);
@@ -137,7 +142,10 @@ public sealed class PhysicsBench : IBenchmark
             ball.Transform.Position = new Vector3(((i % 5) - 2) * 2f, 2f + (i % 3), 10f + (i * 5f));
             ball.AddComponent<Rigidbody>();
             ball.AddComponent<SphereCollider>().Radius = 0.3f;
-            ball.AddComponent<Bouncer>().Phase = i;
+            if (kicks)
+            {
+                ball.AddComponent<Bouncer>().Phase = i;
+            }
         }
 
         // Created last, so its FixedUpdate is the last one before the physics step.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using ZekBall.Platform.Scenes;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace ZekBall.Platform.Physics;
@@ -10,10 +11,14 @@ internal sealed class ColliderEntry
     public ColliderEntry(Collider collider, int id)
     {
         Collider = collider;
+        Transform = collider.Transform;
         Id = id;
     }
 
     public Collider Collider { get; }
+
+    /// <summary>The collider's transform, kept to spare a lookup per collider per step.</summary>
+    public Transform Transform { get; }
 
     /// <summary>Registration number: orders contacts and keys pairs.</summary>
     public int Id { get; }

@@ -421,7 +421,7 @@ public sealed class PhysicsWorld : IDisposable
         e.Body = collider.FindRigidbody();
         e.IsTrigger = collider.IsTrigger;
         e.Scale = new Vector3(float.NaN);
-        ReadPose(e, ChainKey(collider.Transform));
+        ReadPose(e, ChainKey(e.Transform));
         if (e.Fresh)
         {
             e.PrevPosition = e.Position;
@@ -512,7 +512,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private void ReadPose(ColliderEntry e, long key)
     {
-        var t = e.Collider.Transform;
+        var t = e.Transform;
         e.Key = key;
         e.Position = t.Position;
         e.Rotation = t.Rotation;
@@ -540,7 +540,7 @@ public sealed class PhysicsWorld : IDisposable
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            var key = ChainKey(e.Collider.Transform);
+            var key = ChainKey(e.Transform);
             if (key != e.Key)
             {
                 ReadPose(e, key);
@@ -762,7 +762,8 @@ public sealed class PhysicsWorld : IDisposable
                     break;
                 }
 
-                if (b.SweepMin.X > a.SweepMax.X || b.SweepMax.X < a.SweepMin.X
+                if ((a.Body == null && b.Body == null)
+                    || b.SweepMin.X > a.SweepMax.X || b.SweepMax.X < a.SweepMin.X
                     || b.SweepMin.Y > a.SweepMax.Y || b.SweepMax.Y < a.SweepMin.Y)
                 {
                     continue;

@@ -227,4 +227,61 @@ public sealed class BodyTests : IDisposable
 
         Assert.Equal(["enter:z0", "exit:z0", "enter:z1", "exit:z1", "enter:z2", "exit:z2", "enter:z3", "exit:z3"], ball!.Log.Events);
     }
+
+    [Fact]
+    public void IgnoredSolidPairPassesThroughWithoutEvents()
+    {
+        BallParts? ball = null;
+        ContactLog? groundLog = null;
+        Load(s =>
+        {
+            var ground = Ground(s);
+            groundLog = ground.AddComponent<ContactLog>();
+            ball = Ball(s, new Vector3(0f, 2f, 0f));
+            s.Host.Physics.IgnoreCollision(ball.Go.GetComponent<SphereCollider>()!, ground.GetComponent<BoxCollider>()!);
+        });
+
+        _fx.Host.RunSeconds(1.5f);
+        Assert.True(ball!.Go.Transform.Position.Y < -3f, "fell through: " + ball.Go.Transform.Position);
+        Assert.Empty(ball.Log.Events);
+        Assert.Empty(groundLog!.Events);
+    }
+
+    [Fact]
+    public void ChildColliderReportsToItsObjectAndToItsBodysObject()
+    {
+        ContactLog? rootLog = null;
+        ContactLog? childLog = null;
+        Load(s =>
+        {
+            var zone = new GameObject("zone", s);
+            zone.Transform.Position = new Vector3(0f, 0f, 3f);
+            var box = zone.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2f, 2f, 0.5f);
+            box.IsTrigger = true;
+            zone.AddComponent<Thrower>();
+
+            var runner = new GameObject("runner", s);
+            runner.AddComponent<Rigidbody>().IsKinematic = true;
+            runner.AddComponent<Runner>().Speed = 10f;
+            rootLog = runner.AddComponent<ContactLog>();
+            var relay = new GameObject("relay", runner.Transform);
+            relay.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+            relay.AddComponent<SphereCollider>().Radius = 0.3f;
+            childLog = relay.AddComponent<ContactLog>();
+        });
+
+        _fx.Host.RunSeconds(0.6f);
+        Assert.Equal(["enter:zone", "exit:zone"], childLog!.Events);
+        Assert.Equal(["enter:zone", "exit:zone"], rootLog!.Events);
+        Assert.Equal(2, _fx.Host.Log.Recent.Count(l => l.Level == Logging.LogLevel.Error && l.Message.Contains("Thrower.OnTrigger", StringComparison.Ordinal)));
+    }
+
+    /// <summary>A handler that fails: the failure is logged and the other receivers still run.</summary>
+    private sealed class Thrower : Component, ITriggerHandler
+    {
+        public void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+
+        public void OnTriggerExit(Collider other) => throw new InvalidOperationException("boom");
+    }
 }
