@@ -58,40 +58,6 @@ public sealed class TestHost : IDisposable
         return level;
     }
 
-    public static List<RoadBlockRefs> Blocks(GameObject? road)
-    {
-        var blocks = new List<RoadBlockRefs>();
-        if (road == null)
-        {
-            return blocks;
-        }
-
-        foreach (var child in road.Transform.Children)
-        {
-            var block = child.GameObject.GetComponent<RoadBlockRefs>();
-            if (block != null && !child.GameObject.IsDestroyed)
-            {
-                blocks.Add(block);
-            }
-        }
-
-        return blocks;
-    }
-
-    public static List<RoadBlockRefs> BlocksNamed(GameHost host, string prefix)
-    {
-        var found = new List<RoadBlockRefs>();
-        foreach (var block in host.Scenes.FindObjectsOfType<RoadBlockRefs>(includeInactive: true))
-        {
-            if (block.Name.StartsWith(prefix, StringComparison.Ordinal))
-            {
-                found.Add(block);
-            }
-        }
-
-        return found;
-    }
-
     public void Dispose()
     {
         Host.Dispose();

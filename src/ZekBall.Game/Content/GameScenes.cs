@@ -83,7 +83,7 @@ public static class GameScenes
         level.playerRoad = new GameObject("PlayerRoad", scene);
         level.leftRoad = new GameObject("LeftRoad", scene);
         level.rightRoad = new GameObject("RightRoad", scene);
-        new RaceTemplates(settings.leftRightRoadsXDelta).Configure(level);
+        new RaceTemplates(settings).Configure(level);
 
         var control = new GameObject("GameSceneManagement", scene);
         control.AddComponent<GameSceneManagementFeature>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ZekBall.Game.Race;
+using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Content;
@@ -34,10 +35,12 @@ public sealed class RaceTemplates
     private const float HalfRoad = RoadWidth / 2f;
 
     private readonly float _sideX;
+    private readonly Paint _closed;
 
-    public RaceTemplates(float leftRightRoadsXDelta)
+    public RaceTemplates(LevelSettings settings)
     {
-        _sideX = leftRightRoadsXDelta;
+        _sideX = settings.leftRightRoadsXDelta;
+        _closed = new Paint(settings.closeColor);
         SideBlocks = BuildList("Side", new TargetSpot(0f, 3.7f), sideRoad: true);
         MiddleBlocks3Roads = BuildList("Middle3", new TargetSpot(0f, 3.7f), sideRoad: false);
         MiddleBlocks2Roads = BuildList("Middle2", new TargetSpot(2.4f, 2.2f), sideRoad: false);
@@ -109,12 +112,9 @@ public sealed class RaceTemplates
     private static void RoadSurface(Transform parent, string name, float x, float fromZ, float toZ)
     {
         var length = toZ - fromZ;
-        Parts.Box(parent, name, new Vector3(x, -0.1f, fromZ + (length / 2f)), new Vector3(RoadWidth, 0.2f, length),
+        var road = Parts.Box(parent, name, new Vector3(x, -0.1f, fromZ + (length / 2f)), new Vector3(RoadWidth, 0.2f, length),
             Paint.Road, Body.Solid, RaceTags.Road);
-        Parts.Box(parent, name + "EdgeL", new Vector3(x - HalfRoad + 0.06f, 0.01f, fromZ + (length / 2f)),
-            new Vector3(0.08f, 0.02f, length), Paint.RoadEdge);
-        Parts.Box(parent, name + "EdgeR", new Vector3(x + HalfRoad - 0.06f, 0.01f, fromZ + (length / 2f)),
-            new Vector3(0.08f, 0.02f, length), Paint.RoadEdge);
+        road.GetComponent<MeshRenderer>()!.Material.TextureScale = new Vector2(1f, length / RoadWidth);
     }
 
     private static ObstacleRefs Obstacle(Transform parent, string name, string type, RoadBlockRefs block, Vector3 position, string? tag = null)
@@ -128,15 +128,29 @@ public sealed class RaceTemplates
     }
 
     /// <summary>A target square (closed colour) with its ideal-tap bullseye in front of its face.</summary>
-    private static TargetRefs Target(Transform parent, Vector3 position, ObstacleRefs obstacle, RoadBlockRefs? block,
+    private TargetRefs Target(Transform parent, Vector3 position, ObstacleRefs obstacle, RoadBlockRefs? block,
         bool isGlass = false, float size = 1.1f)
     {
-        var node = Parts.Box(parent, "Target", position, new Vector3(size, size, 0.2f), Palette.Closed, Body.Trigger, RaceTags.Target);
+        var node = Parts.Box(parent, "Target", position, new Vector3(size, size, 0.2f), _closed, Body.Trigger, RaceTags.Target);
+        Parts.Box(node.Transform, "Backing", new Vector3(0f, 0f, 0.12f), new Vector3(size + 0.16f, size + 0.16f, 0.05f), Paint.DarkMetal);
+        return MakeTarget(node, obstacle, block, isGlass, size * 0.4f, -0.14f);
+    }
+
+    /// <summary>Makes <paramref name="node"/> a target: its record, ideal-tap zone in front and hit effect.</summary>
+    private static TargetRefs MakeTarget(GameObject node, ObstacleRefs obstacle, RoadBlockRefs? block, bool isGlass, float zone, float zoneZ)
+    {
         var target = node.AddComponent<TargetRefs>();
         target.obstacle = obstacle;
         target.isGlass = isGlass;
-        Parts.Box(node.Transform, "IdealTapZone", new Vector3(0f, 0f, -0.14f), new Vector3(size * 0.4f, size * 0.4f, 0.04f),
+        target.rend = node.GetComponent<MeshRenderer>();
+        Parts.Box(node.Transform, "IdealTapZone", new Vector3(0f, 0f, zoneZ), new Vector3(zone, zone, 0.04f),
             Paint.Bullseye, Body.Trigger, RaceTags.IdealTapZone);
+        var effect = Parts.Node(node.Transform, "HitEffect", new Vector3(0f, 0f, -0.2f)).AddComponent<ParticleEffect>();
+        effect.Kind = ParticleKind.HitBurst;
+        effect.PlayOnEnable = false;
+        effect.Duration = 0.25f;
+        effect.Color = new Color(1f, 0.95f, 0.6f);
+        target.ballHitEffect = effect;
         if (block != null)
         {
             block.target = target;
@@ -162,7 +176,7 @@ public sealed class RaceTemplates
     }
 
     // Door: two leaves hinged at the road edges, opening forward (−90° and +90° about Y).
-    private static void BuildDoor(GameObject root, RoadBlockRefs refs, TargetSpot spot)
+    private void BuildDoor(GameObject root, RoadBlockRefs refs, TargetSpot spot)
     {
         refs.stopLine = StopLine(root.Transform, 0f, RaceTags.StopLine, active: true);
         var door = Obstacle(root.Transform, "Door", ObstacleRefs.Door, refs, new Vector3(0f, 0f, ObstacleZ));
@@ -172,12 +186,12 @@ public sealed class RaceTemplates
         Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f), door, refs);
     }
 
-    private static GameObject Leaf(Transform door, string name, float hingeX, float direction)
+    private GameObject Leaf(Transform door, string name, float hingeX, float direction)
     {
         var leaf = Parts.Node(door, name, new Vector3(hingeX, 0f, 0f), RaceTags.KnockBack);
         var centre = new Vector3(direction * HalfRoad / 2f, 1.25f, 0f);
+        Parts.Show(leaf, PrimitiveShape.Box, new Vector3(HalfRoad - 0.04f, 2.5f, 0.12f), _closed, centre);
         Parts.Collide(leaf, new Vector3(HalfRoad, 2.5f, 0.16f), centre, Body.Trigger);
-        Parts.Box(leaf.Transform, "Panel", centre, new Vector3(HalfRoad - 0.04f, 2.5f, 0.12f), Palette.Closed);
         Parts.Box(leaf.Transform, "Handle", centre + new Vector3(direction * 0.5f, -0.2f, -0.1f), new Vector3(0.1f, 0.3f, 0.08f), Paint.DarkMetal);
         return leaf;
     }
@@ -193,15 +207,17 @@ public sealed class RaceTemplates
         Parts.Box(door.Transform, "HingePost", new Vector3(hinge, 1.5f, 0f), new Vector3(0.3f, 3f, 0.3f), Paint.Metal);
         var leaf = Parts.Node(door.Transform, "Leaf", new Vector3(hinge, 0f, 0f));
         var span = HalfRoad - hinge;
-        Parts.Box(leaf.Transform, "Panel", new Vector3(span / 2f, 1.25f, 0f), new Vector3(span, 2.5f, 0.16f),
-            Palette.Closed, Body.Trigger, RaceTags.TwoSidedDoor);
+        var centre = new Vector3(span / 2f, 1.25f, 0f);
+        Parts.Show(leaf, PrimitiveShape.Box, new Vector3(span, 2.5f, 0.14f), _closed, centre);
+        var panel = Parts.Node(leaf.Transform, "Panel", centre, RaceTags.TwoSidedDoor);
+        Parts.Collide(panel, new Vector3(span, 2.5f, 0.16f), Vector3.Zero, Body.Trigger);
         door.leftDoor = leaf;
         Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f), door, refs);
     }
 
     // Side-road left door: a flap across the road. Its obstacle is turned 90° about Z, so the leaf's local turn
     // about Y (to −181°) folds the flap down under the road instead of into the next road.
-    private static void BuildFlapDoor(GameObject root, RoadBlockRefs refs, TargetSpot spot)
+    private void BuildFlapDoor(GameObject root, RoadBlockRefs refs, TargetSpot spot)
     {
         refs.stopLine = StopLine(root.Transform, 0f, RaceTags.StopLine, active: true);
         refs.leftStopLine = StopLine(root.Transform, 0f, null, active: false);
@@ -211,14 +227,16 @@ public sealed class RaceTemplates
         var leaf = Parts.Node(door.Transform, "Leaf", Vector3.Zero);
 
         // In the turned frame local +X is world up and local Y runs across the road.
-        Parts.Box(leaf.Transform, "Panel", new Vector3(1.25f, 0f, 0f), new Vector3(2.5f, RoadWidth, 0.16f),
-            Palette.Closed, Body.Trigger, RaceTags.TwoSidedDoor);
+        var centre = new Vector3(1.25f, 0f, 0f);
+        Parts.Show(leaf, PrimitiveShape.Box, new Vector3(2.5f, RoadWidth - 0.04f, 0.14f), _closed, centre);
+        var panel = Parts.Node(leaf.Transform, "Panel", centre, RaceTags.TwoSidedDoor);
+        Parts.Collide(panel, new Vector3(2.5f, RoadWidth, 0.16f), Vector3.Zero, Body.Trigger);
         door.leftDoor = leaf;
         Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f), door, refs);
     }
 
     // Glass: the pane is the target; a runner that hits it breaks it and is knocked back.
-    private static void BuildGlass(GameObject root, RoadBlockRefs refs)
+    private void BuildGlass(GameObject root, RoadBlockRefs refs)
     {
         var glass = Obstacle(root.Transform, "Glass", ObstacleRefs.Glass, refs, new Vector3(0f, 0f, ObstacleZ));
         Parts.Box(glass.Transform, "FrameL", new Vector3(-HalfRoad - 0.1f, 1.4f, 0f), new Vector3(0.2f, 2.8f, 0.25f), Paint.Metal);
@@ -226,12 +244,7 @@ public sealed class RaceTemplates
         Parts.Box(glass.Transform, "FrameTop", new Vector3(0f, 2.9f, 0f), new Vector3(RoadWidth + 0.4f, 0.2f, 0.25f), Paint.Metal);
         var pane = Parts.Box(glass.Transform, "Pane", new Vector3(0f, 1.4f, 0f), new Vector3(RoadWidth, 2.8f, 0.12f),
             Paint.Glass, Body.Trigger, RaceTags.Target);
-        var target = pane.AddComponent<TargetRefs>();
-        target.obstacle = glass;
-        target.isGlass = true;
-        Parts.Box(pane.Transform, "IdealTapZone", new Vector3(0f, 0f, -0.1f), new Vector3(0.6f, 0.6f, 0.04f),
-            Paint.Bullseye, Body.Trigger, RaceTags.IdealTapZone);
-        refs.target = target;
+        MakeTarget(pane, glass, refs, isGlass: true, zone: 0.6f, zoneZ: -0.1f);
         glass.shatteredGlass = Shards(glass.Transform, 8, 1.4f, RoadWidth, Body.Solid);
     }
 
@@ -255,24 +268,19 @@ public sealed class RaceTemplates
 
     // Jar: a glass jar of balls hanging over the road. Breaking it drops the balls, which knock runners back
     // until they are cleared.
-    private static void BuildJar(GameObject root, RoadBlockRefs refs)
+    private void BuildJar(GameObject root, RoadBlockRefs refs)
     {
         var jar = Obstacle(root.Transform, "Jar", ObstacleRefs.Jar, refs, new Vector3(0f, 0f, ObstacleZ));
         Gantry(jar.Transform, 4.8f);
         Parts.Box(jar.Transform, "Rope", new Vector3(0f, 4.6f, 0f), new Vector3(0.06f, 0.5f, 0.06f), Paint.DarkMetal);
         var vessel = Parts.Cylinder(jar.Transform, "Vessel", new Vector3(0f, 3.6f, 0f), new Vector3(1.5f, 1.6f, 1.5f),
             Paint.Glass, Body.Trigger, RaceTags.Target);
-        var target = vessel.AddComponent<TargetRefs>();
-        target.obstacle = jar;
-        target.isGlass = true;
-        refs.target = target;
+        MakeTarget(vessel, jar, refs, isGlass: true, zone: 0.5f, zoneZ: -0.8f);
         Parts.Box(vessel.Transform, "Lid", new Vector3(0f, 0.85f, 0f), new Vector3(1.1f, 0.12f, 1.1f), Paint.DarkMetal);
 
         // The floor the balls rest on goes with the vessel when it breaks.
         var floor = Parts.Node(vessel.Transform, "Floor", new Vector3(0f, -0.75f, 0f));
         Parts.Collide(floor, new Vector3(1.4f, 0.1f, 1.4f), Vector3.Zero, Body.Solid);
-        Parts.Box(vessel.Transform, "IdealTapZone", new Vector3(0f, 0f, -0.8f), new Vector3(0.5f, 0.5f, 0.04f),
-            Paint.Bullseye, Body.Trigger, RaceTags.IdealTapZone);
 
         var balls = Parts.Node(jar.Transform, "Balls", Vector3.Zero);
         for (var i = 0; i < 5; i++)
@@ -288,43 +296,61 @@ public sealed class RaceTemplates
     }
 
     // Hammer: two pendulum hammers swinging across the road under a gantry; the target stops them.
-    private static void BuildHammer(GameObject root, RoadBlockRefs refs, TargetSpot spot)
+    private void BuildHammer(GameObject root, RoadBlockRefs refs, TargetSpot spot)
     {
         var hummer = Obstacle(root.Transform, "Hummer", ObstacleRefs.Hummer, refs, new Vector3(0f, 0f, ObstacleZ));
         var frame = Parts.Node(hummer.Transform, "Frame", Vector3.Zero);
         Parts.Box(frame.Transform, "PostL", new Vector3(-HalfRoad - 0.25f, 2.7f, 0f), new Vector3(0.35f, 5.4f, 2.6f), Paint.Metal);
         Parts.Box(frame.Transform, "PostR", new Vector3(HalfRoad + 0.25f, 2.7f, 0f), new Vector3(0.35f, 5.4f, 2.6f), Paint.Metal);
         Parts.Box(frame.Transform, "Beam", new Vector3(0f, 5.5f, 0f), new Vector3(RoadWidth + 0.9f, 0.35f, 2.6f), Paint.Metal);
-        hummer.hummer1 = Hammer(frame.Transform, "Hammer1", -0.8f);
-        hummer.hummer2 = Hammer(frame.Transform, "Hammer2", 0.8f);
+        hummer.hummer1 = Hammer(frame.Transform, "Hammer1", -0.8f, 0f, hummer.hummerRenderers);
+        hummer.hummer2 = Hammer(frame.Transform, "Hammer2", 0.8f, 0.5f, hummer.hummerRenderers);
         Target(root.Transform, new Vector3(spot.X, spot.Y + 2.2f, ObstacleZ - 1.5f), hummer, refs);
     }
 
-    private static GameObject Hammer(Transform frame, string name, float z)
+    /// <summary>A pendulum hammer: pivot (clip "Swing", ±60° about Z) / Arm / Head, the head tagged "Hummer".</summary>
+    private GameObject Hammer(Transform frame, string name, float z, float phase, List<MeshRenderer> renderers)
     {
         var pivot = Parts.Node(frame, name, new Vector3(0f, 5.3f, z));
-        var arm = Parts.Box(pivot.Transform, "Arm", new Vector3(0f, -1.9f, 0f), new Vector3(0.18f, 3.8f, 0.18f), Palette.Closed);
+        var arm = Parts.Box(pivot.Transform, "Arm", new Vector3(0f, -1.9f, 0f), new Vector3(0.18f, 3.8f, 0.18f), _closed);
         var head = Parts.Cylinder(arm.Transform, "Head", new Vector3(0f, -1.9f, 0f), new Vector3(0.9f, 1.1f, 0.9f),
-            Palette.Closed, Body.Trigger, RaceTags.Hummer);
+            _closed, Body.Trigger, RaceTags.Hummer);
         head.Transform.LocalRotation = Euler.FromEuler(0f, 0f, 90f);
+        renderers.Add(arm.GetComponent<MeshRenderer>()!);
+        renderers.Add(head.GetComponent<MeshRenderer>()!);
+        var clips = pivot.AddComponent<ClipPlayer>();
+        clips.AddClip("Swing", 2.4f, (obj, t) =>
+            obj.Transform.LocalRotation = Euler.FromEuler(0f, 0f, 60f * MathF.Sin((t + phase) * MathF.PI * 2f)), loop: true);
+        clips.PlayOnEnable = true;
         return pivot;
     }
 
     // Press: a heavy block pounding the road between two posts; the press object is its own obstacle.
-    private static void BuildPress(GameObject root, RoadBlockRefs refs)
+    private void BuildPress(GameObject root, RoadBlockRefs refs)
     {
         Parts.Box(root.Transform, "PostL", new Vector3(-HalfRoad - 0.3f, 2.6f, ObstacleZ), new Vector3(0.4f, 5.2f, 1.4f), Paint.DarkMetal);
         Parts.Box(root.Transform, "PostR", new Vector3(HalfRoad + 0.3f, 2.6f, ObstacleZ), new Vector3(0.4f, 5.2f, 1.4f), Paint.DarkMetal);
         var press = Obstacle(root.Transform, "Press", ObstacleRefs.Press, refs, new Vector3(0f, 0.6f, ObstacleZ), RaceTags.Press);
-        Parts.Show(press.GameObject, Shape.Box, new Vector3(RoadWidth - 0.1f, 1.2f, 1.2f), Palette.Closed);
+        Parts.Show(press.GameObject, PrimitiveShape.Box, new Vector3(RoadWidth - 0.1f, 1.2f, 1.2f), _closed);
         Parts.Collide(press.GameObject, new Vector3(RoadWidth - 0.1f, 1.2f, 1.2f), Vector3.Zero, Body.Trigger);
         Parts.Box(press.Transform, "Piston", new Vector3(0f, 2.6f, 0f), new Vector3(0.35f, 4f, 0.35f), Paint.Metal);
+        Parts.Box(root.Transform, "Head", new Vector3(0f, 5.35f, ObstacleZ), new Vector3(RoadWidth + 1f, 0.5f, 1.4f), Paint.DarkMetal);
+
+        // Pounding: a quick fall to the road, a slow climb back to 3.6.
+        var clips = press.GameObject.AddComponent<ClipPlayer>();
+        clips.AddClip("Press", 1.8f, static (obj, t) =>
+        {
+            var lift = t < 0.2f ? 1f - (t / 0.2f) : t < 0.35f ? 0f : (t - 0.35f) / 0.65f;
+            var position = obj.Transform.LocalPosition;
+            obj.Transform.LocalPosition = new Vector3(position.X, 0.6f + (3f * lift), position.Z);
+        }, loop: true);
+        clips.PlayOnEnable = true;
         Target(root.Transform, new Vector3(HalfRoad + 0.9f, 2.4f, ObstacleZ - 1f), press, refs);
     }
 
     // Bridge: a drawbridge over water. Raised (0°) it is a wall; open it turns to 90° about X and lies across the
     // gap just under the road surface.
-    private static void BuildBridge(GameObject root, RoadBlockRefs refs, TargetSpot spot)
+    private void BuildBridge(GameObject root, RoadBlockRefs refs, TargetSpot spot)
     {
         const float gapStart = 2.5f;
         const float gapEnd = 5.5f;
@@ -338,9 +364,13 @@ public sealed class RaceTemplates
         bridge.bridgeRotation = 90f;
         var deck = Parts.Node(bridge.Transform, "Deck", Vector3.Zero, RaceTags.KnockBack);
         var centre = new Vector3(0f, (gapEnd - gapStart) / 2f, 0.25f);
+        Parts.Show(deck, PrimitiveShape.Box, new Vector3(RoadWidth - 0.05f, gapEnd - gapStart, 0.18f), _closed, centre);
         Parts.Collide(deck, new Vector3(RoadWidth, gapEnd - gapStart, 0.2f), centre, Body.Trigger);
-        Parts.Box(deck.Transform, "Planks", centre, new Vector3(RoadWidth - 0.05f, gapEnd - gapStart, 0.18f), Paint.Wood);
-        Parts.Box(deck.Transform, "Stripe", centre + new Vector3(0f, 0f, -0.1f), new Vector3(RoadWidth * 0.8f, 0.25f, 0.02f), Palette.Closed);
+        for (var i = 0; i < 5; i++)
+        {
+            Parts.Box(deck.Transform, "Plank" + i, centre + new Vector3(0f, -1.2f + (i * 0.6f), -0.1f),
+                new Vector3(RoadWidth - 0.3f, 0.12f, 0.03f), Paint.Wood);
+        }
         bridge.rotatingBridge = deck;
         Parts.Box(root.Transform, "ChainPostL", new Vector3(-HalfRoad - 0.2f, 1.7f, gapStart), new Vector3(0.3f, 3.4f, 0.3f), Paint.DarkMetal);
         Parts.Box(root.Transform, "ChainPostR", new Vector3(HalfRoad + 0.2f, 1.7f, gapStart), new Vector3(0.3f, 3.4f, 0.3f), Paint.DarkMetal);
@@ -348,12 +378,17 @@ public sealed class RaceTemplates
     }
 
     // Speed road: a scrolling strip that slows runners while closed (red) and speeds them up once open (green).
-    private static void BuildSpeedRoad(GameObject root, RoadBlockRefs refs)
+    private void BuildSpeedRoad(GameObject root, RoadBlockRefs refs)
     {
         var road = Obstacle(root.Transform, "SpeedRoad", ObstacleRefs.SpeedRoad, refs, new Vector3(0f, 0f, ObstacleZ), RaceTags.SpeedRoad);
         Parts.Collide(road.GameObject, new Vector3(RoadWidth, 1f, ObstacleLength - 0.4f), new Vector3(0f, 0.5f, 0f), Body.Trigger);
-        Parts.Box(road.Transform, "Surface", new Vector3(0f, 0.012f, 0f), new Vector3(RoadWidth - 0.2f, 0.02f, ObstacleLength - 0.4f),
-            Palette.SpeedRoad);
+        var surface = Parts.Box(road.Transform, "Surface", new Vector3(0f, 0.012f, 0f),
+            new Vector3(RoadWidth - 0.2f, 0.02f, ObstacleLength - 0.4f), new Paint(Color.White, "stripes"));
+        var mover = surface.AddComponent<MoveTexture>();
+        mover.rend = surface.GetComponent<MeshRenderer>();
+        mover.rend!.Material.TextureScale = new Vector2(1f, 2.5f);
+        mover.scrollSpeed = -0.5f;
+        road.textureMover = mover;
         Parts.Box(root.Transform, "Post", new Vector3(HalfRoad + 0.9f, 1.1f, 0.8f), new Vector3(0.2f, 2.2f, 0.2f), Paint.Metal);
         Target(root.Transform, new Vector3(HalfRoad + 0.9f, 2.4f, 0.8f), road, refs);
     }
@@ -401,7 +436,7 @@ public sealed class RaceTemplates
 
     // Ring block: a bonus ring with a glass pane over the road. Its target swings around the ring's centre; a hit
     // breaks the pane, a runner meeting an unbroken pane ends the ring run.
-    private static void BuildRing(GameObject root)
+    private void BuildRing(GameObject root)
     {
         var refs = root.AddComponent<RoadBlockRefs>();
         refs.length = RingLength;
@@ -410,7 +445,7 @@ public sealed class RaceTemplates
 
         var boost = Parts.Node(t, "SpeedIncrease", new Vector3(0f, 0f, 1f), RaceTags.BonusCircleSpeedIncrease);
         Parts.Collide(boost, new Vector3(RoadWidth, 2.5f, 0.2f), new Vector3(0f, 1.25f, 0f), Body.Trigger);
-        Parts.Box(boost.Transform, "Arrows", new Vector3(0f, 0.015f, 0f), new Vector3(RoadWidth - 0.4f, 0.02f, 1f), new Paint(1f, 0.85f, 0.2f, 1f, "arrows"));
+        Parts.Box(boost.Transform, "Arrows", new Vector3(0f, 0.015f, 0f), new Vector3(RoadWidth - 0.4f, 0.02f, 1f), Paint.Boost);
         refs.speedIncreaseTrigger = boost;
 
         var centre = new Vector3(0f, 2.4f, 3.5f);
@@ -432,7 +467,7 @@ public sealed class RaceTemplates
         ring.leftDoor = pane;
         ring.shatteredGlass = Shards(ring.Transform, 8, 0.6f, ringRadius * 2f, Body.Dynamic);
 
-        var target = Target(t, centre + new Vector3(0f, 2f, -0.4f), ring, refs, isGlass: true, size: 0.9f);
+        Target(t, centre + new Vector3(0f, 2f, -0.4f), ring, refs, isGlass: true, size: 0.9f);
         var spots = Parts.Node(t, "TargetPositions", Vector3.Zero);
         for (var i = 0; i < 5; i++)
         {
@@ -440,8 +475,6 @@ public sealed class RaceTemplates
             refs.targetPositions.Add(Parts.Node(spots.Transform, "Position" + i,
                 centre + new Vector3(2f * MathF.Sin(a), 2f * MathF.Cos(a), -0.4f)).Transform);
         }
-
-        _ = target;
     }
 
     // Chest block: the stop point, then the chest with its lid, confetti and coins.
@@ -456,16 +489,36 @@ public sealed class RaceTemplates
 
         var chestObject = Parts.Node(t, "Chest", new Vector3(0f, 0f, 3.2f));
         var chest = chestObject.AddComponent<ChestRefs>();
+        chest.anim = chestObject.AddComponent<ClipPlayer>();
         Parts.Box(chestObject.Transform, "Body", new Vector3(0f, 0.5f, 0f), new Vector3(1.6f, 1f, 1.1f), Paint.Wood);
         Parts.Box(chestObject.Transform, "Band", new Vector3(0f, 0.5f, -0.56f), new Vector3(1.62f, 0.15f, 0.02f), Paint.Gold);
         var lid = Parts.Node(chestObject.Transform, "Lid", new Vector3(0f, 1f, 0.55f));
         Parts.Box(lid.Transform, "LidPanel", new Vector3(0f, 0.18f, -0.55f), new Vector3(1.64f, 0.36f, 1.12f), Paint.Wood);
         Parts.Box(lid.Transform, "Lock", new Vector3(0f, 0.05f, -1.12f), new Vector3(0.25f, 0.3f, 0.06f), Paint.Gold);
-        chest.confettiShower = Parts.Node(chestObject.Transform, "ConfettiShower", new Vector3(0f, 3f, 0f), active: false);
-        chest.confettiDirectionals.Add(Parts.Node(chestObject.Transform, "ConfettiLeft", new Vector3(-1.6f, 0.5f, 0f), active: false));
-        chest.confettiDirectionals.Add(Parts.Node(chestObject.Transform, "ConfettiRight", new Vector3(1.6f, 0.5f, 0f), active: false));
-        chest.coinsEffect = Parts.Node(chestObject.Transform, "Coins", new Vector3(0f, 1.3f, 0f), active: false);
+        chest.anim.AddClip("Open", 0.6f, static (obj, t) =>
+        {
+            var lidObject = obj.Transform.Find("Lid");
+            if (lidObject != null)
+            {
+                lidObject.LocalRotation = Euler.FromEuler(-110f * t, 0f, 0f);
+            }
+        });
+
+        // Effects play when shown; the chest sequence shows them.
+        chest.confettiShower = Effect(chestObject.Transform, "ConfettiShower", new Vector3(0f, 3f, 0f), ParticleKind.Confetti, 2f);
+        chest.confettiDirectionals.Add(Effect(chestObject.Transform, "ConfettiLeft", new Vector3(-1.6f, 0.5f, 0f), ParticleKind.Confetti, 1f));
+        chest.confettiDirectionals.Add(Effect(chestObject.Transform, "ConfettiRight", new Vector3(1.6f, 0.5f, 0f), ParticleKind.Confetti, 1f));
+        chest.coinsEffect = Effect(chestObject.Transform, "Coins", new Vector3(0f, 1.3f, 0f), ParticleKind.Coins, 1.5f);
         refs.chest = chest;
+    }
+
+    private static GameObject Effect(Transform parent, string name, Vector3 position, ParticleKind kind, float duration)
+    {
+        var node = Parts.Node(parent, name, position, active: false);
+        var effect = node.AddComponent<ParticleEffect>();
+        effect.Kind = kind;
+        effect.Duration = duration;
+        return node;
     }
 
     /// <summary>Where a block list puts its targets: over the road, or beside it.</summary>

@@ -1,3 +1,4 @@
+using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Race;
@@ -32,6 +33,9 @@ public sealed class ObstacleRefs : Component
     /// <summary>The block that holds this obstacle.</summary>
     public RoadBlockRefs? roadBlock;
 
+    /// <summary>Speed road: its scrolling surface.</summary>
+    public MoveTexture? textureMover;
+
     /// <summary>Speed change for a runner on a speed road.</summary>
     public float speedCorrection = -3f;
 
@@ -47,7 +51,10 @@ public sealed class ObstacleRefs : Component
     /// <summary>Jar: the balls inside.</summary>
     public List<GameObject> jarBalls = new();
 
-    /// <summary>Hammer: the two hammers.</summary>
+    /// <summary>Hammer: the parts that take the open or close colour; the heads carry the tag "Hummer".</summary>
+    public List<MeshRenderer> hummerRenderers = new();
+
+    /// <summary>Hammer: the two hammers (pivots with a looping "Swing" clip).</summary>
     public GameObject? hummer1;
 
     public GameObject? hummer2;

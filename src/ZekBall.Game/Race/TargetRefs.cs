@@ -1,3 +1,4 @@
+using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Race;
@@ -17,6 +18,12 @@ public sealed class TargetRefs : Component
     /// <summary>The obstacle this target works.</summary>
     public ObstacleRefs? obstacle;
 
+    /// <summary>The renderer whose first material takes the open or close colour.</summary>
+    public MeshRenderer? rend;
+
     /// <summary>"Left", "Middle" or "Right", set when the level is built.</summary>
     public string side = string.Empty;
+
+    /// <summary>Played on a hit.</summary>
+    public ParticleEffect? ballHitEffect;
 }

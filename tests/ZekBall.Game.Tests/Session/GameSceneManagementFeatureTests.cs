@@ -52,7 +52,7 @@ public class GameSceneManagementFeatureTests
         control.RestartScene();
         t.Host.RunFrames(2);
 
-        var second = t.Host.Scenes.FindObjectOfType<Race.LevelFeature>()!;
+        var second = t.Host.Scenes.FindObjectOfType<ZekBall.Game.Race.LevelFeature>()!;
         Assert.NotSame(first, second);
         Assert.Equal(1, second.levelNumber);
         Assert.NotNull(second.endBlock);

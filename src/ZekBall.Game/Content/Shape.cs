@@ -1,9 +1,0 @@
-namespace ZekBall.Game.Content;
-
-internal enum Shape
-{
-    Box,
-    Sphere,
-    Cylinder,
-    Capsule,
-}
