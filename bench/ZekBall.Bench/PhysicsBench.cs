@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
@@ -54,6 +55,14 @@ public sealed class PhysicsBench : IBenchmark
 
             var allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)steps;
 
+            // Same input, same run: this sum of body positions must not change between runs.
+            var checksum = 0.0;
+            foreach (var body in host.Scenes.FindObjectsOfType<Rigidbody>())
+            {
+                var p = body.Transform.Position;
+                checksum += (p.X * 1.1) + (p.Y * 1.3) + p.Z;
+            }
+
             var stepMedian = Stats.Median(timer.Samples);
             var stepP99 = Stats.Percentile(timer.Samples, 0.99);
 
@@ -83,7 +92,8 @@ public sealed class PhysicsBench : IBenchmark
                 batches.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds / casts);
             }
 
-            Console.WriteLine("colliders in world: " + host.Physics.ColliderCount + ", contact events seen: " + timer.Events);
+            Console.WriteLine("colliders in world: " + host.Physics.ColliderCount + ", contact events seen: " + timer.Events
+                + ", pose checksum: " + checksum.ToString("R", CultureInfo.InvariantCulture));
             Console.WriteLine("physics step: median " + Stats.F(stepMedian) + " µs, p99 " + Stats.F(stepP99) + " µs over " + steps + " steps");
             Console.WriteLine("allocated per frame (whole host frame with one step): " + Stats.F(allocatedPerFrame, 0) + " bytes");
             Console.WriteLine("ray cast: median " + Stats.F(Stats.Median(batches), 2) + " µs per cast (21 batches of " + casts + ", " + (hits / 21) + " hits per batch)");
@@ -142,10 +152,9 @@ public sealed class PhysicsBench : IBenchmark
             ball.Transform.Position = new Vector3(((i % 5) - 2) * 2f, 2f + (i % 3), 10f + (i * 5f));
             ball.AddComponent<Rigidbody>();
             ball.AddComponent<SphereCollider>().Radius = 0.3f;
-            if (kicks)
-            {
-                ball.AddComponent<Bouncer>().Phase = i;
-            }
+            var bouncer = ball.AddComponent<Bouncer>();
+            bouncer.Phase = i;
+            bouncer.Kicks = kicks;
         }
 
         // Created last, so its FixedUpdate is the last one before the physics step.
@@ -189,18 +198,29 @@ public sealed class PhysicsBench : IBenchmark
         }
     }
 
-    /// <summary>Kicks its sphere up now and then, so the dynamic bodies stay awake.</summary>
+    /// <summary>Kicks its sphere up now and then so the dynamic bodies stay awake; puts back a sphere that fell off.</summary>
     private sealed class Bouncer : Component
     {
         private int _steps;
+        private Vector3 _start;
 
         public int Phase { get; set; }
 
+        public bool Kicks { get; set; }
+
+        protected override void Start() => _start = Transform.Position;
+
         protected override void FixedUpdate()
         {
-            if (++_steps % 60 == Phase % 60)
+            var body = GetComponent<Rigidbody>()!;
+            if (Transform.Position.Y < -5f)
             {
-                GetComponent<Rigidbody>()!.AddForce(new Vector3(0f, 4f, 0.5f), ForceMode.VelocityChange);
+                Transform.Position = _start;
+                body.Velocity = Vector3.Zero;
+            }
+            else if (Kicks && ++_steps % 60 == Phase % 60)
+            {
+                body.AddForce(new Vector3(0f, 4f, 0.5f), ForceMode.VelocityChange);
             }
         }
     }

@@ -52,6 +52,9 @@ public sealed class PhysicsWorld : IDisposable
         Host = host;
         _world = new World();
         _world.AllowDeactivation = true;
+
+        // The regular solver orders contacts as they are found, which differs from run to run.
+        _world.SolveMode = SolveMode.Deterministic;
         var filter = new IgnoreFilter(_ignored, _shapeOwners, _world.NarrowPhaseFilter);
         _world.BroadPhaseFilter = filter;
         _world.NarrowPhaseFilter = filter;

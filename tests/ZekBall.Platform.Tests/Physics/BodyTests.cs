@@ -277,6 +277,39 @@ public sealed class BodyTests : IDisposable
         Assert.Equal(2, _fx.Host.Log.Recent.Count(l => l.Level == Logging.LogLevel.Error && l.Message.Contains("Thrower.OnTrigger", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void SameInputGivesTheSameRunBitForBit()
+    {
+        static List<Vector3> Run()
+        {
+            using var fx = new HostFixture();
+            var balls = new List<Transform>();
+            fx.Host.Scenes.Register("S", s =>
+            {
+                Ground(s);
+                // A pile that keeps many contacts busy, and a runner ploughing through it.
+                for (var i = 0; i < 40; i++)
+                {
+                    var b = Ball(s, new Vector3((i % 5) * 0.9f - 2f, 0.6f + ((i / 10) * 1.05f), ((i / 5) % 2) * 0.9f));
+                    b.Body.Velocity = new Vector3(0.3f * (i % 3), 0f, -0.2f * (i % 2));
+                    balls.Add(b.Go.Transform);
+                }
+
+                var runner = new GameObject("runner", s);
+                runner.Transform.Position = new Vector3(0f, 1f, -5f);
+                runner.AddComponent<Rigidbody>().IsKinematic = true;
+                runner.AddComponent<CapsuleCollider>();
+                runner.AddComponent<Runner>().Speed = 4f;
+            });
+            fx.Host.Scenes.LoadScene("S");
+            fx.Host.RunSeconds(3f);
+            return balls.ConvertAll(t => t.Position);
+        }
+
+        var first = Run();
+        Assert.Equal(first, Run());
+    }
+
     /// <summary>A handler that fails: the failure is logged and the other receivers still run.</summary>
     private sealed class Thrower : Component, ITriggerHandler
     {
