@@ -14,7 +14,7 @@ public sealed unsafe class MeshBatcher : IDisposable
     private readonly Mesh[] _meshes = new Mesh[5];
     private readonly Matrix4x4[] _meshBase = new Matrix4x4[5];
     private readonly List<Batch> _batches = new();
-    private readonly Matrix4x4[] _single = new Matrix4x4[1];
+    private Matrix4x4[] _run = new Matrix4x4[16];
     private readonly TransparentOrder _order = new();
     private Transparent[] _transparent = new Transparent[64];
     private int _batchCount;
@@ -125,11 +125,32 @@ public sealed unsafe class MeshBatcher : IDisposable
 
             Array.Sort(_transparent, 0, _transparentCount, _order);
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < _transparentCount; i++)
+
+            // Runs of neighbours in the far-to-near order that share mesh and texture go in one call: instances
+            // are drawn in order, so the order holds.
+            var start = 0;
+            while (start < _transparentCount)
             {
-                ref var t = ref _transparent[i];
-                _single[0] = t.Instance;
-                DrawBatch(t.Shape, t.Texture, t.Uv, _single, 1);
+                ref var first = ref _transparent[start];
+                var end = start + 1;
+                while (end < _transparentCount && _transparent[end].Shape == first.Shape
+                    && _transparent[end].Texture.Id == first.Texture.Id && _transparent[end].Uv == first.Uv)
+                {
+                    end++;
+                }
+
+                if (_run.Length < end - start)
+                {
+                    Array.Resize(ref _run, Math.Max(end - start, _run.Length * 2));
+                }
+
+                for (var i = start; i < end; i++)
+                {
+                    _run[i - start] = _transparent[i].Instance;
+                }
+
+                DrawBatch(first.Shape, first.Texture, first.Uv, _run, end - start);
+                start = end;
             }
 
             Rlgl.EnableDepthMask();

@@ -41,16 +41,24 @@ public sealed class FrameRenderer : IDisposable
         _ui = new UiDrawer(host, _textures, _fonts);
     }
 
-    public int Width => _target.Texture.Width;
+    public int Width => _host.Screen.Width;
 
-    public int Height => _target.Texture.Height;
+    public int Height => _host.Screen.Height;
 
     public MeshBatcher Batcher => _batcher;
 
     public RaylibAudioBackend Audio => _audio;
 
+    public void Resize(Letterbox view, int windowWidth, int windowHeight)
+    {
+        Direct = view.X == 0 && view.Y == 0 && view.Width == windowWidth && view.Height == windowHeight;
+        Resize(view.Width, view.Height);
+    }
+
     public void Resize(int width, int height)
     {
+        _host.Screen.Width = width;
+        _host.Screen.Height = height;
         if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height)
         {
             return;
@@ -63,27 +71,47 @@ public sealed class FrameRenderer : IDisposable
 
         _target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _host.Screen.Width = width;
-        _host.Screen.Height = height;
     }
 
-    /// <summary>Draws the scene and the UI into the game-view texture.</summary>
+    /// <summary>
+    /// True when the view fills the window exactly: the frame is then drawn straight into the window, saving a
+    /// full-screen copy (which a software renderer feels).
+    /// </summary>
+    public bool Direct { get; private set; }
+
+    /// <summary>Draws the scene and the UI into the game-view texture (before BeginDrawing).</summary>
     public void DrawGameView()
     {
+        if (Direct)
+        {
+            return;
+        }
+
         Raylib.BeginTextureMode(_target);
-        _scene.Draw(Width, Height);
-        _ui.Draw(Width, Height);
-        _fps.Draw(_fonts, Width);
+        DrawContent();
         Raylib.EndTextureMode();
     }
 
     /// <summary>Shows the game view letterboxed in the window (inside BeginDrawing).</summary>
     public void Present(Letterbox view)
     {
+        if (Direct)
+        {
+            DrawContent();
+            return;
+        }
+
         // Render textures are stored upside down.
         var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
         var dest = new Rectangle(view.X, view.Y, view.Width, view.Height);
         Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+    }
+
+    private void DrawContent()
+    {
+        _scene.Draw(Width, Height);
+        _ui.Draw(Width, Height);
+        _fps.Draw(_fonts, Width);
     }
 
     public void Dispose()

@@ -77,7 +77,7 @@ public sealed class WindowApp
                 }
 
                 var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                frame.Resize(view.Width, view.Height);
+                frame.Resize(view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Feed(_host.Input, view);
                 _host.Tick(Raylib.GetFrameTime());
 
