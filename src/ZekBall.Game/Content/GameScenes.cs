@@ -1,6 +1,8 @@
+using System.Numerics;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
+using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Content;
@@ -84,6 +86,13 @@ public static class GameScenes
         level.leftRoad = new GameObject("LeftRoad", scene);
         level.rightRoad = new GameObject("RightRoad", scene);
         new RaceTemplates(settings).Configure(level);
+
+        // Light and ground of the race scene; the camera comes with the runner.
+        var sun = new GameObject("Sun", scene);
+        sun.Transform.Rotation = Transform.LookRotation(new Vector3(-0.35f, -1f, 0.55f), Vector3.UnitY);
+        sun.AddComponent<DirectionalLight>();
+        var ground = new GameObject("Ground", scene);
+        Parts.Show(ground, PrimitiveShape.Box, new Vector3(80f, 0.2f, 600f), Paint.Grass, new Vector3(0f, -2.6f, 250f));
 
         var control = new GameObject("GameSceneManagement", scene);
         control.AddComponent<GameSceneManagementFeature>();

@@ -13,11 +13,12 @@ internal readonly record struct Paint(Color Color, string? Texture = null)
     public static readonly Paint Water = new(new Color(0.15f, 0.45f, 0.85f, 0.85f));
     public static readonly Paint Marking = new(new Color(1f, 1f, 1f, 0.85f));
     public static readonly Paint Gold = new(new Color(0.95f, 0.75f, 0.2f));
-    public static readonly Paint Ring = new(new Color(1f, 0.55f, 0.1f), "ring");
+    public static readonly Paint Ring = new(new Color(1f, 0.55f, 0.1f));
     public static readonly Paint Bullseye = new(new Color(1f, 1f, 1f, 0.9f), "ring");
     public static readonly Paint Finish = new(Color.White, "checker");
     public static readonly Paint Boost = new(new Color(1f, 0.85f, 0.2f), "arrows");
     public static readonly Paint Podium = new(new Color(0.85f, 0.2f, 0.75f));
+    public static readonly Paint Grass = new(new Color(0.42f, 0.7f, 0.36f));
     public static readonly Paint Ball = new(new Color(0.95f, 0.35f, 0.1f), "ball");
 
     public Material ToMaterial() => new(Color, Texture);

@@ -278,17 +278,23 @@ public sealed class RaceTemplates
         MakeTarget(vessel, jar, refs, isGlass: true, zone: 0.5f, zoneZ: -0.8f);
         Parts.Box(vessel.Transform, "Lid", new Vector3(0f, 0.85f, 0f), new Vector3(1.1f, 0.12f, 1.1f), Paint.DarkMetal);
 
-        // The floor the balls rest on goes with the vessel when it breaks.
+        // The floor and walls that hold the balls go with the vessel when it breaks.
         var floor = Parts.Node(vessel.Transform, "Floor", new Vector3(0f, -0.75f, 0f));
         Parts.Collide(floor, new Vector3(1.4f, 0.1f, 1.4f), Vector3.Zero, Body.Solid);
+        for (var i = 0; i < 4; i++)
+        {
+            var side = i < 2 ? new Vector3(i == 0 ? -0.68f : 0.68f, 0.7f, 0f) : new Vector3(0f, 0.7f, i == 2 ? -0.68f : 0.68f);
+            var wall = Parts.Node(floor.Transform, "Wall" + i, side);
+            Parts.Collide(wall, i < 2 ? new Vector3(0.06f, 1.4f, 1.4f) : new Vector3(1.4f, 1.4f, 0.06f), Vector3.Zero, Body.Solid);
+        }
 
         var balls = Parts.Node(jar.Transform, "Balls", Vector3.Zero);
         for (var i = 0; i < 5; i++)
         {
-            var angle = i * MathF.PI * 2f / 4f;
+            // Four apart on the floor, one above them; none touches another at the start.
             var position = i < 4
-                ? new Vector3(0.3f * MathF.Cos(angle), 3.15f, 0.3f * MathF.Sin(angle))
-                : new Vector3(0f, 3.6f, 0f);
+                ? new Vector3(i % 2 == 0 ? -0.3f : 0.3f, 3.13f, i < 2 ? -0.3f : 0.3f)
+                : new Vector3(0f, 3.7f, 0f);
             jar.jarBalls.Add(Parts.Sphere(balls.Transform, "JarBall" + i, position, 0.5f, Paint.Ball, Body.Dynamic, RaceTags.JarBall));
         }
 
@@ -483,7 +489,9 @@ public sealed class RaceTemplates
         var refs = root.AddComponent<RoadBlockRefs>();
         refs.length = ChestLength;
         var t = root.Transform;
-        RoadSurface(t, "Road", 0f, 0f, ChestLength);
+
+        // The chest block stands 0.8 beyond the last ring; its road reaches back over that gap.
+        RoadSurface(t, "Road", 0f, -0.8f, ChestLength);
         var stop = Parts.Node(t, "ChestBlockStopPoint", new Vector3(0f, 0f, 1.5f), RaceTags.ChestBlockStopPoint);
         Parts.Collide(stop, new Vector3(RoadWidth, 2f, 0.3f), new Vector3(0f, 1f, 0f), Body.Trigger);
 

@@ -1,3 +1,4 @@
+using ZekBall.Game.Content;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
 
@@ -108,7 +109,7 @@ public class LevelInitializationTests
     public void Every_tournament_asset_builds_a_sound_level()
     {
         using var t = new TestHost();
-        var count = Content.GameScenes.CountTournamentLevels(t.Host);
+        var count = GameScenes.CountTournamentLevels(t.Host);
         Assert.True(count >= 12);
         var roadCounts = new HashSet<int>();
         for (var n = 1; n <= count; n++)
@@ -161,14 +162,14 @@ public class LevelInitializationTests
     public void Opening_a_level_directly_creates_the_session_objects_and_builds_it()
     {
         using var t = new TestHost();
-        Content.GameScenes.OpenTournamentLevel(t.Host, 3);
+        GameScenes.OpenTournamentLevel(t.Host, 3);
         t.Host.RunFrames(1);
 
         var level = t.Host.Scenes.FindObjectOfType<LevelFeature>()!;
         Assert.Equal(3, level.CurrentLevel!.Num);
         Assert.Equal(12, level.levelCount);
 
-        Content.GameScenes.OpenLevel(t.Host, 5);
+        GameScenes.OpenLevel(t.Host, 5);
         t.Host.RunFrames(1);
 
         level = t.Host.Scenes.FindObjectOfType<LevelFeature>()!;
