@@ -12,7 +12,7 @@ public sealed class TestHost : IDisposable
 {
     private readonly string _root;
 
-    public TestHost(int seed = 1, string? contentFolder = null)
+    public TestHost(int seed = 1, string? contentFolder = null, LaunchOptions? launch = null)
     {
         _root = Path.Combine(Path.GetTempPath(), "zekball-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_root);
@@ -23,6 +23,7 @@ public sealed class TestHost : IDisposable
             StorageRoot = _root,
             ContentFolder = contentFolder ?? ContentFolder,
             Log = Log,
+            Launch = launch ?? new LaunchOptions(),
         });
         GameScenes.Register(Host);
     }

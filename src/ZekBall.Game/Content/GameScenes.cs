@@ -45,6 +45,38 @@ public static class GameScenes
         LoadGame(host);
     }
 
+    /// <summary>
+    /// Opens the level the launch options ask for (--tournament-level N, else --level N); false when they ask for
+    /// none or for a number below 1, which is logged and ignored.
+    /// </summary>
+    public static bool OpenFromLaunchOptions(GameHost host)
+    {
+        var launch = host.Options.Launch;
+        if (launch.TournamentLevel is { } tournamentLevel)
+        {
+            if (tournamentLevel >= 1)
+            {
+                OpenTournamentLevel(host, tournamentLevel);
+                return true;
+            }
+
+            host.Log.Warning("tournament level " + tournamentLevel + " does not exist; levels count from 1");
+        }
+
+        if (launch.Level is { } level)
+        {
+            if (level >= 1)
+            {
+                OpenLevel(host, level);
+                return true;
+            }
+
+            host.Log.Warning("level " + level + " does not exist; levels count from 1");
+        }
+
+        return false;
+    }
+
     public static int CountTournamentLevels(GameHost host)
     {
         var count = 0;

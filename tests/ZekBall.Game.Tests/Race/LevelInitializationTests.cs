@@ -1,6 +1,9 @@
 using ZekBall.Game.Content;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
+using ZekBall.Platform.Hosting;
+using ZekBall.Platform.Rendering;
+using ZekBall.Platform.Web;
 
 namespace ZekBall.Game.Tests.Race;
 
@@ -156,6 +159,45 @@ public class LevelInitializationTests
 
         Assert.True(level.gameStarted);
         Assert.Equal(1, started);
+    }
+
+    [Fact]
+    public void The_level_settings_asset_is_read_whole_colours_included()
+    {
+        using var t = new TestHost();
+        var settings = t.Host.Resources.LoadJson<LevelSettings>(LevelSettings.AssetPath)!;
+        Assert.Equal((12, 4.5f), (settings.roadLength, settings.leftRightRoadsXDelta));
+        Assert.Equal(new Color(0.92f, 0.22f, 0.2f, 1f), settings.closeColor);
+        Assert.Equal(new Color(0.2f, 0.82f, 0.32f, 1f), settings.openColor);
+
+        Assert.True(JsonRecords.TryParse<LevelSettings>("{\"openColor\": {\"R\": 0.1, \"G\": 0.2, \"B\": 0.3, \"A\": 0.4}}", out var parsed, out _));
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), parsed!.openColor);
+    }
+
+    [Theory]
+    [InlineData(null, 4, false, 4)]
+    [InlineData(6, null, true, 6)]
+    [InlineData(6, 4, true, 6)]
+    [InlineData(0, null, false, 0)]
+    [InlineData(null, -2, false, 0)]
+    public void Launch_options_open_the_level_they_name(int? tournamentLevel, int? level, bool tournament, int expected)
+    {
+        using var t = new TestHost(launch: new LaunchOptions { TournamentLevel = tournamentLevel, Level = level });
+
+        var opened = GameScenes.OpenFromLaunchOptions(t.Host);
+        t.Host.RunFrames(1);
+
+        Assert.Equal(expected > 0, opened);
+        var hub = t.Host.Scenes.FindObjectOfType<LevelFeature>();
+        if (expected == 0)
+        {
+            Assert.Null(hub);
+            Assert.True(t.Log.Contains("levels count from 1"));
+            return;
+        }
+
+        Assert.Equal(expected, hub!.levelNumber);
+        Assert.Equal(tournament, hub.CurrentLevel != null);
     }
 
     [Fact]
