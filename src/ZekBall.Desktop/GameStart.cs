@@ -1,35 +1,45 @@
-using System.Reflection;
 using ZekBall.Desktop.Audio;
 using ZekBall.Desktop.Cli;
 using ZekBall.Desktop.Demo;
+using ZekBall.Game.Content;
+using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
 
 namespace ZekBall.Desktop;
 
 /// <summary>
-/// Chooses what the run starts with: the game's scenes when the game registers them, the demo scene with
-/// --demo or while the game has none.
+/// Chooses what the run starts with: --level or --tournament-level open that race of the game, the game's
+/// start-up scene opens otherwise, and the demo scene shows with --demo or while the game has no start-up scene.
 /// </summary>
 public static class GameStart
 {
-    public const string GameBootstrapType = "ZekBall.Game.GameBootstrap, ZekBall.Game";
-
     public static void Begin(GameHost host, CommandLine line)
     {
         RegisterDefaultClips(host);
-        if (!line.Demo && RegisterGameScenes(host) && host.Scenes.RegisteredCount > 0)
+        if (line.Demo)
         {
-            host.Scenes.LoadScene(0);
+            LoadDemo(host);
             return;
         }
 
-        if (!line.Demo)
+        GameScenes.Register(host);
+        if (line.TournamentLevel is { } tournamentLevel)
         {
-            host.Log.Info("the game registers no scenes yet; showing the demo scene");
+            GameScenes.OpenTournamentLevel(host, tournamentLevel);
         }
-
-        DemoScene.Register(host);
-        host.Scenes.LoadScene(DemoScene.Name);
+        else if (line.Level is { } level)
+        {
+            GameScenes.OpenLevel(host, level);
+        }
+        else if (host.Scenes.IsRegistered(StringHelper.PreloadSceneName))
+        {
+            host.Scenes.LoadScene(StringHelper.PreloadSceneName);
+        }
+        else
+        {
+            host.Log.Info("the game has no start-up scene yet; showing the demo scene (--level N opens a race)");
+            LoadDemo(host);
+        }
     }
 
     /// <summary>The sounds every build has; the game may register more, or replace these, by name.</summary>
@@ -44,25 +54,9 @@ public static class GameStart
         }
     }
 
-    // The game's entry is looked up by name so the desktop builds before the game has one.
-    private static bool RegisterGameScenes(GameHost host)
+    private static void LoadDemo(GameHost host)
     {
-        var type = Type.GetType(GameBootstrapType, throwOnError: false);
-        var register = type?.GetMethod("RegisterScenes", BindingFlags.Public | BindingFlags.Static, [typeof(GameHost)]);
-        if (register == null)
-        {
-            return false;
-        }
-
-        try
-        {
-            register.Invoke(null, [host]);
-            return true;
-        }
-        catch (TargetInvocationException e)
-        {
-            host.Log.Error("the game's scenes failed to register: " + e.InnerException);
-            return false;
-        }
+        DemoScene.Register(host);
+        host.Scenes.LoadScene(DemoScene.Name);
     }
 }

@@ -1,4 +1,5 @@
 using ZekBall.Desktop.Cli;
+using ZekBall.Desktop.Hosting;
 using ZekBall.Desktop.Window;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
@@ -41,6 +42,8 @@ internal static class Program
                 Arguments = line.Arguments,
                 Launch = line.ToLaunchOptions(),
             });
+            // The demo needs no backend; everything else may sign in.
+            using var backend = line.Demo ? null : LocalBackend.Start(host);
             GameStart.Begin(host, line);
             return line.RunsHeadless
                 ? HeadlessLoop.Run(host, line.Frames, line.UnlimitedFps)
