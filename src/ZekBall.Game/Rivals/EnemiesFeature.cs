@@ -1,15 +1,20 @@
+using System.Numerics;
 using ZekBall.Game.Race;
+using ZekBall.Game.Session;
 using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Rivals;
 
 /// <summary>
-/// The rivals hub: the rivals of this level (none on the first level of a single race) and the rivals' events.
-/// The player's race reads <see cref="leftEnemy"/> and <see cref="rightEnemy"/> and leaves them alone when
-/// they are none.
+/// The rivals hub. When the level has been built it creates the left rival (and the right one on three roads),
+/// gives them the middle road's jars and hammers to sabotage and announces them. The move, behaviour and contact
+/// logic sit on the same object. Events are raised synchronously in subscription order.
 /// </summary>
 public sealed class EnemiesFeature : Component
 {
+    public const int LeftEnemyId = 1;
+    public const int RightEnemyId = 2;
+
     public LevelFeature? _levelFeature;
 
     /// <summary>The left rival, or none.</summary>
@@ -18,15 +23,118 @@ public sealed class EnemiesFeature : Component
     /// <summary>The right rival (three-road levels only), or none.</summary>
     public EnemyRefs? rightEnemy;
 
-    /// <summary>The rivals exist.</summary>
+    /// <summary>Configured settings asset.</summary>
+    public EnemiesSettings enemySettings = new();
+
+    /// <summary>Configured template of a rival (its root carries <see cref="EnemyRefs"/>).</summary>
+    public Prefab? enemyTemplate;
+
+    private TempDataSaver? _tempDataSaver;
+
+    /// <summary>The rivals exist; their contact handlers are registered on it.</summary>
     public event Action? EnemiesSpawned;
 
     /// <summary>A rival was knocked down.</summary>
     public event Action? KnockDownEnemy;
 
-    protected override void Awake() => _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
+    /// <summary>True when the level has three roads, so the right rival runs too.</summary>
+    public bool HasRightRoad => _levelFeature != null && _levelFeature.levelSettings.roadsNum == 3;
+
+    protected override void Awake()
+    {
+        _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
+        _tempDataSaver = FindObjectOfType<TempDataSaver>(includeInactive: true);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_levelFeature != null)
+        {
+            _levelFeature.LevelInitialized += SpawnEnemies;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_levelFeature != null)
+        {
+            _levelFeature.LevelInitialized -= SpawnEnemies;
+        }
+    }
 
     public void RaiseEnemiesSpawned() => EnemiesSpawned?.Invoke();
 
     public void RaiseKnockDownEnemy() => KnockDownEnemy?.Invoke();
+
+    /// <summary>Rivals run in every tournament race and from the second level of the player's list on.</summary>
+    public bool EnemiesExist()
+    {
+        if (_levelFeature == null)
+        {
+            return false;
+        }
+
+        var tournament = _tempDataSaver != null && _tempDataSaver.RaceMode == RaceMode.TournamentRace;
+        return tournament || _levelFeature.levelNumInList >= 2;
+    }
+
+    /// <summary>The <see cref="LevelFeature.LevelInitialized"/> handler: creates the rivals.</summary>
+    public void SpawnEnemies()
+    {
+        if (!EnemiesExist() || _levelFeature == null)
+        {
+            return;
+        }
+
+        if (enemyTemplate == null)
+        {
+            Host.Log.Warning("EnemiesFeature: no rival template configured; the level runs without rivals");
+            return;
+        }
+
+        var jars = new List<TargetRefs>();
+        var hummers = new List<TargetRefs>();
+        foreach (var target in _levelFeature.middleTargets)
+        {
+            var type = target.obstacle?.obstacleType;
+            if (type == ObstacleRefs.Jar)
+            {
+                jars.Add(target);
+            }
+            else if (type == ObstacleRefs.Hummer)
+            {
+                hummers.Add(target);
+            }
+        }
+
+        leftEnemy = Spawn(enemySettings.leftSpawnPoint, LeftEnemyId, jars, hummers);
+        if (HasRightRoad)
+        {
+            rightEnemy = Spawn(enemySettings.rightSpawnPoint, RightEnemyId, jars, hummers);
+        }
+
+        RaiseEnemiesSpawned();
+    }
+
+    private EnemyRefs? Spawn(Vector3 position, int id, List<TargetRefs> jars, List<TargetRefs> hummers)
+    {
+        var obj = Host.Instantiate(enemyTemplate!, position, Quaternion.Identity);
+        var enemy = obj.GetComponent<EnemyRefs>();
+        if (enemy == null)
+        {
+            Host.Log.Warning("EnemiesFeature: the rival template has no EnemyRefs; removed");
+            Host.DestroyImmediate(obj);
+            return null;
+        }
+
+        if (enemy.posHelper != null)
+        {
+            enemy.posHelper.id = id;
+            _levelFeature!.positions.Add(enemy.posHelper);
+        }
+
+        enemy.jars.AddRange(jars);
+        enemy.playerHummers.AddRange(hummers);
+        return enemy;
+    }
 }

@@ -1,0 +1,133 @@
+using System.Collections;
+using ZekBall.Game.Backend;
+using ZekBall.Game.Hud;
+using ZekBall.Game.Player;
+using ZekBall.Game.Session;
+using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Timing;
+
+namespace ZekBall.Game.Race;
+
+/// <summary>
+/// The end of a won level: the runner stops at the chest, the chest opens with confetti and coins, the chest bonus
+/// of a single race is credited on the backend (a tournament race sends nothing) and the level ends as won. The
+/// level does not wait for the backend's reply; a failed credit shows the HUD's error panel.
+/// </summary>
+public sealed class ReachedChestLogic : Component
+{
+    public const string ProductName = "Chest";
+    public const string CreditFailedMessage =
+        "An error occurred while receiving the chest reward.\nCheck your internet connection and try again later.";
+
+    private LevelFeature? _levelFeature;
+    private HandsFeature? _handsFeature;
+    private TempDataSaver? _tempDataSaver;
+    private SaveAndLoadDataFeature? _saveAndLoad;
+    private LumoApiManager? _api;
+    private MainScreenFeature? _mainScreen;
+
+    /// <summary>The result word of the chest credit once it arrived, else null.</summary>
+    public string? creditResult;
+
+    protected override void Awake()
+    {
+        _levelFeature = GetComponent<LevelFeature>();
+        _handsFeature = FindObjectOfType<HandsFeature>(includeInactive: true);
+        _tempDataSaver = FindObjectOfType<TempDataSaver>(includeInactive: true);
+        _saveAndLoad = FindObjectOfType<SaveAndLoadDataFeature>(includeInactive: true);
+        _mainScreen = FindObjectOfType<MainScreenFeature>(includeInactive: true);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_levelFeature != null)
+        {
+            _levelFeature.PlayerReachedChest += OpenChestLogic;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_levelFeature != null)
+        {
+            _levelFeature.PlayerReachedChest -= OpenChestLogic;
+        }
+    }
+
+    /// <summary>The <see cref="LevelFeature.PlayerReachedChest"/> handler.</summary>
+    public void OpenChestLogic()
+    {
+        var level = _levelFeature;
+        if (level == null)
+        {
+            return;
+        }
+
+        var player = _handsFeature?.player;
+        if (player != null && !player.IsDestroyed)
+        {
+            player.windEffect?.SetActive(false);
+            player.playerSpeedIncreaseTween.Kill();
+            Host.Tweens.To(() => player.speed, v => player.speed = v, 0f, 0.3f).SetTarget(player);
+        }
+
+        level.allowControl = false;
+        StartRoutine(ChestSequence(level));
+
+        if (_tempDataSaver != null && _tempDataSaver.RaceMode == RaceMode.TournamentRace)
+        {
+            return;
+        }
+
+        // The backend client lives across scenes; it is looked up when the credit is sent.
+        _api ??= FindObjectOfType<LumoApiManager>(includeInactive: true);
+        if (_api == null)
+        {
+            Host.Log.Warning("ReachedChestLogic: no backend client; the chest bonus is not credited");
+            return;
+        }
+
+        var testMode = _saveAndLoad != null && _saveAndLoad.isTestMode;
+        StartRoutine(_api.SellRequest(StringHelper.GameName, level.chestCost, ProductName, OnCredit, testMode));
+    }
+
+    private void OnCredit(string result)
+    {
+        creditResult = result;
+        if (result != LumoApiManager.Error)
+        {
+            return;
+        }
+
+        _mainScreen ??= FindObjectOfType<MainScreenFeature>(includeInactive: true);
+        if (_mainScreen == null)
+        {
+            Host.Log.Warning("ReachedChestLogic: no HUD to show: " + CreditFailedMessage);
+            return;
+        }
+
+        _mainScreen.ShowErrorPanel(true, CreditFailedMessage, true, null);
+    }
+
+    private IEnumerator ChestSequence(LevelFeature level)
+    {
+        var chest = level.chestBlock?.chest;
+        if (chest != null)
+        {
+            foreach (var confetti in chest.confettiDirectionals)
+            {
+                confetti?.SetActive(true);
+            }
+        }
+
+        level.RaiseConfettiSound();
+        yield return Wait.Seconds(0.3f);
+        chest?.anim?.Play();
+        yield return Wait.Seconds(0.3f);
+        chest?.anim?.Stop();
+        chest?.coinsEffect?.SetActive(true);
+        chest?.confettiShower?.SetActive(true);
+        yield return Wait.Seconds(1f);
+        level.RaisePlayerEndGame(true);
+    }
+}
