@@ -1,5 +1,7 @@
 using System.Numerics;
+using ZekBall.Game.Hud;
 using ZekBall.Game.Race;
+using ZekBall.Game.Rivals;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Rendering;
@@ -99,6 +101,19 @@ public static class GameScenes
         host.Scenes.LoadScene(StringHelper.GameSceneName);
     }
 
+    private static T LoadAsset<T>(GameHost host, string path)
+        where T : class, new()
+    {
+        var asset = host.Resources.LoadJson<T>(path);
+        if (asset == null)
+        {
+            host.Log.Warning("settings '" + path + "' missing; built-in values used");
+            asset = new T();
+        }
+
+        return asset;
+    }
+
     private static void BuildGameScene(Scene scene)
     {
         var host = scene.Host;
@@ -118,6 +133,19 @@ public static class GameScenes
         level.leftRoad = new GameObject("LeftRoad", scene);
         level.rightRoad = new GameObject("RightRoad", scene);
         new RaceTemplates(settings).Configure(level);
+        levelObject.AddComponent<PositionPlaceLogic>();
+        levelObject.AddComponent<FinishLogic>();
+        levelObject.AddComponent<ReachedChestLogic>();
+
+        var enemiesObject = new GameObject("Enemies", scene);
+        var enemies = enemiesObject.AddComponent<EnemiesFeature>();
+        enemies.enemySettings = LoadAsset<EnemiesSettings>(host, EnemiesSettings.AssetPath);
+        RivalTemplates.Configure(enemies);
+        enemiesObject.AddComponent<EnemiesMoveLogic>();
+        enemiesObject.AddComponent<EnemiesBehaviorLogic>();
+        enemiesObject.AddComponent<EnemiesCollisionLogic>();
+
+        new GameObject("MainScreen", scene).AddComponent<MainScreenFeature>();
 
         // Light and ground of the race scene; the camera comes with the runner.
         var sun = new GameObject("Sun", scene);

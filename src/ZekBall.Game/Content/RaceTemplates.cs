@@ -34,6 +34,10 @@ public sealed class RaceTemplates
     private const float StopZ = 2.6f;
     private const float HalfRoad = RoadWidth / 2f;
 
+    // A rival waiting at a side road's stop line throws at its block's target only while the target is more than
+    // 2 units ahead of it, so a blocking obstacle's target stands that far beyond the stop line.
+    private const float SideTargetAhead = 1.6f;
+
     private readonly float _sideX;
     private readonly Paint _closed;
 
@@ -41,7 +45,7 @@ public sealed class RaceTemplates
     {
         _sideX = settings.leftRightRoadsXDelta;
         _closed = new Paint(settings.closeColor);
-        SideBlocks = BuildList("Side", new TargetSpot(0f, 3.7f), sideRoad: true);
+        SideBlocks = BuildList("Side", new TargetSpot(0f, 3.7f, SideTargetAhead), sideRoad: true);
         MiddleBlocks3Roads = BuildList("Middle3", new TargetSpot(0f, 3.7f), sideRoad: false);
         MiddleBlocks2Roads = BuildList("Middle2", new TargetSpot(2.4f, 2.2f), sideRoad: false);
         EndBlock = new Prefab("EndBlock3", root => BuildEnd(root, 3));
@@ -183,7 +187,7 @@ public sealed class RaceTemplates
         Gantry(door.Transform, 2.8f);
         door.leftDoor = Leaf(door.Transform, "LeftDoor", -HalfRoad, 1f);
         door.rightDoor = Leaf(door.Transform, "RightDoor", HalfRoad, -1f);
-        Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f), door, refs);
+        Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f + spot.Ahead), door, refs);
     }
 
     private GameObject Leaf(Transform door, string name, float hingeX, float direction)
@@ -212,7 +216,7 @@ public sealed class RaceTemplates
         var panel = Parts.Node(leaf.Transform, "Panel", centre, RaceTags.TwoSidedDoor);
         Parts.Collide(panel, new Vector3(span, 2.5f, 0.16f), Vector3.Zero, Body.Trigger);
         door.leftDoor = leaf;
-        Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f), door, refs);
+        Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f + spot.Ahead), door, refs);
     }
 
     // Side-road left door: a flap across the road. Its obstacle is turned 90° about Z, so the leaf's local turn
@@ -232,7 +236,7 @@ public sealed class RaceTemplates
         var panel = Parts.Node(leaf.Transform, "Panel", centre, RaceTags.TwoSidedDoor);
         Parts.Collide(panel, new Vector3(2.5f, RoadWidth, 0.16f), Vector3.Zero, Body.Trigger);
         door.leftDoor = leaf;
-        Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f), door, refs);
+        Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f + spot.Ahead), door, refs);
     }
 
     // Glass: the pane is the target; a runner that hits it breaks it and is knocked back.
@@ -380,7 +384,7 @@ public sealed class RaceTemplates
         bridge.rotatingBridge = deck;
         Parts.Box(root.Transform, "ChainPostL", new Vector3(-HalfRoad - 0.2f, 1.7f, gapStart), new Vector3(0.3f, 3.4f, 0.3f), Paint.DarkMetal);
         Parts.Box(root.Transform, "ChainPostR", new Vector3(HalfRoad + 0.2f, 1.7f, gapStart), new Vector3(0.3f, 3.4f, 0.3f), Paint.DarkMetal);
-        Target(root.Transform, new Vector3(spot.X, spot.Y, gapStart - 0.3f), bridge, refs);
+        Target(root.Transform, new Vector3(spot.X, spot.Y, gapStart - 0.3f + spot.Ahead), bridge, refs);
     }
 
     // Speed road: a scrolling strip that slows runners while closed (red) and speeds them up once open (green).
@@ -530,5 +534,7 @@ public sealed class RaceTemplates
     }
 
     /// <summary>Where a block list puts its targets: over the road, or beside it.</summary>
-    private readonly record struct TargetSpot(float X, float Y);
+    /// <summary>Where a block list puts its targets: over the road or beside it, and how far the target of a
+    /// blocking obstacle (door, bridge) stands beyond its usual place.</summary>
+    private readonly record struct TargetSpot(float X, float Y, float Ahead = 0f);
 }
