@@ -45,9 +45,11 @@ public sealed class RaceTemplates
     {
         _sideX = settings.leftRightRoadsXDelta;
         _closed = new Paint(settings.closeColor);
-        SideBlocks = BuildList("Side", new TargetSpot(0f, 3.7f, SideTargetAhead), sideRoad: true);
-        MiddleBlocks3Roads = BuildList("Middle3", new TargetSpot(0f, 3.7f), sideRoad: false);
-        MiddleBlocks2Roads = BuildList("Middle2", new TargetSpot(2.4f, 2.2f), sideRoad: false);
+        SideBlocks = BuildList("Side", new TargetSpot(0f, 3.7f, 2.4f, SideTargetAhead), sideRoad: true);
+        MiddleBlocks3Roads = BuildList("Middle3", new TargetSpot(0f, 3.7f, 2.4f), sideRoad: false);
+
+        // On two roads the runner looks 15° to the left, so the middle road's targets stand on its left.
+        MiddleBlocks2Roads = BuildList("Middle2", new TargetSpot(-2.4f, 2.2f, -2.4f), sideRoad: false);
         EndBlock = new Prefab("EndBlock3", root => BuildEnd(root, 3));
         EndBlockTwoRoads = new Prefab("EndBlock2", root => BuildEnd(root, 2));
         EndBlockOneRoad = new Prefab("EndBlock1", root => BuildEnd(root, 1));
@@ -94,9 +96,9 @@ public sealed class RaceTemplates
         Block(prefix + "_Glass", 3, ObstacleLength, BuildGlass),
         Block(prefix + "_Jar", 4, ObstacleLength, BuildJar),
         Block(prefix + "_Hammer", 5, ObstacleLength, (root, refs) => BuildHammer(root, refs, spot)),
-        Block(prefix + "_Press", 6, ObstacleLength, BuildPress),
+        Block(prefix + "_Press", 6, ObstacleLength, (root, refs) => BuildPress(root, refs, spot)),
         Block(prefix + "_Bridge", 7, ObstacleLength, (root, refs) => BuildBridge(root, refs, spot), surface: false),
-        Block(prefix + "_SpeedRoad", 8, ObstacleLength, BuildSpeedRoad),
+        Block(prefix + "_SpeedRoad", 8, ObstacleLength, (root, refs) => BuildSpeedRoad(root, refs, spot)),
     ];
 
     private static Prefab Block(string name, int id, float length, Action<GameObject, RoadBlockRefs> build, bool surface = true)
@@ -135,6 +137,13 @@ public sealed class RaceTemplates
     private TargetRefs Target(Transform parent, Vector3 position, ObstacleRefs obstacle, RoadBlockRefs? block,
         bool isGlass = false, float size = 1.1f)
     {
+        if (MathF.Abs(position.X) > HalfRoad + 0.3f)
+        {
+            // Beside the road a target stands on a post.
+            var height = position.Y - (size / 2f);
+            Parts.Box(parent, "TargetPost", new Vector3(position.X, height / 2f, position.Z + 0.2f), new Vector3(0.16f, height, 0.16f), Paint.Metal);
+        }
+
         var node = Parts.Box(parent, "Target", position, new Vector3(size, size, 0.2f), _closed, Body.Trigger, RaceTags.Target);
         Parts.Box(node.Transform, "Backing", new Vector3(0f, 0f, 0.12f), new Vector3(size + 0.16f, size + 0.16f, 0.05f), Paint.DarkMetal);
         return MakeTarget(node, obstacle, block, isGlass, size * 0.4f, -0.14f);
@@ -336,7 +345,7 @@ public sealed class RaceTemplates
     }
 
     // Press: a heavy block pounding the road between two posts; the press object is its own obstacle.
-    private void BuildPress(GameObject root, RoadBlockRefs refs)
+    private void BuildPress(GameObject root, RoadBlockRefs refs, TargetSpot spot)
     {
         Parts.Box(root.Transform, "PostL", new Vector3(-HalfRoad - 0.3f, 2.6f, ObstacleZ), new Vector3(0.4f, 5.2f, 1.4f), Paint.DarkMetal);
         Parts.Box(root.Transform, "PostR", new Vector3(HalfRoad + 0.3f, 2.6f, ObstacleZ), new Vector3(0.4f, 5.2f, 1.4f), Paint.DarkMetal);
@@ -355,7 +364,7 @@ public sealed class RaceTemplates
             obj.Transform.LocalPosition = new Vector3(position.X, 0.6f + (3f * lift), position.Z);
         }, loop: true);
         clips.PlayOnEnable = true;
-        Target(root.Transform, new Vector3(HalfRoad + 0.9f, 2.4f, ObstacleZ - 1f), press, refs);
+        Target(root.Transform, new Vector3(spot.SideX, 2.4f, ObstacleZ - 1f), press, refs);
     }
 
     // Bridge: a drawbridge over water. Raised (0°) it is a wall; open it turns to 90° about X and lies across the
@@ -388,7 +397,7 @@ public sealed class RaceTemplates
     }
 
     // Speed road: a scrolling strip that slows runners while closed (red) and speeds them up once open (green).
-    private void BuildSpeedRoad(GameObject root, RoadBlockRefs refs)
+    private void BuildSpeedRoad(GameObject root, RoadBlockRefs refs, TargetSpot spot)
     {
         var road = Obstacle(root.Transform, "SpeedRoad", ObstacleRefs.SpeedRoad, refs, new Vector3(0f, 0f, ObstacleZ), RaceTags.SpeedRoad);
         Parts.Collide(road.GameObject, new Vector3(RoadWidth, 1f, ObstacleLength - 0.4f), new Vector3(0f, 0.5f, 0f), Body.Trigger);
@@ -399,8 +408,7 @@ public sealed class RaceTemplates
         mover.rend!.Material.TextureScale = new Vector2(1f, 2.5f);
         mover.scrollSpeed = -0.5f;
         road.textureMover = mover;
-        Parts.Box(root.Transform, "Post", new Vector3(HalfRoad + 0.9f, 1.1f, 0.8f), new Vector3(0.2f, 2.2f, 0.2f), Paint.Metal);
-        Target(root.Transform, new Vector3(HalfRoad + 0.9f, 2.4f, 0.8f), road, refs);
+        Target(root.Transform, new Vector3(spot.SideX, 2.4f, 0.8f), road, refs);
     }
 
     // End block: road pieces for each road, a "FinishLine" trigger across them, the finish points of all three
@@ -533,8 +541,8 @@ public sealed class RaceTemplates
         return node;
     }
 
-    /// <summary>Where a block list puts its targets: over the road, or beside it.</summary>
-    /// <summary>Where a block list puts its targets: over the road or beside it, and how far the target of a
-    /// blocking obstacle (door, bridge) stands beyond its usual place.</summary>
-    private readonly record struct TargetSpot(float X, float Y, float Ahead = 0f);
+    /// <summary>Where a block list puts its targets: (X, Y) for targets over or beside the road, SideX for the
+    /// ones that always stand beside it (press, speed road), and how far the target of a blocking obstacle (door,
+    /// bridge) stands beyond its usual place.</summary>
+    private readonly record struct TargetSpot(float X, float Y, float SideX, float Ahead = 0f);
 }
