@@ -51,6 +51,7 @@ public sealed class DrawBench : IBenchmark
         var bare = new List<double>();
         int calls;
         int instances;
+        double bytesPerFrame;
         using (var frame = new FrameRenderer(host))
         {
             var view = Letterbox.Fit(Width, Height);
@@ -81,6 +82,13 @@ public sealed class DrawBench : IBenchmark
                 }
             }
 
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                OurFrame(host, frame, input, view);
+            }
+
+            bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100.0;
             calls = frame.Batcher.DrawCalls;
             instances = frame.Batcher.InstanceCount;
             Raylib.UnloadFont(font);
@@ -91,7 +99,7 @@ public sealed class DrawBench : IBenchmark
         var b = Stats.Median(bare);
         Console.WriteLine($"draw benchmark, {Width}x{Height}, {ours.Count} frames per loop in blocks of {block}, renderer {Raylib_cs.Rlgl.GetVersion()}");
         Console.WriteLine($"  scene: {DemoScene.Roads}x{DemoScene.BlocksPerRoad} road blocks, 150 props, 10 labels, full HUD; ours drew {instances} instances in {calls} calls");
-        Console.WriteLine($"  ours (tick + instanced drawer + UI{(letterbox ? " + render texture and blit" : ", straight into the window")}): median {Stats.F(o, 2)} ms ({Stats.F(1000.0 / o, 0)} FPS)  p95 {Stats.F(Stats.Percentile(ours, 0.95), 2)} ms");
+        Console.WriteLine($"  ours (tick + instanced drawer + UI{(letterbox ? " + render texture and blit" : ", straight into the window")}): median {Stats.F(o, 2)} ms ({Stats.F(1000.0 / o, 0)} FPS)  p95 {Stats.F(Stats.Percentile(ours, 0.95), 2)} ms, {Stats.F(bytesPerFrame, 0)} B allocated per frame");
         Console.WriteLine($"  bare raylib loop (one call per primitive):  median {Stats.F(b, 2)} ms ({Stats.F(1000.0 / b, 0)} FPS)  p95 {Stats.F(Stats.Percentile(bare, 0.95), 2)} ms");
         Console.WriteLine($"  ratio ours/bare: {Stats.F(o / b, 2)} (goal <= 1.30)");
         return 0;

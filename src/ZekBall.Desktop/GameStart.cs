@@ -23,15 +23,12 @@ public static class GameStart
         }
 
         GameScenes.Register(host);
-        if (line.TournamentLevel is { } tournamentLevel)
+        if (GameScenes.OpenFromLaunchOptions(host))
         {
-            GameScenes.OpenTournamentLevel(host, tournamentLevel);
+            return;
         }
-        else if (line.Level is { } level)
-        {
-            GameScenes.OpenLevel(host, level);
-        }
-        else if (host.Scenes.IsRegistered(StringHelper.PreloadSceneName))
+
+        if (host.Scenes.IsRegistered(StringHelper.PreloadSceneName))
         {
             host.Scenes.LoadScene(StringHelper.PreloadSceneName);
         }

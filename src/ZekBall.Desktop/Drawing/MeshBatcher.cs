@@ -15,7 +15,7 @@ public sealed unsafe class MeshBatcher : IDisposable
     private readonly Matrix4x4[] _meshBase = new Matrix4x4[5];
     private readonly List<Batch> _batches = new();
     private Matrix4x4[] _run = new Matrix4x4[16];
-    private readonly TransparentOrder _order = new();
+    private static readonly Comparison<Transparent> FarFirstOrder = FarFirst;
     private Transparent[] _transparent = new Transparent[64];
     private int _batchCount;
     private int _transparentCount;
@@ -123,7 +123,8 @@ public sealed unsafe class MeshBatcher : IDisposable
                 _transparent[i].Distance = Vector3.DistanceSquared(_transparent[i].Position, cameraPosition);
             }
 
-            Array.Sort(_transparent, 0, _transparentCount, _order);
+            // A cached delegate: sorting with an IComparer would wrap it in a new one every frame.
+            new Span<Transparent>(_transparent, 0, _transparentCount).Sort(FarFirstOrder);
             Rlgl.DisableDepthMask();
 
             // Runs of neighbours in the far-to-near order that share mesh and texture go in one call: instances
@@ -206,6 +207,8 @@ public sealed unsafe class MeshBatcher : IDisposable
         return mesh;
     }
 
+    private static int FarFirst(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
+
     public void Dispose()
     {
         foreach (var mesh in _meshes)
@@ -243,11 +246,5 @@ public sealed unsafe class MeshBatcher : IDisposable
         public Matrix4x4 Instance = instance;
         public Vector3 Position = position;
         public float Distance;
-    }
-
-    // Far first.
-    private sealed class TransparentOrder : IComparer<Transparent>
-    {
-        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
     }
 }

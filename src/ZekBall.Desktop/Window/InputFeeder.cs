@@ -14,17 +14,23 @@ public sealed class InputFeeder
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys = BuildKeys();
     private readonly StringBuilder _typed = new();
     private Vector2 _lastPosition = new(float.NaN);
+    private bool _pressed;
 
     public void Feed(InputState input, Letterbox view)
     {
-        var position = view.WindowToView(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        var mouse = Raylib.GetMousePosition();
+        var position = view.WindowToView(mouse);
+
+        // A press on the bars beside the view is no touch; a press that began in the view always gets its release.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && view.Contains(mouse))
         {
             input.PressPointer(position);
+            _pressed = true;
         }
-        else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        else if (_pressed && !Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             input.ReleasePointer(position);
+            _pressed = false;
         }
         else if (position != _lastPosition)
         {

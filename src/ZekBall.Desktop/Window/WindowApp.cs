@@ -63,6 +63,7 @@ public sealed class WindowApp
         {
             var input = new InputFeeder();
             var drawn = 0;
+            var fps = 60;
             var targetFrames = _line.Frames ?? (scripted ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
             while (!Raylib.WindowShouldClose() && !_host.QuitRequested && !stop.Requested)
             {
@@ -74,6 +75,14 @@ public sealed class WindowApp
                     }
 
                     Raylib.ToggleBorderlessWindowed();
+                }
+
+                // The game may ask for another frame rate; --unlimited-fps wins over it.
+                var wanted = _host.Rendering.TargetFrameRate > 0 ? _host.Rendering.TargetFrameRate : 60;
+                if (!_line.UnlimitedFps && wanted != fps)
+                {
+                    fps = wanted;
+                    Raylib.SetTargetFPS(fps);
                 }
 
                 var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

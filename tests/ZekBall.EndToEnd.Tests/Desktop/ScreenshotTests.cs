@@ -61,6 +61,25 @@ public sealed class ScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
         AssertNear(Sky, png[480, 10], 30, "sky inside the view");
     }
 
+    [WindowFact]
+    public void The_window_size_of_a_run_is_the_size_of_the_next_one()
+    {
+        Assert.True(_x.Display != null, "Xvfb did not start");
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+
+        var (code, output) = ZekballProcess.Run(["--demo", "--frames", "5", "--width", "450", "--height", "800"], _x.Display, home: home);
+        Assert.True(code == 0, output);
+        var json = File.ReadAllText(Path.Combine(home, "config", "zekball", "window.json"));
+        Assert.Contains("\"width\":450", json);
+
+        var file = Path.Combine(_dir, "remembered.png");
+        (code, output) = ZekballProcess.Run(["--demo", "--screenshot", file, "--frames", "3"], _x.Display, home: home);
+        Assert.True(code == 0, output);
+        var png = PngPixels.Load(file);
+        Assert.Equal((450, 800), (png.Width, png.Height));
+    }
+
     private PngPixels Shoot(int width, int height)
     {
         Assert.True(_x.Display != null, "Xvfb did not start");

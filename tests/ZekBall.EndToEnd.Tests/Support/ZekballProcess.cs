@@ -9,12 +9,17 @@ public sealed class ZekballProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly Process _process;
     private readonly string _home;
+    private readonly bool _ownsHome;
 
-    private ZekballProcess(Process process, string home)
+    private ZekballProcess(Process process, string home, bool ownsHome)
     {
         _process = process;
         _home = home;
+        _ownsHome = ownsHome;
     }
+
+    /// <summary>The run's home; config and data go to config/ and data/ under it.</summary>
+    public string Home => _home;
 
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "zekball.dll");
 
@@ -35,9 +40,11 @@ public sealed class ZekballProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    public static ZekballProcess Start(IEnumerable<string> args, string? display = null)
+    /// <summary>Starts zekball; with <paramref name="home"/> the caller owns that folder and may share it between runs.</summary>
+    public static ZekballProcess Start(IEnumerable<string> args, string? display = null, string? home = null)
     {
-        var home = Path.Combine(Path.GetTempPath(), "zekball-e2e-" + Guid.NewGuid().ToString("N"));
+        var ownsHome = home == null;
+        home ??= Path.Combine(Path.GetTempPath(), "zekball-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(home);
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var info = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
@@ -67,7 +74,7 @@ public sealed class ZekballProcess : IDisposable
         }
 
         var process = new Process { StartInfo = info };
-        var run = new ZekballProcess(process, home);
+        var run = new ZekballProcess(process, home, ownsHome);
         process.OutputDataReceived += (_, e) => run.Append(e.Data);
         process.ErrorDataReceived += (_, e) => run.Append(e.Data);
         process.Start();
@@ -77,9 +84,9 @@ public sealed class ZekballProcess : IDisposable
     }
 
     /// <summary>Runs to the end; fails the test when it takes longer than <paramref name="timeout"/>.</summary>
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 60)
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 60, string? home = null)
     {
-        using var run = Start(args, display);
+        using var run = Start(args, display, home);
         Assert.True(run.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)), "zekball did not finish:\n" + run.Output);
         return (run.ExitCode, run.Output);
     }
@@ -146,6 +153,11 @@ public sealed class ZekballProcess : IDisposable
         }
 
         _process.Dispose();
+        if (!_ownsHome)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(_home, recursive: true);
