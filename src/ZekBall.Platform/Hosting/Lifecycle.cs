@@ -52,7 +52,6 @@ internal sealed class Lifecycle
 
         var built = _built.ToArray();
         _built.Clear();
-        var woken = new List<Component>();
         foreach (var obj in built)
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy)
@@ -62,20 +61,28 @@ internal sealed class Lifecycle
 
             foreach (var c in obj.Components.ToArray())
             {
-                if (!c.Awoken && !c.Destroyed)
+                if (!c.Awoken && !c.Destroyed && obj.ActiveInHierarchy)
                 {
                     Awake(c);
-                    woken.Add(c);
                 }
             }
         }
 
         // Every Awake of the hierarchy runs before any OnEnable, so components can find each other first.
-        foreach (var c in woken)
+        // Objects switched back on during the build hold components awoken earlier: they are enabled here too.
+        foreach (var obj in built)
         {
-            if (!c.Destroyed && c.GameObject.ActiveInHierarchy && c.Enabled)
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
             {
-                Enable(c);
+                continue;
+            }
+
+            foreach (var c in obj.Components.ToArray())
+            {
+                if (c.Awoken && !c.Destroyed && c.Enabled && obj.ActiveInHierarchy)
+                {
+                    Enable(c);
+                }
             }
         }
     }
@@ -116,8 +123,19 @@ internal sealed class Lifecycle
     {
         if (c.Enabled)
         {
-            if (_buildDepth > 0 || !c.GameObject.ActiveInHierarchy)
+            if (!c.GameObject.ActiveInHierarchy)
             {
+                return;
+            }
+
+            if (_buildDepth > 0)
+            {
+                // Enabled once the build completes, with the rest of it.
+                if (!_built.Contains(c.GameObject))
+                {
+                    _built.Add(c.GameObject);
+                }
+
                 return;
             }
 
@@ -195,7 +213,11 @@ internal sealed class Lifecycle
             {
                 foreach (var c in o.Components.ToArray())
                 {
-                    Disable(c);
+                    // An OnDisable that switched the object back on has enabled the rest again.
+                    if (!o.ActiveInHierarchy)
+                    {
+                        Disable(c);
+                    }
                 }
             }
         }

@@ -208,4 +208,95 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(1, 3, 3), copy.Transform.GetChild(0).Position);
         Assert.Same(parent.Transform, copy.Transform.Parent);
     }
+    [Fact]
+    public void An_object_switched_back_on_in_an_on_disable_keeps_every_component_enabled()
+    {
+        GameObject? obj = null;
+        Recorder? second = null;
+        LoadScene(s =>
+        {
+            obj = new GameObject("a", s);
+            obj.AddComponent<Hook>().WhenDisabled = h => h.GameObject.SetActive(true);
+            second = obj.AddComponent<Recorder>();
+            second.Journal = _journal;
+        });
+        _fx.Host.Tick(1f / 60f);
+        _journal.Clear();
+
+        obj!.SetActive(false);
+
+        Assert.True(obj.ActiveInHierarchy);
+        Assert.True(second!.IsActiveAndEnabled);
+        Assert.Empty(_journal);
+        _fx.Host.Tick(1f / 60f);
+        Assert.Contains("r.Update", _journal);
+    }
+
+    [Fact]
+    public void Components_switched_on_again_during_a_build_get_their_on_enable()
+    {
+        var scene = LoadScene(s => { });
+        var objRec = new GameObject("o", scene).AddComponent<Recorder>();
+        var compRec = new GameObject("c", scene).AddComponent<Recorder>();
+        objRec.Label = "o";
+        compRec.Label = "c";
+        objRec.Journal = compRec.Journal = _journal;
+        _fx.Host.Tick(1f / 60f);
+        objRec.GameObject.SetActive(false);
+        compRec.Enabled = false;
+        _journal.Clear();
+
+        // A template that switches other objects' parts back on while it builds.
+        _fx.Host.Instantiate(new Prefab("p", _ =>
+        {
+            objRec.GameObject.SetActive(true);
+            compRec.Enabled = true;
+        }));
+
+        Assert.Equal(new[] { "o.OnEnable", "c.OnEnable" }, _journal);
+        _fx.Host.Tick(1f / 60f);
+        Assert.Contains("o.Update", _journal);
+        Assert.Contains("c.Update", _journal);
+    }
+
+    [Fact]
+    public void A_load_asked_for_while_a_scene_builds_follows_that_load()
+    {
+        var host = _fx.Host;
+        var loaded = new List<string>();
+        host.Scenes.SceneLoaded += s => loaded.Add(s.Name);
+        host.Scenes.Register("Preload", s => new GameObject("boot", s).AddComponent<Hook>().WhenAwake =
+            h => h.Host.Scenes.LoadScene("Menu"));
+        host.Scenes.Register("Menu", s => new GameObject("menu", s));
+
+        var first = host.Scenes.LoadScene("Preload");
+        Assert.Equal("Preload", host.Scenes.ActiveScene.Name);
+        Assert.True(first.Scene!.IsLoaded);
+        host.Tick(1f / 60f);
+
+        Assert.Equal("Menu", host.Scenes.ActiveScene.Name);
+        Assert.Equal(new[] { "Preload", "Menu" }, loaded);
+        Assert.False(first.Scene.IsLoaded);
+    }
+
+    private sealed class Hook : Component
+    {
+        private bool _fired;
+
+        public Action<Hook>? WhenAwake { get; set; }
+
+        public Action<Hook>? WhenDisabled { get; set; }
+
+        protected internal override void Awake() => WhenAwake?.Invoke(this);
+
+        // Once only, so switching the object back on does not loop.
+        protected internal override void OnDisable()
+        {
+            if (!_fired && WhenDisabled != null)
+            {
+                _fired = true;
+                WhenDisabled(this);
+            }
+        }
+    }
 }
