@@ -18,6 +18,7 @@ public sealed class SceneManager
     private readonly List<SceneLoadOperation> _pending = new();
     private readonly Scene _keepAlive;
     private Scene? _active;
+    private bool _loading;
 
     internal SceneManager(GameHost host)
     {
@@ -90,7 +91,8 @@ public sealed class SceneManager
             return op;
         }
 
-        if (_host.InFrame)
+        // A load asked for while another builds or tears down (from an Awake, an OnDestroy) follows it.
+        if (_host.InFrame || _loading)
         {
             _pending.Add(op);
         }
@@ -265,6 +267,23 @@ public sealed class SceneManager
 
     private void DoLoad(SceneLoadOperation op)
     {
+        Scene scene;
+        _loading = true;
+        try
+        {
+            scene = ReplaceScenes(op);
+        }
+        finally
+        {
+            _loading = false;
+        }
+
+        op.Complete(scene);
+        SceneLoaded?.Invoke(scene);
+    }
+
+    private Scene ReplaceScenes(SceneLoadOperation op)
+    {
         var index = IndexOf(op.SceneName);
         var (name, build) = _registered[index];
 
@@ -294,8 +313,7 @@ public sealed class SceneManager
             }
         }
 
-        op.Complete(scene);
-        SceneLoaded?.Invoke(scene);
+        return scene;
     }
 
     private void Unload(Scene scene)
