@@ -1,5 +1,6 @@
 using System.Numerics;
 using ZekBall.Game.Hud;
+using ZekBall.Game.Player;
 using ZekBall.Game.Race;
 using ZekBall.Game.Rivals;
 using ZekBall.Game.Session;
@@ -133,9 +134,14 @@ public static class GameScenes
         level.leftRoad = new GameObject("LeftRoad", scene);
         level.rightRoad = new GameObject("RightRoad", scene);
         new RaceTemplates(settings).Configure(level);
+        levelObject.AddComponent<BallCounter>();
+        levelObject.AddComponent<TargetHitLogic>();
+        levelObject.AddComponent<LoseLogic>();
         levelObject.AddComponent<PositionPlaceLogic>();
         levelObject.AddComponent<FinishLogic>();
         levelObject.AddComponent<ReachedChestLogic>();
+
+        BuildHands(scene);
 
         var enemiesObject = new GameObject("Enemies", scene);
         var enemies = enemiesObject.AddComponent<EnemiesFeature>();
@@ -147,7 +153,9 @@ public static class GameScenes
 
         new GameObject("MainScreen", scene).AddComponent<MainScreenFeature>();
 
-        // Light and ground of the race scene; the camera comes with the runner.
+        BuildCamera(scene);
+
+        // Light and ground of the race scene.
         var sun = new GameObject("Sun", scene);
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(-0.35f, -1f, 0.55f), Vector3.UnitY);
         sun.AddComponent<DirectionalLight>();
@@ -157,5 +165,44 @@ public static class GameScenes
         var control = new GameObject("GameSceneManagement", scene);
         control.AddComponent<GameSceneManagementFeature>();
         control.AddComponent<GameStatesFeature>();
+    }
+
+    // The player hub and its logic live on one object; the runner itself appears when the level is built.
+    private static void BuildHands(Scene scene)
+    {
+        var host = scene.Host;
+        var handsObject = new GameObject("Hands", scene);
+        var hands = handsObject.AddComponent<HandsFeature>();
+        var settings = host.Resources.LoadJson<HandsSettings>(HandsSettings.AssetPath);
+        if (settings == null)
+        {
+            host.Log.Warning("hands settings '" + HandsSettings.AssetPath + "' missing; built-in values used");
+            settings = new HandsSettings();
+        }
+
+        hands.handsSettings = settings;
+        PlayerTemplates.Configure(hands);
+        handsObject.AddComponent<PlayerMoveLogic>();
+        handsObject.AddComponent<PlayerTapCatcher>();
+        handsObject.AddComponent<ThrowBallLogic>();
+        handsObject.AddComponent<BallCollisionLogic>();
+        handsObject.AddComponent<PlayerCollisionLogic>();
+    }
+
+    /// <summary>The main camera, behind and above the runner, looking down the road ahead of it.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 3.4f, -4.6f);
+
+    public static readonly Vector3 CameraLook = new(0f, 1.6f, 7f);
+
+    private static void BuildCamera(Scene scene)
+    {
+        var camObject = new GameObject("Main Camera", scene);
+        camObject.Transform.Position = PlayerTemplates.RunnerStart + CameraOffset;
+        var cam = camObject.AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.FieldOfView = 60f;
+        var follow = camObject.AddComponent<FollowCamera>();
+        follow.Offset = CameraOffset;
+        follow.LookOffset = CameraLook;
     }
 }

@@ -204,7 +204,10 @@ public sealed class RaceTemplates
         var leaf = Parts.Node(door, name, new Vector3(hingeX, 0f, 0f), RaceTags.KnockBack);
         var centre = new Vector3(direction * HalfRoad / 2f, 1.25f, 0f);
         Parts.Show(leaf, PrimitiveShape.Box, new Vector3(HalfRoad - 0.04f, 2.5f, 0.12f), _closed, centre);
-        Parts.Collide(leaf, new Vector3(HalfRoad, 2.5f, 0.16f), centre, Body.Trigger);
+        // The left leaf's volume reaches past the middle of the road and the right one's stops short of it, so a
+        // runner in the middle meets one leaf: one stop per closed door.
+        var reach = direction > 0f ? HalfRoad + 0.5f : HalfRoad - 0.5f;
+        Parts.Collide(leaf, new Vector3(reach, 2.5f, 0.16f), new Vector3(direction * reach / 2f, 1.25f, 0f), Body.Trigger);
         Parts.Box(leaf.Transform, "Handle", centre + new Vector3(direction * 0.5f, -0.2f, -0.1f), new Vector3(0.1f, 0.3f, 0.08f), Paint.DarkMetal);
         return leaf;
     }
@@ -402,7 +405,7 @@ public sealed class RaceTemplates
         var road = Obstacle(root.Transform, "SpeedRoad", ObstacleRefs.SpeedRoad, refs, new Vector3(0f, 0f, ObstacleZ), RaceTags.SpeedRoad);
         Parts.Collide(road.GameObject, new Vector3(RoadWidth, 1f, ObstacleLength - 0.4f), new Vector3(0f, 0.5f, 0f), Body.Trigger);
         var surface = Parts.Box(road.Transform, "Surface", new Vector3(0f, 0.012f, 0f),
-            new Vector3(RoadWidth - 0.2f, 0.02f, ObstacleLength - 0.4f), new Paint(Color.White, "stripes"));
+            new Vector3(RoadWidth - 0.2f, 0.02f, ObstacleLength - 0.4f), new Paint(_closed.Color, "stripes"));
         var mover = surface.AddComponent<MoveTexture>();
         mover.rend = surface.GetComponent<MeshRenderer>();
         mover.rend!.Material.TextureScale = new Vector2(1f, 2.5f);

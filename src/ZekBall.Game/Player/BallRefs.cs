@@ -27,4 +27,7 @@ public sealed class BallRefs : Component
 
     /// <summary>The ball's mesh; its second material takes the ball's colour.</summary>
     public MeshRenderer? rend;
+
+    /// <summary>The contact handler registered for this ball, so that exactly it can be removed.</summary>
+    internal Action<Collider>? contactHandler;
 }

@@ -1,0 +1,155 @@
+using System.Numerics;
+using ZekBall.Game.Common;
+using ZekBall.Game.Player;
+using ZekBall.Platform.Physics;
+using ZekBall.Platform.Rendering;
+using ZekBall.Platform.Scenes;
+
+namespace ZekBall.Game.Content;
+
+/// <summary>
+/// The runner and ball templates. The runner is a pair of hands holding a ball, seen from behind by the
+/// follow camera: a kinematic body with a trigger capsule (so it meets every obstacle volume and pushes
+/// nothing), its contact relay, stun stars and wind streaks, and the hands' clips "Throw2", "Hold2", "Clap"
+/// and "Five". A ball is a dynamic sphere with gravity off whose contact relay sits on a child trigger sphere.
+/// </summary>
+public static class PlayerTemplates
+{
+    public const float RunnerSpeed = 5f;
+    public const float ThrowLength = 0.5f;
+    public const float HoldLength = 1.2f;
+    public const float ClapLength = 0.8f;
+    public const float FiveLength = 1.1f;
+
+    /// <summary>Where the runner stands when it is created: on the first plain block of the middle road.</summary>
+    public static readonly Vector3 RunnerStart = new(0f, 0f, 1f);
+
+    /// <summary>The held ball's mesh, in model units; the model is shown at local scale 0.006.</summary>
+    public const float BallModelSize = 50f;
+
+    public const float BallRadius = 0.15f;
+
+    /// <summary>The relay's trigger sphere: a little larger, so a fast ball still meets a thin target.</summary>
+    public const float BallTriggerRadius = 0.25f;
+
+    private static readonly Paint Skin = new(new Color(0.98f, 0.78f, 0.64f));
+    private static readonly Paint Sleeve = new(new Color(0.2f, 0.45f, 0.95f));
+    private static readonly Paint BallBase = new(new Color(0.96f, 0.96f, 0.96f), "ball");
+
+    public static Prefab Runner { get; } = new("Player", BuildRunner);
+
+    public static Prefab Ball { get; } = new("Ball", BuildBall);
+
+    /// <summary>Hands both templates to the player hub.</summary>
+    public static void Configure(HandsFeature hands)
+    {
+        hands.playerTemplate = Runner;
+        hands.ballTemplate = Ball;
+    }
+
+    private static void BuildRunner(GameObject root)
+    {
+        root.Transform.Position = RunnerStart;
+        var refs = root.AddComponent<PlayerRefs>();
+        refs.speed = RunnerSpeed;
+        refs.posHelper = root.AddComponent<PositionHelper>();
+        var body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        refs.body = body;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+        capsule.IsTrigger = true;
+        refs.capsule = capsule;
+        refs.trigger = root.AddComponent<CollisionCatcher>();
+
+        var hands = Parts.Node(root.Transform, "Hands", new Vector3(0f, 1.1f, 0.35f));
+        var left = Parts.Node(hands.Transform, "LeftHand", new Vector3(-0.28f, 0f, 0f));
+        Parts.Box(left.Transform, "Sleeve", new Vector3(0f, -0.05f, -0.35f), new Vector3(0.16f, 0.16f, 0.5f), Sleeve);
+        Parts.Box(left.Transform, "Palm", new Vector3(0f, 0f, 0f), new Vector3(0.14f, 0.06f, 0.18f), Skin);
+        var right = Parts.Node(hands.Transform, "RightHand", new Vector3(0.28f, 0f, 0f));
+        Parts.Box(right.Transform, "Sleeve", new Vector3(0f, -0.05f, -0.35f), new Vector3(0.16f, 0.16f, 0.5f), Sleeve);
+        Parts.Box(right.Transform, "Palm", new Vector3(0f, 0f, 0f), new Vector3(0.14f, 0.06f, 0.18f), Skin);
+
+        var ballModel = Parts.Node(right.Transform, "BallModel", new Vector3(-0.05f, 0.17f, 0.05f));
+        var ballLook = Parts.Show(ballModel, PrimitiveShape.Sphere, new Vector3(BallModelSize), BallBase);
+        ballLook.SecondMaterial = new Material(new Color(0.15f, 0.45f, 1f, 1f));
+        ballModel.Transform.LocalScale = new Vector3(PlayerRefs.BallModelScale);
+        refs.ballModel = ballModel;
+
+        refs.anim = HandClips(hands, left.Transform, right.Transform);
+
+        var stun = Parts.Node(root.Transform, "StunEffect", new Vector3(0f, 1.7f, 0.3f), active: false);
+        var stars = stun.AddComponent<ParticleEffect>();
+        stars.Kind = ParticleKind.StunStars;
+        stars.Loop = true;
+        refs.stunEffect = stun;
+
+        var wind = Parts.Node(root.Transform, "WindEffect", new Vector3(0f, 0f, 1f), active: false);
+        var streaks = wind.AddComponent<ParticleEffect>();
+        streaks.Kind = ParticleKind.Wind;
+        streaks.Loop = true;
+        refs.windEffect = wind;
+    }
+
+    // The hands' clips pose the two hands procedurally; the held ball rides on the right hand.
+    private static ClipPlayer HandClips(GameObject hands, Transform left, Transform right)
+    {
+        var leftRest = left.LocalPosition;
+        var rightRest = right.LocalPosition;
+        var clips = hands.AddComponent<ClipPlayer>();
+        clips.AddClip("Hold2", HoldLength, (_, n) =>
+        {
+            var bob = 0.03f * MathF.Sin(n * MathF.PI * 2f);
+            left.LocalPosition = leftRest + new Vector3(0f, bob, 0f);
+            right.LocalPosition = rightRest + new Vector3(0f, -bob, 0f);
+            right.LocalRotation = Quaternion.Identity;
+        }, loop: true);
+        clips.AddClip("Throw2", ThrowLength, (_, n) =>
+        {
+            // Back and up, then a snap forward.
+            var wind = n < 0.4f ? n / 0.4f : 1f - ((n - 0.4f) / 0.6f);
+            var reach = n < 0.4f ? 0f : MathF.Sin((n - 0.4f) / 0.6f * MathF.PI);
+            right.LocalPosition = rightRest + new Vector3(0f, 0.25f * wind, (-0.2f * wind) + (0.35f * reach));
+            right.LocalRotation = Euler.FromEuler(-60f * wind, 0f, 0f);
+        });
+        clips.AddClip("Clap", ClapLength, (_, n) =>
+        {
+            var close = 0.5f - (0.5f * MathF.Cos(n * MathF.PI * 6f));
+            left.LocalPosition = leftRest + new Vector3(0.2f * close, 0.15f, 0.1f);
+            right.LocalPosition = rightRest + new Vector3(-0.2f * close, 0.15f, 0.1f);
+        });
+        clips.AddClip("Five", FiveLength, (_, n) =>
+        {
+            var up = MathF.Sin(n * MathF.PI);
+            left.LocalPosition = leftRest + new Vector3(-0.1f * up, 0.45f * up, 0.1f * up);
+            right.LocalPosition = rightRest + new Vector3(0.1f * up, 0.45f * up, 0.1f * up);
+        });
+        clips.DefaultClip = "Hold2";
+        clips.PlayOnEnable = true;
+        return clips;
+    }
+
+    private static void BuildBall(GameObject root)
+    {
+        var refs = root.AddComponent<BallRefs>();
+        var body = root.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Mass = 1f;
+        refs.body = body;
+        var sphere = root.AddComponent<SphereCollider>();
+        sphere.Radius = BallRadius;
+        refs.sphere = sphere;
+        var look = Parts.Show(root, PrimitiveShape.Sphere, new Vector3(BallRadius * 2f), BallBase);
+        look.SecondMaterial = new Material(Color.White);
+        refs.rend = look;
+
+        var relay = Parts.Node(root.Transform, "Trigger", Vector3.Zero);
+        var zone = relay.AddComponent<SphereCollider>();
+        zone.Radius = BallTriggerRadius;
+        zone.IsTrigger = true;
+        refs.trigger = relay.AddComponent<CollisionCatcher>();
+    }
+}

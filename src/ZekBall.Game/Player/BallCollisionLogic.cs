@@ -1,0 +1,230 @@
+using System.Collections;
+using ZekBall.Game.Content;
+using ZekBall.Game.Race;
+using ZekBall.Game.Rivals;
+using ZekBall.Platform.Physics;
+using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Timing;
+
+namespace ZekBall.Game.Player;
+
+/// <summary>
+/// What a player's ball does when it touches something, by the touched collider's tag: a target is hit, an
+/// ideal-tap zone boosts the runner, the road, water or an obstacle end the ball, a rival is knocked over.
+/// </summary>
+public sealed class BallCollisionLogic : Component
+{
+    public const float IdealBoost = 4f;
+
+    public HandsFeature? _handsFeature;
+
+    public LevelFeature? _levelFeature;
+
+    protected override void Awake()
+    {
+        _handsFeature = GetComponent<HandsFeature>();
+        _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_handsFeature != null)
+        {
+            _handsFeature.BallThrowed += BallInitCollision;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_handsFeature != null)
+        {
+            _handsFeature.BallThrowed -= BallInitCollision;
+        }
+    }
+
+    /// <summary>The <see cref="HandsFeature.BallThrowed"/> handler: registers the ball's contact handler.</summary>
+    public void BallInitCollision(BallRefs currentBall)
+    {
+        if (currentBall.trigger == null || currentBall.contactHandler != null)
+        {
+            return;
+        }
+
+        void Handler(Collider other) => BallCollided(other, currentBall);
+        currentBall.contactHandler = Handler;
+        currentBall.trigger.TriggerEnterEvent += Handler;
+    }
+
+    /// <summary>The contact rules of a player's ball.</summary>
+    public void BallCollided(Collider otherColl, BallRefs currentBall)
+    {
+        if (currentBall.IsDestroyed || otherColl == null || otherColl.IsDestroyed)
+        {
+            return;
+        }
+
+        IgnoreRunner(currentBall);
+        var other = otherColl.GameObject;
+        var body = currentBall.body;
+        switch (other.Tag)
+        {
+            case RaceTags.Target:
+            case RaceTags.MovingTarget:
+                currentBall.StopAllRoutines();
+                if (body != null)
+                {
+                    body.UseGravity = true;
+                    body.AddForce(_handsFeature?.handsSettings.ballImpulse ?? default, ForceMode.Impulse);
+                }
+
+                var target = other.GetComponent<TargetRefs>();
+                if (target != null)
+                {
+                    _levelFeature?.RaiseBallHitTarget(target);
+                }
+
+                Destroy(currentBall.GameObject, 2f);
+                RemoveHandler(currentBall);
+                break;
+            case RaceTags.IdealTapZone:
+                StartRoutine(IdealTapSpeedCorrection());
+                _levelFeature?.RaiseBallHitIdealTarget();
+                break;
+            case RaceTags.Road:
+                if (body != null)
+                {
+                    body.UseGravity = true;
+                }
+
+                RemoveHandler(currentBall);
+                Destroy(currentBall.GameObject, 2f);
+                break;
+            case RaceTags.Water:
+            case RaceTags.KnockBack:
+                if (body != null)
+                {
+                    body.UseGravity = true;
+                }
+
+                Destroy(currentBall.GameObject, 0.5f);
+                break;
+            case RaceTags.Enemy:
+                KnockOver(other, currentBall);
+                break;
+        }
+    }
+
+    // A ball's first contact of any kind switches its contacts with the runner off for good.
+    private void IgnoreRunner(BallRefs ball)
+    {
+        var capsule = _handsFeature?.player?.capsule;
+        if (capsule == null)
+        {
+            return;
+        }
+
+        if (ball.sphere != null)
+        {
+            Host.Physics.IgnoreCollision(ball.sphere, capsule);
+        }
+
+        var relay = ball.trigger?.GetComponent<Collider>();
+        if (relay != null)
+        {
+            Host.Physics.IgnoreCollision(relay, capsule);
+        }
+    }
+
+    private static void RemoveHandler(BallRefs ball)
+    {
+        if (ball.trigger != null && ball.contactHandler != null)
+        {
+            ball.trigger.TriggerEnterEvent -= ball.contactHandler;
+        }
+
+        ball.contactHandler = null;
+    }
+
+    // The rival falls forward and stands still for a second; its stars show for three.
+    private void KnockOver(GameObject other, BallRefs ball)
+    {
+        _handsFeature?.RaiseBallHitEnemy();
+        RemoveHandler(ball);
+        ball.trigger?.GameObject.SetActive(false);
+        if (ball.body != null)
+        {
+            ball.body.UseGravity = true;
+        }
+
+        if (ball.followEnemy != null)
+        {
+            ball.followEnemy.Stop();
+            ball.followEnemy = null;
+        }
+
+        var enemy = other.GetComponentInParent<EnemyRefs>();
+        if (enemy == null)
+        {
+            return;
+        }
+
+        var stun = enemy.stunEffect;
+        if (stun != null)
+        {
+            stun.SetActive(true);
+            RaceTimer.After(Host, 3f, () =>
+            {
+                if (!stun.IsDestroyed)
+                {
+                    stun.SetActive(false);
+                }
+            });
+        }
+
+        if (enemy.body != null)
+        {
+            enemy.body.IsKinematic = true;
+        }
+
+        enemy.anim?.SetBool("FallForward", true);
+        enemy.speed = 0f;
+        enemy.isBehaviourPaused = true;
+        enemy.fallForwardTween = RaceTimer.After(Host, 1f, () =>
+        {
+            if (enemy.IsDestroyed)
+            {
+                return;
+            }
+
+            enemy.anim?.SetBool("FallForward", false);
+            if (enemy.body != null)
+            {
+                enemy.body.IsKinematic = false;
+            }
+
+            enemy.speed = PlayerRefs.NormalSpeed;
+            enemy.isBehaviourPaused = false;
+        });
+    }
+
+    /// <summary>The ideal-tap boost: +4 within 0.3 s, held, back to 0 within 0.3 s; wind shows meanwhile.</summary>
+    public IEnumerator IdealTapSpeedCorrection()
+    {
+        var player = _handsFeature?.player;
+        if (player == null)
+        {
+            yield break;
+        }
+
+        _handsFeature!.RaiseSpeedIncreaseSound();
+        player.windEffect?.SetActive(true);
+        Host.Tweens.To(() => player.idealSpeedCorrection, v => player.idealSpeedCorrection = v, IdealBoost, 0.3f).From(0f);
+        yield return Wait.Seconds(1f);
+        Host.Tweens.To(() => player.idealSpeedCorrection, v => player.idealSpeedCorrection = v, 0f, 0.3f);
+        yield return Wait.Seconds(0.3f);
+        if (player.windEffect != null && !player.windEffect.IsDestroyed)
+        {
+            player.windEffect.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using ZekBall.Game.Content;
+using ZekBall.Game.Race;
+using ZekBall.Platform.Physics;
+using ZekBall.Platform.Rendering;
+using ZekBall.Platform.Scenes;
+
+namespace ZekBall.Game.Player;
+
+/// <summary>
+/// Turns a pointer press into a tap event: a ray from the main camera through the pointer decides whether it
+/// hit a target or an ideal-tap zone (<see cref="HandsFeature.PlayerTapped"/> with the direction from the held
+/// ball), a rival or a moving target (<see cref="HandsFeature.EnemyTapped"/>), or nothing usable
+/// (<see cref="HandsFeature.PlayerTapped"/> with the ray's direction, no object and the zero point).
+/// </summary>
+public sealed class PlayerTapCatcher : Component
+{
+    /// <summary>How far a tap reaches into the scene.</summary>
+    public const float RayLength = 200f;
+
+    public HandsFeature? _handsFeature;
+
+    public LevelFeature? _levelFeature;
+
+    /// <summary>False until the game starts.</summary>
+    public bool started;
+
+    /// <summary>The scene's main camera, taken when the component first runs.</summary>
+    public Camera? mainCam;
+
+    /// <summary>The result of the last ray test.</summary>
+    public RaycastHit hit;
+
+    protected override void Awake()
+    {
+        _handsFeature = GetComponent<HandsFeature>();
+        _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_levelFeature != null)
+        {
+            _levelFeature.GameStarted += StartTapCatching;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_levelFeature != null)
+        {
+            _levelFeature.GameStarted -= StartTapCatching;
+        }
+    }
+
+    protected override void Start() => mainCam = Camera.FindMain(Host);
+
+    /// <summary>The <see cref="LevelFeature.GameStarted"/> handler.</summary>
+    public void StartTapCatching() => started = true;
+
+    protected override void Update()
+    {
+        if (!started || _levelFeature == null || !_levelFeature.allowControl || !Host.Input.PointerDown || _handsFeature == null)
+        {
+            return;
+        }
+
+        if (mainCam == null || mainCam.IsDestroyed)
+        {
+            // A camera made after this component first ran (or a replaced one) still serves.
+            mainCam = Camera.FindMain(Host);
+            if (mainCam == null)
+            {
+                return;
+            }
+        }
+
+        var ray = mainCam.ScreenPointToRay(Host.Input.PointerPosition);
+        if (Host.Physics.Raycast(ray, out hit, RayLength))
+        {
+            var other = hit.GameObject;
+            if (other.CompareTag(RaceTags.Target) || other.CompareTag(RaceTags.IdealTapZone))
+            {
+                var from = _handsFeature.player?.ballModel?.Transform.Position ?? ray.Origin;
+                _handsFeature.RaisePlayerTapped(ThrowBallLogic.Normalized(hit.Point - from), other, hit.Point);
+                return;
+            }
+
+            if (other.CompareTag(RaceTags.Enemy) || other.CompareTag(RaceTags.MovingTarget))
+            {
+                _handsFeature.RaiseEnemyTapped(other);
+                return;
+            }
+        }
+        else
+        {
+            hit = default;
+        }
+
+        _handsFeature.RaisePlayerTapped(ray.Direction, null, Vector3.Zero);
+    }
+}
