@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+using ZekBall.Backend.Hosting;
+using ZekBall.Backend.Options;
+using ZekBall.Game.Backend;
+using ZekBall.Game.Hud;
+using ZekBall.Game.Race;
+using ZekBall.Game.Session;
+using ZekBall.Game.Tests.Backend;
+using ZekBall.Platform.Scenes;
+
+namespace ZekBall.Game.Tests.Rivals;
+
+/// <summary>The chest at the end of a won level, crediting its bonus on the real backend on loopback.</summary>
+public sealed class ChestCreditTests : IAsyncLifetime
+{
+    private const string Password = "carol-test-Pa55";
+
+    private string _root = null!;
+    private EmbeddedBackend _backend = null!;
+    private TestHost _t = null!;
+    private LumoApiManager _api = null!;
+
+    public async Task InitializeAsync()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "zekball-chest-tests", Guid.NewGuid().ToString("N"));
+        _backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
+        {
+            DataDirectory = Path.Combine(_root, "backend"),
+            Configure = options =>
+            {
+                options.GameName = StringHelper.GameName;
+                options.LogRequests = false;
+                options.ServerKeys = ["chest-test-key"];
+                options.Plans = [new PlanOptions { Id = 1, Name = "Start", LevelLimit = 10 }];
+                options.Accounts = [new AccountOptions { UserName = "carol", Password = Password, Name = "Carol", Balance = 40, Plan = 1 }];
+            },
+            Logging = logging => logging.ClearProviders(),
+        });
+
+        // The game's own content, with the backend addresses pointing at the stand-in (development: nobody).
+        var content = Path.Combine(_root, "content");
+        CopyFolder(TestHost.ContentFolder, content);
+        await File.WriteAllTextAsync(Path.Combine(content, "Settings", "ApiSettings.json"),
+            "{ \"productionBaseAddress\": \"" + _backend.BaseAddress + "\", \"developmentBaseAddress\": \"http://127.0.0.1:"
+            + FreePort() + "\" }");
+        _t = new TestHost(seed: 4, contentFolder: content);
+        var holder = new GameObject("Backend", _t.Host.Scenes.ActiveScene);
+        _t.Host.Scenes.KeepAlive(holder);
+        _api = holder.AddComponent<LumoApiManager>();
+        var caller = holder.AddComponent<Caller>();
+        var login = new TaskCompletionSource<string>();
+        caller.StartRoutine(_api.LoginRequest("carol", Password, login, false));
+        Assert.True(RunUntil(() => login.Task.IsCompleted));
+        Assert.Equal(LumoApiManager.Success, login.Task.Result);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _t.Dispose();
+        await _backend.DisposeAsync();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temp folder left behind is harmless.
+        }
+    }
+
+    [Fact]
+    public void A_single_race_chest_credits_its_bonus_and_ends_the_level_as_won_without_waiting()
+    {
+        var level = _t.BuildRace(RaceMode.SingleRace, 3, 3, 0);
+        var ends = new List<(bool Won, float At)>();
+        level.PlayerEndGame += won => ends.Add((won, _t.Host.Time.Time));
+        var confetti = 0;
+        level.ConfettiSound += () => confetti++;
+        var chest = level.GetComponent<ReachedChestLogic>()!;
+        var start = _t.Host.Time.Time;
+
+        level.RaisePlayerReachedChest();
+        Assert.False(level.allowControl);
+        Assert.Equal(1, confetti);
+        Assert.All(level.chestBlock!.chest!.confettiDirectionals, c => Assert.True(c.ActiveSelf));
+
+        Assert.True(RunUntil(() => ends.Count > 0 && chest.creditResult != null));
+        Assert.Equal(LumoApiManager.Success, chest.creditResult);
+        Assert.Equal([true], ends.ConvertAll(e => e.Won));
+        Assert.InRange(ends[0].At - start, 1.55f, 1.7f);
+        Assert.True(level.chestBlock.chest.coinsEffect!.ActiveSelf);
+        Assert.True(level.chestBlock.chest.confettiShower!.ActiveSelf);
+        Assert.Equal("41", Balance());
+        Assert.True(_t.Log.Contains("\"cost\":\"1\", \"product\":\"Chest\""));
+        Assert.Equal(0, _t.Host.Scenes.FindObjectOfType<MainScreenFeature>()!.errorPanelShows);
+    }
+
+    [Fact]
+    public void A_failed_credit_shows_the_error_panel_and_the_level_is_still_won()
+    {
+        _t.Session.Data.isTestMode = true;
+        var level = _t.BuildRace(RaceMode.SingleRace, 3, 3, 0);
+        var ends = new List<bool>();
+        level.PlayerEndGame += ends.Add;
+        var chest = level.GetComponent<ReachedChestLogic>()!;
+
+        level.RaisePlayerReachedChest();
+
+        Assert.True(RunUntil(() => ends.Count > 0 && chest.creditResult != null));
+        Assert.Equal(LumoApiManager.Error, chest.creditResult);
+        Assert.Equal([true], ends);
+        var hud = _t.Host.Scenes.FindObjectOfType<MainScreenFeature>()!;
+        Assert.Equal(ReachedChestLogic.CreditFailedMessage, hud.errorMessage);
+        Assert.True(hud.errorCloseButtonShown);
+        Assert.Null(hud.errorCloseAction);
+        _t.Session.Data.isTestMode = false;
+        Assert.Equal("40", Balance());
+    }
+
+    [Fact]
+    public void A_tournament_chest_sends_nothing()
+    {
+        var level = _t.BuildRace(RaceMode.TournamentRace, 1, 1, 12);
+        var ends = new List<bool>();
+        level.PlayerEndGame += ends.Add;
+
+        level.RaisePlayerReachedChest();
+        _t.Host.RunSeconds(2f);
+
+        Assert.Equal([true], ends);
+        Assert.Null(level.GetComponent<ReachedChestLogic>()!.creditResult);
+        Assert.False(_t.Log.Contains("Отправляю запрос на продажу"));
+        Assert.Equal("40", Balance());
+    }
+
+    private string Balance()
+    {
+        string? balance = null;
+        _api.GetComponent<Caller>()!.StartRoutine(_api.GetBalance(b => balance = b, false));
+        Assert.True(RunUntil(() => balance != null));
+        return balance!;
+    }
+
+    // Replies arrive on socket threads and are taken up between frames: tick the test clock in real time.
+    private bool RunUntil(Func<bool> condition, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            _t.Host.Tick(1f / 60f);
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
