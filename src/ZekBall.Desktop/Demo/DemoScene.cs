@@ -47,6 +47,13 @@ public static class DemoScene
         BuildRunner(scene, "Rival Right", RoadSpacing, new Color(0.3f, 0.8f, 0.35f)).GetComponent<DemoRunner>()!.Speed = 3.2f;
         BuildProps(scene);
 
+        var party = new GameObject("Confetti", scene);
+        party.Transform.Position = new Vector3(0f, 1.5f, 16f);
+        var confetti = party.AddComponent<ParticleEffect>();
+        confetti.Kind = ParticleKind.Confetti;
+        confetti.Loop = true;
+        confetti.Amount = 0.5f;
+
         var cam = new GameObject("Main Camera", scene);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60f;

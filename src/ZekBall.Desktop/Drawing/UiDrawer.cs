@@ -2,10 +2,10 @@ using System.Numerics;
 using Raylib_cs;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Rendering;
-using Transform = ZekBall.Platform.Scenes.Transform;
 using ZekBall.Platform.Ui;
 using PColor = ZekBall.Platform.Rendering.Color;
 using RlColor = Raylib_cs.Color;
+using Transform = ZekBall.Platform.Scenes.Transform;
 
 namespace ZekBall.Desktop.Drawing;
 
@@ -45,6 +45,24 @@ public sealed class UiDrawer
             {
                 DrawNode(canvas.Transform, 1f, false);
             }
+        }
+
+        DrawScreenLabels(_host.Rendering.ScreenLabels);
+    }
+
+    // Immediate-mode labels in game-view pixels, over everything else.
+    private void DrawScreenLabels(IReadOnlyList<ScreenLabel> labels)
+    {
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (!label.Visible || !label.IsActiveAndEnabled || label.Text.Length == 0 || label.FontSize <= 0)
+            {
+                continue;
+            }
+
+            var y = label.Position.Y + MathF.Max(0f, (label.Size.Y - label.FontSize) / 2f);
+            _fonts.Draw(label.Text, new Vector2(label.Position.X, y), label.FontSize, Colors.ToRaylib(label.Color));
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using ZekBall.Desktop.Audio;
+using ZekBall.Desktop.Demo;
 using ZekBall.Desktop.Drawing;
 using ZekBall.Platform.Hosting;
 
@@ -111,6 +112,9 @@ public sealed class FrameRenderer : IDisposable
     {
         _scene.Draw(Width, Height);
         _ui.Draw(Width, Height);
+
+        // The game keeps its own counter (a screen label); the demo shows this one.
+        _fps.Visible = _host.Scenes.ActiveScene.Name == DemoScene.Name;
         _fps.Draw(_fonts, Width);
     }
 
