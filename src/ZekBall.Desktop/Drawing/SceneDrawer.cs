@@ -54,11 +54,25 @@ public sealed class SceneDrawer
             _batcher.SetLight(new Vector3(-0.35f, -1f, 0.55f), Vector3.One, 0.45f);
         }
 
-        CollectRenderers(world.Renderers);
-        CollectParticles(world.Effects);
-        Begin3D(pose);
-        _batcher.Flush(pose.Position);
-        End3D();
+        try
+        {
+            CollectRenderers(world.Renderers);
+            CollectParticles(world.Effects);
+        }
+        finally
+        {
+            // Whatever was collected is drawn (and the lists emptied), and the 3D pass always closes.
+            Begin3D(pose);
+            try
+            {
+                _batcher.Flush(pose.Position);
+            }
+            finally
+            {
+                End3D();
+            }
+        }
+
         DrawLabels(world.Labels, camera, pose, width, height);
     }
 
@@ -168,7 +182,12 @@ public sealed class SceneDrawer
         }
     }
 
-    private static Vector4 Uv(ZekBall.Platform.Rendering.Material m) => new(m.TextureOffset.X, m.TextureOffset.Y, m.TextureScale.X, m.TextureScale.Y);
+    // Textures repeat, so only the fraction of an offset matters; a road that scrolls for an hour keeps its precision.
+    private static Vector4 Uv(ZekBall.Platform.Rendering.Material m)
+    {
+        var o = m.TextureOffset;
+        return new(o.X - MathF.Floor(o.X), o.Y - MathF.Floor(o.Y), m.TextureScale.X, m.TextureScale.Y);
+    }
 
     /// <summary>Opens the mirrored 3D pass for <paramref name="pose"/>.</summary>
     public static void Begin3D(CameraPose pose)

@@ -148,14 +148,19 @@ public sealed class UiDrawer
             }
         }
 
-        for (var i = 0; i < node.ChildCount; i++)
+        try
         {
-            DrawNode(node.GetChild(i), alpha, clipped || clip);
+            for (var i = 0; i < node.ChildCount; i++)
+            {
+                DrawNode(node.GetChild(i), alpha, clipped || clip);
+            }
         }
-
-        if (clip)
+        finally
         {
-            Raylib.EndScissorMode();
+            if (clip)
+            {
+                Raylib.EndScissorMode();
+            }
         }
     }
 

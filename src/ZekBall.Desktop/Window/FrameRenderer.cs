@@ -21,6 +21,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly SceneDrawer _scene;
     private readonly UiDrawer _ui;
     private readonly FpsLabel _fps = new();
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private RenderTexture2D _target;
 
     public FrameRenderer(GameHost host)
@@ -110,12 +111,36 @@ public sealed class FrameRenderer : IDisposable
 
     private void DrawContent()
     {
-        _scene.Draw(Width, Height);
-        _ui.Draw(Width, Height);
+        // A fault in what a scene holds costs its picture for a frame, never the loop; each one is logged once.
+        try
+        {
+            _scene.Draw(Width, Height);
+        }
+        catch (Exception e)
+        {
+            ReportOnce("scene", e);
+        }
+
+        try
+        {
+            _ui.Draw(Width, Height);
+        }
+        catch (Exception e)
+        {
+            ReportOnce("UI", e);
+        }
 
         // The game keeps its own counter (a screen label); the demo shows this one.
         _fps.Visible = _host.Scenes.ActiveScene.Name == DemoScene.Name;
         _fps.Draw(_fonts, Width);
+    }
+
+    private void ReportOnce(string what, Exception e)
+    {
+        if (_reported.Add(what + e.GetType().Name + e.Message))
+        {
+            _host.Log.Error("drawing the " + what + " failed: " + e);
+        }
     }
 
     public void Dispose()
