@@ -10,7 +10,7 @@ namespace ZekBall.Desktop.Drawing;
 /// bake. Strings are turned into code points once and cached, since raylib's string calls allocate every time.
 /// Without a system font it falls back to raylib's built-in font (ASCII only) after one warning.
 /// </summary>
-public sealed unsafe class FontLibrary : IDisposable
+public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
 {
     public static readonly int[] BakeSizes = [24, 48, 96];
 
@@ -195,6 +195,8 @@ public sealed unsafe class FontLibrary : IDisposable
     }
 
     public static float Spacing(float pixelSize) => pixelSize / 24f;
+
+    float IGlyphMetrics.Spacing(float pixelSize) => Spacing(pixelSize);
 
     /// <summary>How far one code point moves the pen at <paramref name="pixelSize"/>, spacing included.</summary>
     public float Advance(int codepoint, float pixelSize)

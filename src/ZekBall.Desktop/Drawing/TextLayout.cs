@@ -6,10 +6,10 @@ namespace ZekBall.Desktop.Drawing;
 /// </summary>
 public sealed class TextLayout
 {
-    private readonly FontLibrary _fonts;
+    private readonly IGlyphMetrics _fonts;
     private Line[] _lines = new Line[8];
 
-    public TextLayout(FontLibrary fonts) => _fonts = fonts;
+    public TextLayout(IGlyphMetrics fonts) => _fonts = fonts;
 
     public int LineCount { get; private set; }
 
@@ -22,7 +22,7 @@ public sealed class TextLayout
         var cps = _fonts.CodepointsOf(text);
         Codepoints = cps;
         LineCount = 0;
-        var spacing = FontLibrary.Spacing(pixelSize);
+        var spacing = _fonts.Spacing(pixelSize);
         var start = 0;
         var width = 0f;
         var lastBreak = -1;
@@ -70,7 +70,11 @@ public sealed class TextLayout
                 lastBreak = -1;
             }
 
-            width += advance;
+            // A space the line broke at belongs to neither line.
+            if (i >= start)
+            {
+                width += advance;
+            }
         }
 
         Add(start, cps.Length - start, width - spacing);
