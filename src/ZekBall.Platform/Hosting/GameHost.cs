@@ -186,7 +186,14 @@ public sealed class GameHost : IDisposable
 
         Scenes.ProcessPending();
         Input.EndFrame();
-        FrameEnded?.Invoke();
+        try
+        {
+            FrameEnded?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error("frame end handler failed: " + e);
+        }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds each (test clock).</summary>

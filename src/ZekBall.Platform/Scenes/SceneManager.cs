@@ -278,8 +278,24 @@ public sealed class SceneManager
             _loading = false;
         }
 
-        op.Complete(scene);
-        SceneLoaded?.Invoke(scene);
+        // A failing handler is the game's fault, not the load's: it is logged and the frame goes on.
+        try
+        {
+            op.Complete(scene);
+        }
+        catch (Exception e)
+        {
+            _host.Log.Error("scene '" + scene.Name + "' load completion handler failed: " + e);
+        }
+
+        try
+        {
+            SceneLoaded?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            _host.Log.Error("scene '" + scene.Name + "' loaded handler failed: " + e);
+        }
     }
 
     private Scene ReplaceScenes(SceneLoadOperation op)
@@ -326,7 +342,14 @@ public sealed class SceneManager
         scene.IsLoaded = false;
         if (scene != _keepAlive)
         {
-            SceneUnloaded?.Invoke(scene);
+            try
+            {
+                SceneUnloaded?.Invoke(scene);
+            }
+            catch (Exception e)
+            {
+                _host.Log.Error("scene '" + scene.Name + "' unloaded handler failed: " + e);
+            }
         }
     }
 }

@@ -279,6 +279,29 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(first.Scene.IsLoaded);
     }
 
+    [Fact]
+    public void Failing_load_and_frame_end_handlers_are_logged_and_the_loop_goes_on()
+    {
+        var host = _fx.Host;
+        host.Scenes.Register("A", s => new GameObject("a", s));
+        host.Scenes.Register("B", s => new GameObject("b", s).AddComponent<Recorder>().Journal = _journal);
+        host.Scenes.LoadScene("A");
+        host.Scenes.SceneUnloaded += _ => throw new InvalidOperationException("unloaded");
+        host.Scenes.SceneLoaded += _ => throw new InvalidOperationException("loaded");
+        host.FrameEnded += () => throw new InvalidOperationException("frame");
+        var op = host.Scenes.LoadSceneAsync("B", frames: 1);
+        op.Completed += _ => throw new InvalidOperationException("completed");
+
+        host.RunFrames(3);
+
+        Assert.Equal("B", host.Scenes.ActiveScene.Name);
+        Assert.Contains("r.Update", _journal);
+        Assert.Equal(3, host.Log.Count("frame end handler failed"));
+        Assert.True(host.Log.Contains("unloaded handler failed"));
+        Assert.True(host.Log.Contains("load completion handler failed"));
+        Assert.True(host.Log.Contains("loaded handler failed"));
+    }
+
     private sealed class Hook : Component
     {
         private bool _fired;
