@@ -275,6 +275,19 @@ internal sealed class Lifecycle
             o.ActiveInHierarchy = false;
         }
 
+        // An OnDisable or OnDestroy may have made children under a dying object: they go with it.
+        foreach (var o in all)
+        {
+            var children = o.Transform.Children;
+            for (var k = children.Count - 1; k >= 0; k--)
+            {
+                if (k < children.Count && !children[k].GameObject.IsDestroyed)
+                {
+                    Destroy(children[k].GameObject);
+                }
+            }
+        }
+
         obj.Transform.DetachForDestroy();
     }
 

@@ -334,9 +334,13 @@ public sealed class SceneManager
 
     private void Unload(Scene scene)
     {
-        foreach (var root in scene.RootObjects.ToArray())
+        // Objects made by the hooks of the dying ones land in this scene too and go with it (a few rounds at most).
+        for (var round = 0; round < 4 && scene.RootObjects.Count > 0; round++)
         {
-            _host.DestroyImmediate(root);
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                _host.DestroyImmediate(root);
+            }
         }
 
         scene.IsLoaded = false;

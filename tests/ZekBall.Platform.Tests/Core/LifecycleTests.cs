@@ -302,6 +302,30 @@ public sealed class LifecycleTests : IDisposable
         Assert.True(host.Log.Contains("loaded handler failed"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Objects_made_by_the_destroy_hooks_of_an_unloading_scene_go_with_it(bool underTheDyingObject)
+    {
+        var host = _fx.Host;
+        host.Scenes.Register("A", s =>
+        {
+            var spawner = new GameObject("g", s).AddComponent<SpawnOnDestroy>();
+            spawner.UnderSelf = underTheDyingObject;
+            spawner.Journal = _journal;
+        });
+        host.Scenes.Register("B", s => { });
+        host.Scenes.LoadScene("A");
+        host.Tick(1f / 60f);
+
+        host.Scenes.LoadScene("B");
+        _journal.Clear();
+        host.RunFrames(3);
+
+        Assert.Empty(_journal);
+        Assert.Empty(host.Scenes.FindObjectsOfType<Recorder>(includeInactive: true));
+    }
+
     private sealed class Hook : Component
     {
         private bool _fired;
@@ -320,6 +344,20 @@ public sealed class LifecycleTests : IDisposable
                 _fired = true;
                 WhenDisabled(this);
             }
+        }
+    }
+
+    // Leaves an effect behind when it goes, at the scene root or under its own object.
+    private sealed class SpawnOnDestroy : Component
+    {
+        public List<string> Journal { get; set; } = new();
+
+        public bool UnderSelf { get; set; }
+
+        protected internal override void OnDestroy()
+        {
+            var fx = UnderSelf ? new GameObject("fx", Transform) : new GameObject("fx", Host.Scenes.ActiveScene);
+            fx.AddComponent<Recorder>().Journal = Journal;
         }
     }
 }
