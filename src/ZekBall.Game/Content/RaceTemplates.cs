@@ -34,6 +34,9 @@ public sealed class RaceTemplates
     private const float StopZ = 2.6f;
     private const float HalfRoad = RoadWidth / 2f;
 
+    /// <summary>How far an ideal-tap zone's volume reaches out in front of its target's face.</summary>
+    private const float IdealZoneDepth = 0.3f;
+
     // A rival waiting at a side road's stop line throws at its block's target only while the target is more than
     // 2 units ahead of it, so a blocking obstacle's target stands that far beyond the stop line.
     private const float SideTargetAhead = 1.6f;
@@ -156,8 +159,11 @@ public sealed class RaceTemplates
         target.obstacle = obstacle;
         target.isGlass = isGlass;
         target.rend = node.GetComponent<MeshRenderer>();
-        Parts.Box(node.Transform, "IdealTapZone", new Vector3(0f, 0f, zoneZ), new Vector3(zone, zone, 0.04f),
-            Paint.Bullseye, Body.Trigger, RaceTags.IdealTapZone);
+        // The bullseye is a flat mark on the face; its volume reaches a third of a unit out in front, so a ball thrown at
+        // the zone meets it a physics step before it meets the target: one boost, then the hit.
+        var bullseye = Parts.Box(node.Transform, "IdealTapZone", new Vector3(0f, 0f, zoneZ), new Vector3(zone, zone, 0.04f),
+            Paint.Bullseye, Body.None, RaceTags.IdealTapZone);
+        Parts.Collide(bullseye, new Vector3(zone, zone, IdealZoneDepth), new Vector3(0f, 0f, -IdealZoneDepth / 2f), Body.Trigger);
         var effect = Parts.Node(node.Transform, "HitEffect", new Vector3(0f, 0f, -0.2f)).AddComponent<ParticleEffect>();
         effect.Kind = ParticleKind.HitBurst;
         effect.PlayOnEnable = false;

@@ -156,11 +156,7 @@ public sealed class BallCollisionLogic : Component
             ball.body.UseGravity = true;
         }
 
-        if (ball.followEnemy != null)
-        {
-            ball.followEnemy.Stop();
-            ball.followEnemy = null;
-        }
+        ball.followEnemy?.Stop();
 
         var enemy = other.GetComponentInParent<EnemyRefs>();
         if (enemy == null)

@@ -30,4 +30,7 @@ public sealed class BallRefs : Component
 
     /// <summary>The contact handler registered for this ball, so that exactly it can be removed.</summary>
     internal Action<Collider>? contactHandler;
+
+    /// <summary>The ball still reports its contacts.</summary>
+    public bool HasContactHandler => contactHandler != null;
 }

@@ -31,17 +31,19 @@ public sealed class ThrowTests
         {
             race.Host.RunFrames(1);
             var p = ball.Transform.Position;
-            var along = Vector3.Dot(p - start, Vector3.Normalize(point - start)) / Vector3.Distance(start, point);
-            var line = start + ((point - start) * along);
-            highest = MathF.Max(highest, p.Y - line.Y);
+            // The arc rises straight up from the line: its progress shows in the ground plane.
+            var along = Flat(p - start).Length() / Flat(point - start).Length();
+            highest = MathF.Max(highest, p.Y - (start.Y + ((point.Y - start.Y) * along)));
         }
 
         var hit = Assert.Single(race.Hits);
         Assert.Same(target, hit.Target);
         // The relay's sphere meets the target a moment before the ball's centre reaches the tapped point.
         Assert.InRange(hit.Time - thrownAt, 0.4f, 0.52f);
-        Assert.InRange(highest, height * 0.97f, height * 1.01f);
+        Assert.InRange(highest, height * 0.99f, height * 1.001f);
     }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     [Fact]
     public void A_homing_ball_stops_in_mid_air_when_its_object_is_removed()
