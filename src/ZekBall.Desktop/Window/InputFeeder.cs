@@ -47,7 +47,8 @@ public sealed class InputFeeder
         for (var i = 0; i < Keys.Length; i++)
         {
             var (rl, key) = Keys[i];
-            if (Raylib.IsKeyPressed(rl))
+            // Editing keys repeat while held, as in any text field.
+            if (Raylib.IsKeyPressed(rl) || (Raylib.IsKeyPressedRepeat(rl) && key is Key.Backspace or Key.Delete or Key.Left or Key.Right))
             {
                 input.PressKey(key);
             }
