@@ -41,6 +41,7 @@ internal static class Program
                 Headless = line.RunsHeadless,
                 Arguments = line.Arguments,
                 Launch = line.ToLaunchOptions(),
+                ContentFolder = line.ContentFolder,
             });
             // The demo needs no backend; everything else may sign in.
             using var backend = line.Demo ? null : LocalBackend.Start(host);

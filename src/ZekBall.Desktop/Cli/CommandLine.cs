@@ -34,6 +34,9 @@ public sealed record CommandLine
 
     public int? Height { get; init; }
 
+    /// <summary>Folder of the game's resources (--content DIR); null uses the content/ shipped with the build.</summary>
+    public string? ContentFolder { get; init; }
+
     /// <summary>The first argument that begins with "-server", passed to the game as it is.</summary>
     public string? ServerArgument { get; init; }
 
@@ -67,6 +70,7 @@ public sealed record CommandLine
           --level N                level to start with
           --tournament-level N     tournament level to start with
           --demo                   show the built-in demo scene
+          --content DIR            read levels and settings assets from DIR instead of the shipped content/
           -server_...              run as the dedicated server of an online match (headless)
         """;
 
@@ -120,6 +124,14 @@ public sealed record CommandLine
 
                     line = line with { ScreenshotPath = path };
                     break;
+                case "--content":
+                    if (!TakeValue(args, ref i, inlineValue, name, out var folder, out error))
+                    {
+                        return false;
+                    }
+
+                    line = line with { ContentFolder = folder };
+                    break;
                 case "--frames":
                 case "--seed":
                 case "--level":
@@ -171,6 +183,10 @@ public sealed record CommandLine
         else if (line.Width is < 64 or > 16384 || line.Height is < 64 or > 16384)
         {
             error = "--width and --height must be between 64 and 16384";
+        }
+        else if (line.ContentFolder != null && !Directory.Exists(line.ContentFolder))
+        {
+            error = "--content: no folder '" + line.ContentFolder + "'";
         }
         else if (line.Level is < 0 || line.TournamentLevel is < 0)
         {

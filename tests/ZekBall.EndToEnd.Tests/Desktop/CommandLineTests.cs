@@ -51,6 +51,7 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot", "a.png", "--headless" }, "--screenshot needs a window")]
     [InlineData(new[] { "-server_1_x", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--screenshot=" }, "--screenshot needs a file name")]
+    [InlineData(new[] { "--content", "/no/such/folder" }, "--content: no folder '/no/such/folder'")]
     public void Bad_command_lines_are_refused_with_a_message(string[] args, string message)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

@@ -23,20 +23,44 @@ public class ExecutableTests
     }
 
     [Fact]
-    public async Task A_run_serves_the_local_backend_address_when_nobody_else_does()
+    public async Task A_run_hosts_the_local_backend_address_while_it_runs()
     {
         using var run = ZekballProcess.Start(["--headless"]);
         Assert.True(run.WaitForOutput("running headless", TimeSpan.FromSeconds(30)), run.Output);
+        var address = "http://127.0.0.1:" + run.BackendPort + "/";
+        Assert.Contains("backend hosted in this process at " + address, run.Output);
 
-        // Either this run hosts it, or another process on this machine already did: the address answers.
-        Assert.True(
-            run.Output.Contains("backend hosted in this process at http://127.0.0.1:5080/", StringComparison.Ordinal)
-            || run.Output.Contains("is already served", StringComparison.Ordinal),
-            run.Output);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        using var reply = await http.GetAsync(new Uri("http://127.0.0.1:5080/health"));
-        Assert.True(reply.IsSuccessStatusCode, "health " + (int)reply.StatusCode);
-        Assert.DoesNotContain("could not host the backend", run.Output);
+        using (var reply = await http.GetAsync(new Uri(address + "health")))
+        {
+            Assert.True(reply.IsSuccessStatusCode, "health " + (int)reply.StatusCode);
+        }
+
+        Stop(run);
+        Assert.Equal(0, run.ExitCode);
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(new Uri(address + "health")));
+    }
+
+    [Fact]
+    public void A_backend_address_already_served_is_left_to_whoever_serves_it()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "zekball-e2e-served-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        try
+        {
+            var port = ZekballProcess.PrepareContent(home);
+            using var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            other.Start();
+
+            var (code, output) = ZekballProcess.Run(["--headless", "--frames", "5"], home: home);
+
+            Assert.Equal(0, code);
+            Assert.Contains("backend at http://127.0.0.1:" + port + "/ is already served; using it", output);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
     }
 
     [Fact]
@@ -45,12 +69,17 @@ public class ExecutableTests
         using var run = ZekballProcess.Start(["--headless"]);
         Assert.True(run.WaitForOutput("until Ctrl+C or SIGTERM", TimeSpan.FromSeconds(30)), run.Output);
 
+        Stop(run);
+        Assert.Equal(0, run.ExitCode);
+    }
+
+    private static void Stop(ZekballProcess run)
+    {
         using (var kill = Process.Start("kill", ["-TERM", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
         {
             kill.WaitForExit();
         }
 
         Assert.True(run.WaitForExit(TimeSpan.FromSeconds(20)), run.Output);
-        Assert.Equal(0, run.ExitCode);
     }
 }

@@ -36,6 +36,9 @@ public sealed class ZekballProcess : IDisposable
 
     public int Id => _process.Id;
 
+    /// <summary>The free loopback port the run's backend address names (see <see cref="PrepareContent"/>).</summary>
+    public int BackendPort { get; private init; }
+
     public bool HasExited => _process.HasExited;
 
     public int ExitCode => _process.ExitCode;
@@ -46,6 +49,7 @@ public sealed class ZekballProcess : IDisposable
         var ownsHome = home == null;
         home ??= Path.Combine(Path.GetTempPath(), "zekball-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(home);
+        var backendPort = PrepareContent(home);
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var info = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
         {
@@ -56,6 +60,8 @@ public sealed class ZekballProcess : IDisposable
         };
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(DllPath);
+        info.ArgumentList.Add("--content");
+        info.ArgumentList.Add(Path.Combine(home, "content"));
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
@@ -74,7 +80,7 @@ public sealed class ZekballProcess : IDisposable
         }
 
         var process = new Process { StartInfo = info };
-        var run = new ZekballProcess(process, home, ownsHome);
+        var run = new ZekballProcess(process, home, ownsHome) { BackendPort = backendPort };
         process.OutputDataReceived += (_, e) => run.Append(e.Data);
         process.ErrorDataReceived += (_, e) => run.Append(e.Data);
         process.Start();
@@ -122,6 +128,60 @@ public sealed class ZekballProcess : IDisposable
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Gives the run its own copy of the game's content (passed with --content), with the backend address moved
+    /// to a free port: parallel runs on one machine never meet on the shipped port. A home that already has
+    /// one (shared between runs) keeps it.
+    /// </summary>
+    public static int PrepareContent(string home)
+    {
+        var settings = Path.Combine(home, "content", "Settings", "ApiSettings.json");
+        if (File.Exists(settings))
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings));
+            return new Uri(json.RootElement.GetProperty("productionBaseAddress").GetString()!).Port;
+        }
+
+        var source = FindSourceContent();
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(home, "content", Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        var port = FreePort();
+        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        File.WriteAllText(settings, "{ \"productionBaseAddress\": \"http://127.0.0.1:" + port + "\", \"developmentBaseAddress\": \"http://127.0.0.1:" + port + "\" }");
+        return port;
+    }
+
+    public static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private static string FindSourceContent()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside))
+        {
+            return beside;
+        }
+
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "ZekBall.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "content")))
+            {
+                return Path.Combine(dir.FullName, "content");
+            }
+        }
+
+        throw new DirectoryNotFoundException("no content/ beside ZekBall.slnx above " + AppContext.BaseDirectory);
     }
 
     private void Append(string? line)
