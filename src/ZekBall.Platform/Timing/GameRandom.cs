@@ -31,7 +31,10 @@ public sealed class GameRandom
             return minInclusive;
         }
 
-        return _random.Next(minInclusive, maxInclusive + 1);
+        // At int.MaxValue the exclusive end no longer fits an int.
+        return maxInclusive == int.MaxValue
+            ? (int)_random.NextInt64(minInclusive, (long)maxInclusive + 1)
+            : _random.Next(minInclusive, maxInclusive + 1);
     }
 
     /// <summary>Float in [min, max].</summary>
