@@ -73,6 +73,8 @@ public sealed class LumoApiManager : Component
         }
 
         _isLive = true;
+        // The one manager lives for the whole run: scene loads must not take it (or a reply's end) away.
+        Host.Scenes.KeepAlive(GameObject);
         _ = Settings;
     }
 

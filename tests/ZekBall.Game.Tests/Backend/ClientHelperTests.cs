@@ -145,4 +145,20 @@ public sealed class ClientHelperTests : IDisposable
         Assert.False(second.IsLive);
         Assert.True(second.GameObject.IsDestroyed);
     }
+
+    [Fact]
+    public void The_manager_outlives_scene_loads_and_a_copy_from_a_reloaded_scene_removes_itself()
+    {
+        _host.Scenes.Register("Lobby", s => new GameObject("Menu", s));
+        _host.Scenes.Register("Preload", s => new GameObject("Backend", s).AddComponent<LumoApiManager>());
+
+        _host.Scenes.LoadScene("Lobby");
+        _host.Scenes.LoadScene("Preload");
+        _host.RunFrames(1);
+
+        Assert.False(_api.GameObject.IsDestroyed);
+        var live = _host.Scenes.FindObjectsOfType<LumoApiManager>(includeInactive: true);
+        Assert.Same(_api, Assert.Single(live));
+        Assert.True(_api.IsLive);
+    }
 }
