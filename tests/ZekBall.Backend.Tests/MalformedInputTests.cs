@@ -32,6 +32,9 @@ public sealed class MalformedInputTests : IAsyncLifetime
             { "POST", "/api/user/inGamePurchases", "{\"user_id\":\"x\", \"game\":\"ZEK_BALL\", \"cost\":\"1\", \"product\":\"p\"}" },
             { "POST", "/api/user/inGamePurchases", "{\"user_id\":\"{me}\", \"game\":\"OTHER\", \"cost\":\"1\", \"product\":\"p\"}" },
             { "POST", "/api/user/inGamePurchases", huge },
+            // Valid JSON syntax, but escapes that are no UTF-16 text: a lone surrogate in a value or a key.
+            { "POST", "/api/user/inGamePurchases", "{\"user_id\":\"{me}\", \"game\":\"ZEK_BALL\", \"cost\":\"1\", \"product\":\"\\ud800\"}" },
+            { "POST", "/api/user/inGameSell", "{\"user_id\":\"{me}\", \"\\udc00\":\"x\", \"game\":\"ZEK_BALL\", \"cost\":\"1\", \"product\":\"p\"}" },
             { "POST", "/api/user/inGameSell", "{\"user_id\":\"{me}\", \"game\":\"ZEK_BALL\", \"cost\":\"1\"}" },
             { "POST", "/api/GS/match/startSingleMatch", "{\"level_key\":\"k\", \"level_name\":\"x\", \"win_cost\":\"1\", \"lose_cost\":\"1\", \"game_name\":\"ZEK_BALL\", \"player_id\":\"{me}\"}" },
             { "POST", "/api/GS/match/startSingleMatch", "{\"level_key\":\"k\", \"level_name\":\"0\", \"win_cost\":\"1\", \"lose_cost\":\"1\", \"game_name\":\"ZEK_BALL\", \"player_id\":\"{me}\"}" },

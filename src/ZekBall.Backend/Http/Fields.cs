@@ -77,8 +77,9 @@ internal sealed class Fields
                 };
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: an escape that is no UTF-16 text (a lone surrogate) in a key or value.
             return (null, Bad("The body is not valid JSON."));
         }
 
