@@ -4,6 +4,7 @@ using Raylib_cs;
 using ZekBall.Desktop.Demo;
 using ZekBall.Desktop.Drawing;
 using ZekBall.Desktop.Window;
+using ZekBall.Game.Content;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Rendering;
@@ -17,8 +18,9 @@ namespace ZekBall.Bench;
 /// roads of 30 blocks, 150 other primitives, 10 world labels and a full HUD. The same window alternates blocks
 /// of frames between our loop (host tick, instanced drawer, UI, letterbox blit) and a bare raylib loop that
 /// draws the same primitives, labels and HUD with one raylib call each. Unlimited frame rate, no vsync.
-/// Pass --letterbox to time the render-texture path of a window whose shape is not 9:16.
-/// Args: [--frames N] (per loop, default 1200) [--block N] (default 100).
+/// Pass --letterbox to time the render-texture path of a window whose shape is not 9:16, --level N to draw
+/// the game's race scene of that level instead of the demo.
+/// Args: [--frames N] (per loop, default 1200) [--block N] (default 100) [--letterbox] [--level N].
 /// </summary>
 public sealed class DrawBench : IBenchmark
 {
@@ -41,8 +43,19 @@ public sealed class DrawBench : IBenchmark
         var letterbox = Array.IndexOf(args, "--letterbox") >= 0;
         using var log = new GameLog(filePath: null, toConsole: false);
         using var host = new GameHost(new GameHostOptions { Seed = 1, Log = log, Headless = false, ScreenWidth = Width, ScreenHeight = Height });
-        DemoScene.Register(host);
-        host.Scenes.LoadScene(DemoScene.Name);
+        var level = Option(args, "--level", 0);
+        if (level > 0)
+        {
+            GameScenes.OpenLevel(host, level);
+        }
+        else
+        {
+            DemoScene.Register(host);
+            host.Scenes.LoadScene(DemoScene.Name);
+
+            // The measured scene has no particles; the bare loop would not draw them.
+            host.Scenes.Find("Confetti")?.SetActive(false);
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(Width, Height, "ZekBall draw benchmark");
@@ -52,6 +65,7 @@ public sealed class DrawBench : IBenchmark
         int calls;
         int instances;
         double bytesPerFrame;
+        double tick;
         using (var frame = new FrameRenderer(host))
         {
             var view = Letterbox.Fit(Width, Height);
@@ -89,6 +103,15 @@ public sealed class DrawBench : IBenchmark
             }
 
             bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100.0;
+
+            // The game's own frame (logic, physics) inside ours, which the bare loop does not run.
+            var ticks = new List<double>();
+            for (var i = 0; i < 200; i++)
+            {
+                ticks.Add(Stats.TimeMicros(() => host.Tick(1f / 60f)) / 1000.0);
+            }
+
+            tick = Stats.Median(ticks);
             calls = frame.Batcher.DrawCalls;
             instances = frame.Batcher.InstanceCount;
             Raylib.UnloadFont(font);
@@ -98,10 +121,12 @@ public sealed class DrawBench : IBenchmark
         var o = Stats.Median(ours);
         var b = Stats.Median(bare);
         Console.WriteLine($"draw benchmark, {Width}x{Height}, {ours.Count} frames per loop in blocks of {block}, renderer {Raylib_cs.Rlgl.GetVersion()}");
-        Console.WriteLine($"  scene: {DemoScene.Roads}x{DemoScene.BlocksPerRoad} road blocks, 150 props, 10 labels, full HUD; ours drew {instances} instances in {calls} calls");
+        Console.WriteLine(level > 0
+            ? $"  scene: the game's race, level {level}; ours drew {instances} instances in {calls} calls"
+            : $"  scene: {DemoScene.Roads}x{DemoScene.BlocksPerRoad} road blocks, 150 props, 10 labels, full HUD; ours drew {instances} instances in {calls} calls");
         Console.WriteLine($"  ours (tick + instanced drawer + UI{(letterbox ? " + render texture and blit" : ", straight into the window")}): median {Stats.F(o, 2)} ms ({Stats.F(1000.0 / o, 0)} FPS)  p95 {Stats.F(Stats.Percentile(ours, 0.95), 2)} ms, {Stats.F(bytesPerFrame, 0)} B allocated per frame");
         Console.WriteLine($"  bare raylib loop (one call per primitive):  median {Stats.F(b, 2)} ms ({Stats.F(1000.0 / b, 0)} FPS)  p95 {Stats.F(Stats.Percentile(bare, 0.95), 2)} ms");
-        Console.WriteLine($"  ratio ours/bare: {Stats.F(o / b, 2)} (goal <= 1.30)");
+        Console.WriteLine($"  ratio ours/bare: {Stats.F(o / b, 2)} (goal <= 1.30); the host's tick alone: median {Stats.F(tick, 2)} ms, drawing alone {Stats.F((o - tick) / b, 2)}x the bare loop");
         return 0;
     }
 
