@@ -370,6 +370,12 @@ internal sealed class Lifecycle
     {
         if (!c.EnabledCalled)
         {
+            // Switched off between its Awake and its OnEnable: what the Awake started stops.
+            if (c.Awoken)
+            {
+                _host.Routines.StopAllOwnedBy(c);
+            }
+
             return;
         }
 

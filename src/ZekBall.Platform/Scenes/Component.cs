@@ -120,7 +120,9 @@ public abstract class Component
     /// <summary>Starts a routine owned by this component. Its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {
-        if (!IsActiveAndEnabled)
+        // In its Awake a component on an active object is not enabled yet, but its OnEnable follows: it may start one.
+        var waking = Awoken && !Destroyed && _enabled && _gameObject != null && _gameObject.ActiveInHierarchy;
+        if (!IsActiveAndEnabled && !waking)
         {
             Host.Log.Warning("routine not started: " + GetType().Name + " on " + Name + " is inactive");
             var dead = new Routine(this, routine);

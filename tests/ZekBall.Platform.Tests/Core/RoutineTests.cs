@@ -123,6 +123,30 @@ public sealed class RoutineTests : IDisposable
         Assert.True(_fx.Host.Log.Contains("boom"));
     }
 
+    [Fact]
+    public void A_routine_started_in_awake_runs_and_stops_when_the_object_goes_off_before_its_on_enable()
+    {
+        var ticks = 0;
+        var obj = new GameObject("a", _fx.Host.Scenes.ActiveScene);
+        var starter = new StartsInAwake { Body = () => Forever(() => ticks++) };
+        obj.AddComponent(starter);
+        _fx.Host.RunFrames(2);
+        Assert.True(starter.Routine!.IsRunning);
+        Assert.Equal(3, ticks);
+        Assert.False(_fx.Host.Log.Contains("routine not started"));
+
+        // In a build, a later Awake switches the object off before any OnEnable ran.
+        StartsInAwake? built = null;
+        _fx.Host.Instantiate(new Prefab("p", root =>
+        {
+            built = (StartsInAwake)root.AddComponent(new StartsInAwake { Body = () => Forever(() => ticks += 100) });
+            root.AddComponent(new StartsInAwake { SwitchOff = true });
+        }));
+        _fx.Host.RunFrames(2);
+        Assert.False(built!.Routine!.IsRunning);
+        Assert.Equal(105, ticks);
+    }
+
     private static IEnumerator WaitThen(object wait, Action then)
     {
         yield return wait;
@@ -142,5 +166,27 @@ public sealed class RoutineTests : IDisposable
     {
         yield return null;
         throw new InvalidOperationException("boom");
+    }
+
+    private sealed class StartsInAwake : Component
+    {
+        public Func<IEnumerator>? Body { get; set; }
+
+        public bool SwitchOff { get; set; }
+
+        public Routine? Routine { get; private set; }
+
+        protected internal override void Awake()
+        {
+            if (Body != null)
+            {
+                Routine = StartRoutine(Body());
+            }
+
+            if (SwitchOff)
+            {
+                GameObject.SetActive(false);
+            }
+        }
     }
 }
