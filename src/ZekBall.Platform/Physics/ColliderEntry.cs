@@ -36,6 +36,9 @@ internal sealed class ColliderEntry
     public bool Removed;
     public bool Fresh = true;
     public bool Moved;
+
+    /// <summary>The shape was rebuilt (size, offset or scale) since the last step: its contacts need a fresh look.</summary>
+    public bool Reshaped;
     public long Key = long.MinValue;
 
     public Vector3 Position;

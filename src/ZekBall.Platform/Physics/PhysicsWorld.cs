@@ -191,6 +191,7 @@ public sealed class PhysicsWorld : IDisposable
             e.PrevMin = e.CurMin;
             e.PrevMax = e.CurMax;
             e.Fresh = false;
+            e.Reshaped = false;
         }
 
         Dispatch();
@@ -524,6 +525,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             e.Scale = scale;
             e.Shape = e.Collider.BuildShape(scale);
+            e.Reshaped = true;
             if (e.EngineShape != null)
             {
                 MarkDirty(e);
@@ -725,7 +727,7 @@ public sealed class PhysicsWorld : IDisposable
         for (var i = 0; i < _sorted.Count; i++)
         {
             var e = _sorted[i];
-            e.Moved = e.Fresh || e.Position != e.PrevPosition || e.Rotation != e.PrevRotation;
+            e.Moved = e.Fresh || e.Reshaped || e.Position != e.PrevPosition || e.Rotation != e.PrevRotation;
             if (e.Body != null && e.Body.TeleportStep == _step)
             {
                 e.PrevPosition = e.Position;

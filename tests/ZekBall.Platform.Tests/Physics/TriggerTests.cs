@@ -167,6 +167,46 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(["enter:zone", "exit:zone", "enter:zone", "exit:zone", "enter:zone", "exit:zone"], runnerLog.Events);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVolumeThatGrowsOverOrShrinksOffAStillRunnerGivesItsEnterAndExit(bool byScale)
+    {
+        ContactLog? runnerLog = null;
+        GameObject? zone = null;
+        Load(s =>
+        {
+            zone = Volume(s, "zone", 3f, 1f);
+            runnerLog = KinematicRunner(s, 0f).Log;
+        });
+        var box = zone!.GetComponent<BoxCollider>()!;
+
+        _fx.Host.RunFrames(3);
+        Assert.Empty(runnerLog!.Events);
+        if (byScale)
+        {
+            zone.Transform.LocalScale = new Vector3(1f, 1f, 8f);
+        }
+        else
+        {
+            box.Size = new Vector3(4f, 2f, 8f);
+        }
+
+        _fx.Host.RunFrames(3);
+        Assert.Equal(["enter:zone"], runnerLog.Events);
+        if (byScale)
+        {
+            zone.Transform.LocalScale = Vector3.One;
+        }
+        else
+        {
+            box.Size = new Vector3(4f, 2f, 1f);
+        }
+
+        _fx.Host.RunFrames(3);
+        Assert.Equal(["enter:zone", "exit:zone"], runnerLog.Events);
+    }
+
     [Fact]
     public void IgnoredPairGivesNothingAndAComponentWithoutHandlersIsLeftAlone()
     {
