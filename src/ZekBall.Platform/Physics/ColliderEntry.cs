@@ -37,8 +37,9 @@ internal sealed class ColliderEntry
     public bool Fresh = true;
     public bool Moved;
 
-    /// <summary>The shape was rebuilt (size, offset or scale) since the last step: its contacts need a fresh look.</summary>
-    public bool Reshaped;
+    /// <summary>Its contacts need a fresh look even if nothing moved: the shape was rebuilt (size, offset or
+    /// scale) or an ignored pair of it was switched back on since the last step.</summary>
+    public bool Recheck;
     public long Key = long.MinValue;
 
     public Vector3 Position;

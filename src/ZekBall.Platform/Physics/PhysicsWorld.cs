@@ -91,9 +91,18 @@ public sealed class PhysicsWorld : IDisposable
         {
             _ignored.Add(key);
         }
-        else
+        else if (_ignored.Remove(key))
         {
-            _ignored.Remove(key);
+            // Back on: a pair already overlapping meets at the next step, moving or not.
+            if (a.Entry != null)
+            {
+                a.Entry.Recheck = true;
+            }
+
+            if (b.Entry != null)
+            {
+                b.Entry.Recheck = true;
+            }
         }
     }
 
@@ -191,7 +200,7 @@ public sealed class PhysicsWorld : IDisposable
             e.PrevMin = e.CurMin;
             e.PrevMax = e.CurMax;
             e.Fresh = false;
-            e.Reshaped = false;
+            e.Recheck = false;
         }
 
         Dispatch();
@@ -525,7 +534,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             e.Scale = scale;
             e.Shape = e.Collider.BuildShape(scale);
-            e.Reshaped = true;
+            e.Recheck = true;
             if (e.EngineShape != null)
             {
                 MarkDirty(e);
@@ -727,7 +736,7 @@ public sealed class PhysicsWorld : IDisposable
         for (var i = 0; i < _sorted.Count; i++)
         {
             var e = _sorted[i];
-            e.Moved = e.Fresh || e.Reshaped || e.Position != e.PrevPosition || e.Rotation != e.PrevRotation;
+            e.Moved = e.Fresh || e.Recheck || e.Position != e.PrevPosition || e.Rotation != e.PrevRotation;
             if (e.Body != null && e.Body.TeleportStep == _step)
             {
                 e.PrevPosition = e.Position;

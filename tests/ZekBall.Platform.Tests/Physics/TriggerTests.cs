@@ -226,6 +226,29 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void AnIgnoredPairSwitchedBackOnMeetsAgainWithoutMoving()
+    {
+        GameObject? zone = null;
+        GameObject? runner = null;
+        ContactLog? log = null;
+        Load(s =>
+        {
+            zone = Volume(s, "zone", 0f, 4f);
+            (runner, log) = KinematicRunner(s, 0f);
+        });
+        var a = runner!.GetComponent<CapsuleCollider>()!;
+        var b = zone!.GetComponent<BoxCollider>()!;
+
+        _fx.Host.RunFrames(3);
+        _fx.Host.Physics.IgnoreCollision(a, b);
+        _fx.Host.RunFrames(3);
+        _fx.Host.Physics.IgnoreCollision(a, b, ignore: false);
+        _fx.Host.RunFrames(3);
+
+        Assert.Equal(["enter:zone", "exit:zone", "enter:zone"], log!.Events);
+    }
+
+    [Fact]
     public void TimeScaleZeroStepsNothing()
     {
         ContactLog? log = null;
