@@ -11,9 +11,11 @@ namespace ZekBall.Platform.Ui;
 /// </summary>
 public sealed class UiScrollList : Component, IUiPointerTarget
 {
+    // The active entries as last laid out, in order: a list refilled with as many new entries still changes.
+    private readonly List<Transform> _laidOut = new();
     private Transform? _content;
     private float _scroll;
-    private int _laidOutCount = -1;
+    private bool _everLaidOut;
 
     /// <summary>The object the entries go under; made on first use when the list has none.</summary>
     public Transform Content
@@ -105,7 +107,16 @@ public sealed class UiScrollList : Component, IUiPointerTarget
             contentRect.SizeDelta = new Vector2(contentRect.SizeDelta.X, ContentHeight);
         }
 
-        _laidOutCount = CountActive(content);
+        _laidOut.Clear();
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            if (content.GetChild(i).GameObject.ActiveSelf)
+            {
+                _laidOut.Add(content.GetChild(i));
+            }
+        }
+
+        _everLaidOut = true;
         ScrollPosition = _scroll;
     }
 
@@ -114,7 +125,7 @@ public sealed class UiScrollList : Component, IUiPointerTarget
 
     protected internal override void LateUpdate()
     {
-        if (CountActive(Content) != _laidOutCount)
+        if (!_everLaidOut || !SameEntries(Content))
         {
             RebuildLayout();
         }
@@ -128,18 +139,26 @@ public sealed class UiScrollList : Component, IUiPointerTarget
         }
     }
 
-    private static int CountActive(Transform content)
+    private bool SameEntries(Transform content)
     {
         var n = 0;
         for (var i = 0; i < content.ChildCount; i++)
         {
-            if (content.GetChild(i).GameObject.ActiveSelf)
+            var child = content.GetChild(i);
+            if (!child.GameObject.ActiveSelf)
             {
-                n++;
+                continue;
             }
+
+            if (n >= _laidOut.Count || !ReferenceEquals(_laidOut[n], child))
+            {
+                return false;
+            }
+
+            n++;
         }
 
-        return n;
+        return n == _laidOut.Count;
     }
 
     bool IUiPointerTarget.AcceptsPointer => IsActiveAndEnabled;

@@ -88,4 +88,33 @@ public sealed class UiRectTests : IDisposable
         _ui.Click(300f, 300f);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_scroll_list_refilled_with_as_many_new_entries_lays_them_out()
+    {
+        var list = _ui.Element("List", _ui.CanvasObject.Transform, 0f, 0f, 600f, 500f).AddComponent<UiScrollList>();
+        list.Spacing = 10f;
+        void Fill()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                new GameObject("Entry" + i, list.Content).AddComponent<UiRect>().SizeDelta = new Vector2(0f, 100f);
+            }
+        }
+
+        Fill();
+        _ui.Host.RunFrames(1);
+
+        // The way a list refreshes: every entry destroyed and the same number made again, in one frame.
+        for (var i = list.Content.ChildCount - 1; i >= 0; i--)
+        {
+            _ui.Host.Destroy(list.Content.GetChild(i).GameObject);
+        }
+
+        Fill();
+        _ui.Host.RunFrames(1);
+
+        var third = list.Content.GetChild(2).GameObject.GetComponent<UiRect>()!;
+        Assert.Equal(new CanvasRect(0f, 220f, 600f, 100f), third.Rect);
+    }
 }
