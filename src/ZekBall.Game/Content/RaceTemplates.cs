@@ -220,16 +220,21 @@ public sealed class RaceTemplates
 
     // Middle-road left door: one leaf hinged between the middle and the left road. Closed (0°) it blocks the
     // middle road; open (−181°) it swings over and blocks the left road, where the left stop line then stands.
+    // −181° takes the short way, +179° about the local up axis; the obstacle is turned upside down (180° about X)
+    // so that turn swings the leaf forward, away from both stop lines, instead of back over a waiting runner.
     private void BuildTwoSidedDoor(GameObject root, RoadBlockRefs refs, TargetSpot spot)
     {
         refs.stopLine = StopLine(root.Transform, 0f, RaceTags.StopLine, active: true);
         refs.leftStopLine = StopLine(root.Transform, -_sideX, RaceTags.TwoSideStopLine, active: false);
         var hinge = -_sideX / 2f;
         var door = Obstacle(root.Transform, "LeftDoor", ObstacleRefs.LeftDoor, refs, new Vector3(0f, 0f, ObstacleZ));
-        Parts.Box(door.Transform, "HingePost", new Vector3(hinge, 1.5f, 0f), new Vector3(0.3f, 3f, 0.3f), Paint.Metal);
+        door.Transform.LocalRotation = Euler.FromEuler(180f, 0f, 0f);
+
+        // In the turned frame local −Y is world up; X still runs across the roads.
+        Parts.Box(door.Transform, "HingePost", new Vector3(hinge, -1.5f, 0f), new Vector3(0.3f, 3f, 0.3f), Paint.Metal);
         var leaf = Parts.Node(door.Transform, "Leaf", new Vector3(hinge, 0f, 0f));
         var span = HalfRoad - hinge;
-        var centre = new Vector3(span / 2f, 1.25f, 0f);
+        var centre = new Vector3(span / 2f, -1.25f, 0f);
         Parts.Show(leaf, PrimitiveShape.Box, new Vector3(span, 2.5f, 0.14f), _closed, centre);
         var panel = Parts.Node(leaf.Transform, "Panel", centre, RaceTags.TwoSidedDoor);
         Parts.Collide(panel, new Vector3(span, 2.5f, 0.16f), Vector3.Zero, Body.Trigger);
@@ -237,15 +242,16 @@ public sealed class RaceTemplates
         Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f + spot.Ahead), door, refs);
     }
 
-    // Side-road left door: a flap across the road. Its obstacle is turned 90° about Z, so the leaf's local turn
-    // about Y (to −181°) folds the flap down under the road instead of into the next road.
+    // Side-road left door: a flap across the road. Its obstacle is turned 90° about Z and then 180° about Y, so the
+    // leaf's local turn about Y (to −181°, the short way +179°) folds the flap forward and down under the road,
+    // instead of into the next road or back over a runner waiting at the stop line.
     private void BuildFlapDoor(GameObject root, RoadBlockRefs refs, TargetSpot spot)
     {
         refs.stopLine = StopLine(root.Transform, 0f, RaceTags.StopLine, active: true);
         refs.leftStopLine = StopLine(root.Transform, 0f, null, active: false);
         Gantry(root.Transform, 2.8f, ObstacleZ);
         var door = Obstacle(root.Transform, "LeftDoor", ObstacleRefs.LeftDoor, refs, new Vector3(0f, 0f, ObstacleZ));
-        door.Transform.LocalRotation = Euler.FromEuler(0f, 0f, 90f);
+        door.Transform.LocalRotation = Euler.FromEuler(0f, 180f, 90f);
         var leaf = Parts.Node(door.Transform, "Leaf", Vector3.Zero);
 
         // In the turned frame local +X is world up and local Y runs across the road.
