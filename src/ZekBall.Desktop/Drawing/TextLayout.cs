@@ -1,7 +1,7 @@
 namespace ZekBall.Desktop.Drawing;
 
 /// <summary>
-/// Breaks a text into lines at its newlines and, when a width is given, between words. Reuses its buffers, so
+/// Breaks a text into lines at its line breaks ("\n", "\r\n" or "\r") and, when a width is given, between words. Reuses its buffers, so
 /// laying out the same texts every frame allocates nothing.
 /// </summary>
 public sealed class TextLayout
@@ -30,9 +30,15 @@ public sealed class TextLayout
         for (var i = 0; i < cps.Length; i++)
         {
             var c = cps[i];
-            if (c == '\n')
+            if (c == '\n' || c == '\r')
             {
+                // "\r\n" is one break, a lone "\r" another; neither is drawn.
                 Add(start, i - start, width - spacing);
+                if (c == '\r' && i + 1 < cps.Length && cps[i + 1] == '\n')
+                {
+                    i++;
+                }
+
                 start = i + 1;
                 width = 0f;
                 lastBreak = -1;

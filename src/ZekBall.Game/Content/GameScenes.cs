@@ -1,5 +1,4 @@
 using System.Numerics;
-using ZekBall.Game.Hud;
 using ZekBall.Game.Player;
 using ZekBall.Game.Race;
 using ZekBall.Game.Rivals;
@@ -151,7 +150,7 @@ public static class GameScenes
         enemiesObject.AddComponent<EnemiesBehaviorLogic>();
         enemiesObject.AddComponent<EnemiesCollisionLogic>();
 
-        new GameObject("MainScreen", scene).AddComponent<MainScreenFeature>();
+        HudLayout.Build(scene);
 
         BuildCamera(scene);
 

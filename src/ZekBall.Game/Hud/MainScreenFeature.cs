@@ -1,47 +1,426 @@
+using System.Globalization;
+using System.Numerics;
+using ZekBall.Game.Backend;
+using ZekBall.Game.Menus;
+using ZekBall.Game.Player;
+using ZekBall.Game.Race;
+using ZekBall.Game.Session;
 using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Tweening;
+using ZekBall.Platform.Ui;
 
 namespace ZekBall.Game.Hud;
 
 /// <summary>
-/// The in-level HUD hub. For now it holds only the error panel operation the race uses (the chest reward); the
-/// HUD's views, texts, buttons and listeners join it here. Until the panel view exists a shown message is logged
-/// and kept in <see cref="errorMessage"/>.
+/// The in-level HUD hub. Before the race it shows the level texts, the stakes, the option switches and the exit
+/// button under a tap-to-start overlay; the tap starts the race (<see cref="LevelFeature.StartGame"/>) and swaps
+/// them for the ball count. It reacts to the player's finish with the first-place banner, owns the HUD's error,
+/// wait, buy-balls and exit-warning panels, and takes the player back to the menu scene. Every view is set by the
+/// screen layout and may be missing; a missing one is skipped.
 /// </summary>
 public sealed class MainScreenFeature : Component
 {
-    /// <summary>The message of the error panel while it is shown, else null.</summary>
-    public string? errorMessage;
+    public const string LevelLineFormat = "Level {0} out of {1}";
+    public const string LevelLineUnlimited = "Level ";
+    public const string WinStakeFormat = "If you run first, you will get {0} ZEK.\r\n";
+    public const string ChestStakeFormat = "If you open the chest, you will receive an additional {0} ZEK.\r\n";
+    public const string LoseStakeFormat = "If you lose, you give away {0} ZEK.";
+    public const string ExitFailedMessage = "An error occurred when completing the level.";
 
-    /// <summary>Whether the panel's close button is shown.</summary>
-    public bool errorCloseButtonShown;
+    private const string ErrorPanelFailed = "Произошла ошибка при показе errorPanel";
+    private const string WaitPanelFailed = "Произошла ошибка при waitPanel.Show()";
 
-    /// <summary>What the close button runs instead of closing the panel, or none.</summary>
-    public Action? errorCloseAction;
+    public LevelFeature? _levelFeature;
+    public PlayerCollisionLogic? _playerCollisionLogic;
+    public BallCounter? _ballCounter;
+    public TempDataSaver? _tempDataSaver;
 
-    /// <summary>How many times the error panel was shown.</summary>
-    public int errorPanelShows;
+    public UiView? mainScreenView;
+    public UiView? tapToStartPanel;
+    public UiButton? tapToStartButton;
+    public UiView? levelNumPanel;
+    public UiText? levelNumText;
+    public UiText? levelAwardText;
+    public UiView? vibrationPanel;
+    public UiButton? vibrationButton;
+    public UiImage? vibrationCrossImage;
+    public UiView? soundsPanel;
+    public UiButton? soundsButton;
+    public UiImage? soundsCrossImage;
+    public UiButton? exitButton;
 
-    /// <summary>Shows the error panel with <paramref name="message"/>, or hides it. Never fails outwards.</summary>
+    /// <summary>The race progress bar; its panel shows at the start and hides when the player finishes.</summary>
+    public PositionBarRefs? positionBar;
+
+    public UiView? ballCoutnPanel;
+    public UiView? firstPlaceTextPanel;
+    public ArrowRefs? leftArrow;
+    public ArrowRefs? rightArrow;
+    public UiView? bonusLevelTextPanel;
+
+    /// <summary>The HUD's error messages; the view carries an <see cref="ErrorPanel"/>.</summary>
+    public UiView? errorPanel;
+
+    public UiView? waitPanel;
+    public UiView? levelInfoPanel;
+    public UiView? buyBallsPanel;
+    public UiView? warningPanel;
+
+    /// <summary>The result word of the last exit report, once it arrived.</summary>
+    public string? exitResult;
+
+    private LumoApiManager? _api;
+    private SaveAndLoadDataFeature? _saveAndLoad;
+    private Action? _startGame;
+    private Action? _toggleVibration;
+    private Action? _toggleSounds;
+    private Action? _showWarning;
+    private Action? _levelInitialized;
+    private Action? _playerFinished;
+    private Action<string>? _levelsOver;
+    private Action? _needBalls;
+    private Action? _requestStarted;
+    private Action? _requestEnded;
+
+    protected override void Awake()
+    {
+        _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
+        _playerCollisionLogic = FindObjectOfType<PlayerCollisionLogic>(includeInactive: true);
+        _ballCounter = FindObjectOfType<BallCounter>(includeInactive: true);
+        _tempDataSaver = FindObjectOfType<TempDataSaver>(includeInactive: true);
+        _saveAndLoad = FindObjectOfType<SaveAndLoadDataFeature>(includeInactive: true);
+        _api = FindLiveApi();
+
+        // One delegate per handler, so OnDisable removes exactly what OnEnable added.
+        _startGame = StartGame;
+        _toggleVibration = ToggleVibration;
+        _toggleSounds = ToggleSounds;
+        _showWarning = ShowWarningPanel;
+        _levelInitialized = InitMainScreen;
+        _playerFinished = PlayerFinishedActions;
+        _levelsOver = LevelsAreOver;
+        _needBalls = PlayerNeedsBalls;
+        _requestStarted = RequestStarted;
+        _requestEnded = RequestEnded;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_levelFeature != null)
+        {
+            _levelFeature.LevelInitialized += _levelInitialized;
+            _levelFeature.PlayerFinished += _playerFinished;
+            _levelFeature.AreLevelsOver += _levelsOver;
+        }
+
+        if (_playerCollisionLogic != null)
+        {
+            _playerCollisionLogic.PlayerCollidedNeedBalls += _needBalls;
+        }
+
+        // The backend client lives across scenes: what is added here must come off in OnDisable.
+        if (_api != null && !_api.IsDestroyed)
+        {
+            _api.StartRequest += _requestStarted;
+            _api.EndRequest += _requestEnded;
+        }
+
+        tapToStartButton?.OnClick.AddListener(_startGame!);
+        vibrationButton?.OnClick.AddListener(_toggleVibration!);
+        soundsButton?.OnClick.AddListener(_toggleSounds!);
+        exitButton?.OnClick.AddListener(_showWarning!);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_levelFeature != null)
+        {
+            _levelFeature.LevelInitialized -= _levelInitialized;
+            _levelFeature.PlayerFinished -= _playerFinished;
+            _levelFeature.AreLevelsOver -= _levelsOver;
+        }
+
+        if (_playerCollisionLogic != null)
+        {
+            _playerCollisionLogic.PlayerCollidedNeedBalls -= _needBalls;
+        }
+
+        if (_api != null)
+        {
+            _api.StartRequest -= _requestStarted;
+            _api.EndRequest -= _requestEnded;
+        }
+
+        tapToStartButton?.OnClick.RemoveListener(_startGame!);
+        vibrationButton?.OnClick.RemoveListener(_toggleVibration!);
+        soundsButton?.OnClick.RemoveListener(_toggleSounds!);
+        exitButton?.OnClick.RemoveListener(_showWarning!);
+    }
+
+    /// <summary>The level line: "Level N" when the list has no limit, else "Level N out of M".</summary>
+    public static string LevelLine(int levelNumInList, int levelCount) =>
+        levelCount == int.MaxValue
+            ? LevelLineUnlimited + levelNumInList.ToString(CultureInfo.InvariantCulture)
+            : string.Format(CultureInfo.InvariantCulture, LevelLineFormat, levelNumInList, levelCount);
+
+    /// <summary>The three stake lines, the first two ending in a carriage return and line feed.</summary>
+    public static string StakeLines(int winCost, int chestCost, int loseCost) =>
+        string.Format(CultureInfo.InvariantCulture, WinStakeFormat, winCost)
+        + string.Format(CultureInfo.InvariantCulture, ChestStakeFormat, chestCost)
+        + string.Format(CultureInfo.InvariantCulture, LoseStakeFormat, loseCost);
+
+    /// <summary>The <see cref="LevelFeature.LevelInitialized"/> handler: level line, stakes and option crosses.</summary>
+    public void InitMainScreen()
+    {
+        var level = _levelFeature;
+        if (level == null)
+        {
+            return;
+        }
+
+        if (levelNumText != null)
+        {
+            levelNumText.Text = LevelLine(level.levelNumInList, level.levelCount);
+        }
+
+        if (levelAwardText != null)
+        {
+            levelAwardText.Text = StakeLines(level.winCost, level.chestCost, level.loseCost);
+        }
+
+        RefreshCrosses();
+    }
+
+    /// <summary>Switches vibration between 1 and 0 (anything but 1 becomes 1) and stores it.</summary>
+    public void ToggleVibration()
+    {
+        if (_levelFeature == null)
+        {
+            return;
+        }
+
+        _levelFeature.vibration = _levelFeature.vibration == 1 ? 0 : 1;
+        Host.Settings.SetInt(StoredSettingsConst.Vibrations, _levelFeature.vibration);
+        RefreshCrosses();
+    }
+
+    /// <summary>Switches sounds between 1 and 0 (anything but 1 becomes 1) and stores it.</summary>
+    public void ToggleSounds()
+    {
+        if (_levelFeature == null)
+        {
+            return;
+        }
+
+        _levelFeature.sounds = _levelFeature.sounds == 1 ? 0 : 1;
+        Host.Settings.SetInt(StoredSettingsConst.Sounds, _levelFeature.sounds);
+        RefreshCrosses();
+    }
+
+    /// <summary>The tap to start: the pre-race panels make way for the race's, then the race starts.</summary>
+    public void StartGame()
+    {
+        if (tapToStartButton != null)
+        {
+            tapToStartButton.Interactable = false;
+        }
+
+        tapToStartPanel?.Hide();
+        levelInfoPanel?.Hide();
+        if (errorPanel != null && errorPanel.IsShown)
+        {
+            ShowErrorPanel(false, string.Empty, false, null);
+        }
+
+        if (waitPanel != null && waitPanel.IsShown)
+        {
+            ShowWaitPanel(false);
+        }
+
+        vibrationPanel?.Hide();
+        soundsPanel?.Hide();
+        levelNumPanel?.Hide();
+        if (_levelFeature != null && _levelFeature.levelSettings.roadsNum == 3)
+        {
+            bonusLevelTextPanel?.Hide();
+        }
+
+        positionBar?.positionBarPanel?.Show();
+        ballCoutnPanel?.Show();
+        exitButton?.GameObject.SetActive(false);
+        _levelFeature?.RaiseStartGame();
+    }
+
+    /// <summary>The <see cref="LevelFeature.PlayerFinished"/> handler: the bar goes; a winner gets the banner.</summary>
+    public void PlayerFinishedActions()
+    {
+        positionBar?.positionBarPanel?.Hide();
+        if (_levelFeature == null || !_levelFeature.win || firstPlaceTextPanel == null)
+        {
+            return;
+        }
+
+        var banner = firstPlaceTextPanel;
+        banner.Show();
+        banner.Transform.TweenScale(Vector3.One, 0.5f).OnComplete(() =>
+            banner.Transform.ShakeRotation(0.4f, new Vector3(0f, 0f, 30f), 10, 90f, true)
+                .SetEase(Ease.InOutBounce)
+                .SetLoops(3, LoopType.Restart)
+                .OnComplete(() =>
+                {
+                    if (!banner.IsDestroyed)
+                    {
+                        banner.Hide();
+                    }
+                }));
+    }
+
+    /// <summary>
+    /// Shows the error panel with <paramref name="message"/> and, if asked, its close button, whose press runs
+    /// <paramref name="action"/> instead of closing when one is given; or hides the panel. Never fails outwards.
+    /// </summary>
     public void ShowErrorPanel(bool show, string message, bool showCloseBtn, Action? action)
     {
         try
         {
+            var panel = errorPanel != null ? errorPanel.GetComponent<ErrorPanel>() : null;
+            if (panel == null)
+            {
+                throw new InvalidOperationException("the HUD has no error panel" + (show ? ": " + message : string.Empty));
+            }
+
             if (!show)
             {
-                errorMessage = null;
-                errorCloseAction = null;
+                panel.SetActive(false);
                 return;
             }
 
-            errorMessage = message;
-            errorCloseButtonShown = showCloseBtn;
-            errorCloseAction = showCloseBtn ? action : null;
-            errorPanelShows++;
-            Host.Log.Warning("error panel: " + message);
+            Host.Log.Info("HUD error panel: " + message);
+            panel.SetActive(true);
+            panel.SetMessage(message);
+            panel.ShowCloseBtn(showCloseBtn);
+            if (showCloseBtn && action != null)
+            {
+                panel.SetActionOnButton(action);
+            }
         }
         catch (Exception e)
         {
-            Host.Log.Warning("Произошла ошибка при показе errorPanel: " + e.Message);
+            Host.Log.Warning(ErrorPanelFailed + ": " + e.Message);
         }
+    }
+
+    /// <summary>Shows or hides the wait panel. Never fails outwards.</summary>
+    public void ShowWaitPanel(bool show)
+    {
+        try
+        {
+            var panel = waitPanel != null ? waitPanel.GetComponent<WaitPanel>() : null;
+            if (panel == null)
+            {
+                throw new InvalidOperationException("the HUD has no wait panel");
+            }
+
+            panel.SetActive(show);
+        }
+        catch (Exception e)
+        {
+            Host.Log.Warning(WaitPanelFailed + ": " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Leaves the race for the menu scene: at once, or (<paramref name="needRequest"/>) after reporting the level
+    /// as lost; a report that fails keeps the player here with the error panel open.
+    /// </summary>
+    public void Click_ExitInLobbyBtn(bool needRequest)
+    {
+        if (!needRequest)
+        {
+            LoadLobby();
+            return;
+        }
+
+        var api = FindLiveApi();
+        if (api == null)
+        {
+            // Nothing can report the loss, so leaving would lose the report: the same as a failed one.
+            Host.Log.Warning("MainScreenFeature: no backend client to report the level as lost");
+            ExitReported(LumoApiManager.Error);
+            return;
+        }
+
+        var testMode = _saveAndLoad != null && _saveAndLoad.isTestMode;
+        if (_tempDataSaver != null && _tempDataSaver.RaceMode == RaceMode.TournamentRace)
+        {
+            StartRoutine(api.EndTournamentLevelRequest(_tempDataSaver.TournamentKey ?? string.Empty, false, ExitReported, testMode));
+        }
+        else
+        {
+            StartRoutine(api.EndLevelRequest(false, ExitReported, testMode));
+        }
+    }
+
+    private void ExitReported(string result)
+    {
+        exitResult = result;
+        if (result == LumoApiManager.Error)
+        {
+            ShowErrorPanel(true, ExitFailedMessage, true, null);
+            return;
+        }
+
+        LoadLobby();
+    }
+
+    private void LoadLobby() => Host.Scenes.LoadScene(StringHelper.LobbySceneName);
+
+    private void ShowWarningPanel() => warningPanel?.Show();
+
+    private void LevelsAreOver(string message) => ShowErrorPanel(true, message, true, LoadLobby);
+
+    private void PlayerNeedsBalls()
+    {
+        if (_ballCounter != null && _ballCounter.CurrentBallCount <= 0)
+        {
+            buyBallsPanel?.Show();
+        }
+    }
+
+    private void RequestStarted() => ShowWaitPanel(true);
+
+    private void RequestEnded() => ShowWaitPanel(false);
+
+    private void RefreshCrosses()
+    {
+        if (_levelFeature == null)
+        {
+            return;
+        }
+
+        vibrationCrossImage?.GameObject.SetActive(_levelFeature.vibration != 1);
+        soundsCrossImage?.GameObject.SetActive(_levelFeature.sounds != 1);
+    }
+
+    // A second copy of the client removes itself when it wakes; the live one is the one to talk to.
+    private LumoApiManager? FindLiveApi()
+    {
+        LumoApiManager? found = null;
+        foreach (var api in FindObjectsOfType<LumoApiManager>(includeInactive: true))
+        {
+            if (api.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (api.IsLive)
+            {
+                return api;
+            }
+
+            found ??= api;
+        }
+
+        return found;
     }
 }

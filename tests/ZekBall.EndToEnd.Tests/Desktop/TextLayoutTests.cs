@@ -9,6 +9,8 @@ public class TextLayoutTests
     [InlineData("hello world foo", 10, new[] { "hello", "world foo" })]
     [InlineData("abcdefghij", 4, new[] { "abcd", "efgh", "ij" })]
     [InlineData("one\ntwo three", 100, new[] { "one", "two three" })]
+    [InlineData("one\r\ntwo\r\nthree", 100, new[] { "one", "two", "three" })]
+    [InlineData("one\rtwo\n\nthree", 100, new[] { "one", "two", "", "three" })]
     [InlineData("Уровень 3 · Level 3", 9, new[] { "Уровень 3", "· Level 3" })]
     [InlineData("", 10, new[] { "" })]
     [InlineData("no wrap at all here", float.PositiveInfinity, new[] { "no wrap at all here" })]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xunit;
 using ZekBall.Game.Content;
+using ZekBall.Game.Hud;
 using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Tests.Player;
@@ -12,6 +13,9 @@ public sealed class TapTests
     public void Before_the_start_a_tap_raises_nothing_and_the_runner_stands()
     {
         using var race = new RaceDriver();
+
+        // Without the HUD's tap-to-start overlay, which would take this tap as the start.
+        race.Host.Scenes.FindObjectOfType<MainScreenFeature>()!.tapToStartPanel!.Hide(animated: false);
         var target = race.FirstBlock(1).target!;
         race.Player.speed = 5f;
         var z = race.Z;

@@ -6,10 +6,12 @@ using ZekBall.Backend.Hosting;
 using ZekBall.Backend.Options;
 using ZekBall.Game.Backend;
 using ZekBall.Game.Hud;
+using ZekBall.Game.Menus;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
 using ZekBall.Game.Tests.Backend;
 using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Ui;
 
 namespace ZekBall.Game.Tests.Rivals;
 
@@ -95,7 +97,7 @@ public sealed class ChestCreditTests : IAsyncLifetime
         Assert.True(level.chestBlock.chest.confettiShower!.ActiveSelf);
         Assert.Equal("41", Balance());
         Assert.True(_t.Log.Contains("\"cost\":\"1\", \"product\":\"Chest\""));
-        Assert.Equal(0, _t.Host.Scenes.FindObjectOfType<MainScreenFeature>()!.errorPanelShows);
+        Assert.False(_t.Host.Scenes.FindObjectOfType<MainScreenFeature>()!.errorPanel!.IsShown);
     }
 
     [Fact]
@@ -112,10 +114,16 @@ public sealed class ChestCreditTests : IAsyncLifetime
         Assert.True(RunUntil(() => ends.Count > 0 && chest.creditResult != null));
         Assert.Equal(LumoApiManager.Error, chest.creditResult);
         Assert.Equal([true], ends);
-        var hud = _t.Host.Scenes.FindObjectOfType<MainScreenFeature>()!;
-        Assert.Equal(ReachedChestLogic.CreditFailedMessage, hud.errorMessage);
-        Assert.True(hud.errorCloseButtonShown);
-        Assert.Null(hud.errorCloseAction);
+        var panel = _t.Host.Scenes.FindObjectOfType<MainScreenFeature>()!.errorPanel!.GetComponent<ErrorPanel>()!;
+        Assert.True(panel.GetComponent<UiView>()!.IsShown);
+        Assert.Equal(ReachedChestLogic.CreditFailedMessage, panel.errorText!.Text);
+
+        // Its close button is shown and does nothing but close the panel.
+        Assert.True(panel.backBtn!.ActiveSelf);
+        Assert.True(panel.backBtn.GetComponent<UiButton>()!.Click());
+        _t.Host.RunSeconds(0.5f);
+        Assert.False(panel.GetComponent<UiView>()!.IsShown);
+        Assert.False(panel.GameObject.ActiveSelf);
         _t.Session.Data.isTestMode = false;
         Assert.Equal("40", Balance());
     }

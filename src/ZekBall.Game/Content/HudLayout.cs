@@ -1,0 +1,272 @@
+using System.Numerics;
+using ZekBall.Game.Hud;
+using ZekBall.Game.Menus;
+using ZekBall.Platform.Rendering;
+using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Tweening;
+using ZekBall.Platform.Ui;
+
+namespace ZekBall.Game.Content;
+
+/// <summary>
+/// The race scene's HUD in the 1080x1920 canvas. The race's own elements sit under the main screen view (which
+/// the end of a level hides); the error, wait, buy-balls and warning panels lie beside it, above it, so that
+/// a message that arrives after the race still shows. Before the race: the tap-to-start overlay, the level and
+/// stakes panel, the bonus-level banner, the option switches and the exit button; everything else is hidden.
+/// </summary>
+public static class HudLayout
+{
+    public const string RootName = "MainScreen";
+    public const string TapToStartLabel = "TAP TO START";
+
+    /// <summary>Where the "TAP TO START" line sits in the canvas (it spans the canvas width).</summary>
+    public static readonly CanvasRect TapToStartTextRect = new(0f, 1140f, 1080f, 150f);
+
+    private static readonly Color Panel = new(0.08f, 0.1f, 0.18f, 0.72f);
+    private static readonly Color Card = new(0.12f, 0.14f, 0.24f, 0.96f);
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.5f);
+    private static readonly Color Stake = new(1f, 0.9f, 0.55f);
+    private static readonly Color Option = new(1f, 1f, 1f, 0.9f);
+    private static readonly Color Icon = new(0.16f, 0.18f, 0.28f);
+    private static readonly Color Cross = new(0.9f, 0.12f, 0.12f);
+    private static readonly Color Leave = new(0.85f, 0.25f, 0.22f);
+    private static readonly Color Stay = new(0.2f, 0.65f, 0.35f);
+    private static readonly Color Bonus = new(0.55f, 0.25f, 0.85f, 0.9f);
+    private static readonly Color FirstPlace = new(0.98f, 0.72f, 0.12f);
+
+    /// <summary>Builds the HUD into <paramref name="scene"/> and returns its hub.</summary>
+    public static MainScreenFeature Build(Scene scene)
+    {
+        var root = new GameObject(RootName, scene);
+        root.AddComponent<UiCanvas>();
+        var hud = root.AddComponent<MainScreenFeature>();
+
+        var main = Stretched(root, "MainScreenView");
+        hud.mainScreenView = View(main, scale: false);
+
+        BuildTapToStart(main, hud);
+        BuildLevelPanel(main, hud);
+        BuildOptions(main, hud);
+        BuildBallCount(root, main, hud);
+        BuildFirstPlace(main, hud);
+        BuildLevelInfo(main, hud);
+
+        hud.buyBallsPanel = BuildBuyBalls(root);
+        hud.warningPanel = BuildWarning(root, hud);
+        hud.errorPanel = BuildError(root);
+        hud.waitPanel = BuildWait(root);
+        return hud;
+    }
+
+    private static void BuildTapToStart(GameObject main, MainScreenFeature hud)
+    {
+        var panel = Stretched(main, "TapToStartPanel");
+        hud.tapToStartPanel = View(panel, scale: false);
+
+        // The whole screen is the button; its look is only the line across the road.
+        var buttonObject = Stretched(panel, "TapToStartButton");
+        Image(buttonObject, Color.Clear, 0f);
+        var button = buttonObject.AddComponent<UiButton>();
+        button.PressedTint = Color.White;
+        hud.tapToStartButton = button;
+
+        var r = TapToStartTextRect;
+        var strip = Node(buttonObject, "Strip", r.Center, r.Size);
+        Image(strip, new Color(0f, 0f, 0f, 0.35f), 0f).RaycastTarget = false;
+        var label = Node(strip, "Label", new Vector2(540f, 75f), new Vector2(1040f, 140f));
+        Text(label, TapToStartLabel, 112f, Color.White, bold: true);
+        label.Transform.TweenScale(1.06f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+
+        var hint = Node(buttonObject, "Hint", new Vector2(540f, 1330f), new Vector2(1000f, 60f));
+        Text(hint, "Tap the targets to throw balls", 42f, Color.White);
+    }
+
+    private static void BuildLevelPanel(GameObject main, MainScreenFeature hud)
+    {
+        var panel = Node(main, "LevelNumPanel", new Vector2(540f, 360f), new Vector2(1010f, 320f));
+        hud.levelNumPanel = View(panel);
+        Image(panel, Panel, 32f).RaycastTarget = false;
+        hud.levelNumText = Text(Node(panel, "LevelNumText", new Vector2(505f, 62f), new Vector2(960f, 90f)), "Level", 72f, Color.White, bold: true);
+        hud.levelAwardText = Text(Node(panel, "LevelAwardText", new Vector2(505f, 212f), new Vector2(960f, 190f)), string.Empty, 34f, Stake);
+
+        var bonus = Node(main, "BonusLevelTextPanel", new Vector2(540f, 585f), new Vector2(560f, 96f));
+        hud.bonusLevelTextPanel = View(bonus);
+        Image(bonus, Bonus, 48f).RaycastTarget = false;
+        Text(Node(bonus, "Text", new Vector2(280f, 48f), new Vector2(540f, 80f)), "BONUS LEVEL", 52f, Color.White, bold: true);
+    }
+
+    private static void BuildOptions(GameObject main, MainScreenFeature hud)
+    {
+        var exit = Node(main, "ExitButton", new Vector2(125f, 100f), new Vector2(190f, 100f));
+        Image(exit, Leave, 24f);
+        hud.exitButton = exit.AddComponent<UiButton>();
+        Text(Node(exit, "Label", new Vector2(95f, 50f), new Vector2(180f, 90f)), "Exit", 48f, Color.White, bold: true);
+
+        (hud.vibrationPanel, hud.vibrationButton, hud.vibrationCrossImage) = OptionSwitch(main, "Vibration", new Vector2(815f, 100f), "≈");
+        (hud.soundsPanel, hud.soundsButton, hud.soundsCrossImage) = OptionSwitch(main, "Sounds", new Vector2(960f, 100f), "♪");
+    }
+
+    private static (UiView, UiButton, UiImage) OptionSwitch(GameObject main, string name, Vector2 centre, string icon)
+    {
+        var panel = Node(main, name + "Panel", centre, new Vector2(120f, 120f));
+        var view = View(panel);
+        var buttonObject = Stretched(panel, name + "Button");
+        Image(buttonObject, Option, 60f);
+        var button = buttonObject.AddComponent<UiButton>();
+        Text(Node(buttonObject, "Icon", new Vector2(60f, 60f), new Vector2(120f, 120f)), icon, 76f, Icon, bold: true);
+        var cross = Node(buttonObject, name + "CrossImage", new Vector2(60f, 60f), new Vector2(96f, 96f));
+        var crossImage = Image(cross, Cross, 0f);
+        crossImage.Sprite = "cross";
+        crossImage.RaycastTarget = false;
+        cross.SetActive(false);
+        return (view, button, crossImage);
+    }
+
+    private static void BuildBallCount(GameObject root, GameObject main, MainScreenFeature hud)
+    {
+        var panel = Node(main, "BallCountPanel", new Vector2(185f, 100f), new Vector2(310f, 104f));
+        hud.ballCoutnPanel = View(panel);
+        Image(panel, Panel, 52f).RaycastTarget = false;
+        var ball = Image(Node(panel, "Ball", new Vector2(56f, 52f), new Vector2(72f, 72f)), Color.White, 0f);
+        ball.Sprite = "ball";
+        ball.RaycastTarget = false;
+        var count = Text(Node(panel, "CountText", new Vector2(190f, 52f), new Vector2(210f, 90f)), "Balls: 0", 44f, Color.White, bold: true);
+        count.Alignment = UiTextAlignment.Left;
+        panel.SetActive(false);
+
+        // The counter sits on the always-active root, so it hears the level's first count while its panel waits hidden.
+        root.AddComponent<BallCountPanel>().countText = count;
+    }
+
+    private static void BuildFirstPlace(GameObject main, MainScreenFeature hud)
+    {
+        var panel = Node(main, "FirstPlaceTextPanel", new Vector2(540f, 720f), new Vector2(860f, 210f));
+        hud.firstPlaceTextPanel = View(panel, scale: false);
+        Image(panel, FirstPlace, 48f).RaycastTarget = false;
+        Text(Node(panel, "Text", new Vector2(430f, 105f), new Vector2(820f, 180f)), "1ST PLACE!", 120f, Color.White, bold: true);
+
+        // It grows in from nothing when the player wins.
+        panel.Transform.LocalScale = Vector3.Zero;
+        panel.SetActive(false);
+    }
+
+    private static void BuildLevelInfo(GameObject main, MainScreenFeature hud)
+    {
+        var panel = Node(main, "LevelInfoPanel", new Vector2(540f, 900f), new Vector2(920f, 360f));
+        hud.levelInfoPanel = View(panel);
+        Image(panel, Card, 32f);
+        Text(Node(panel, "Text", new Vector2(460f, 180f), new Vector2(840f, 300f)),
+            "Tap the targets beside the road to throw balls.\nHits open doors, break glass and lower bridges.", 40f, Color.White);
+        panel.SetActive(false);
+    }
+
+    private static UiView BuildBuyBalls(GameObject root)
+    {
+        var (view, card) = Modal(root, "BuyBallsPanel", new Vector2(900f, 420f));
+        Text(Node(card, "Title", new Vector2(450f, 210f), new Vector2(840f, 120f)), "Out of balls", 64f, Color.White, bold: true);
+        return view;
+    }
+
+    private static UiView BuildWarning(GameObject root, MainScreenFeature hud)
+    {
+        var (view, card) = Modal(root, "WarningPanel", new Vector2(900f, 540f));
+        Text(Node(card, "Title", new Vector2(450f, 110f), new Vector2(840f, 100f)), "Leave the level?", 64f, Color.White, bold: true);
+        Text(Node(card, "Text", new Vector2(450f, 240f), new Vector2(840f, 120f)), "The level will count as lost.", 42f, Stake);
+
+        // Leaving reports the level as lost; staying only closes the question.
+        var leave = Node(card, "LeaveButton", new Vector2(235f, 430f), new Vector2(360f, 120f));
+        Image(leave, Leave, 28f);
+        leave.AddComponent<UiButton>().OnClick.AddListener(() => hud.Click_ExitInLobbyBtn(true));
+        Text(Node(leave, "Label", new Vector2(180f, 60f), new Vector2(340f, 100f)), "Leave", 52f, Color.White, bold: true);
+
+        var stay = Node(card, "StayButton", new Vector2(665f, 430f), new Vector2(360f, 120f));
+        Image(stay, Stay, 28f);
+        stay.AddComponent<UiButton>().OnClick.AddListener(() => view.Hide());
+        Text(Node(stay, "Label", new Vector2(180f, 60f), new Vector2(340f, 100f)), "Stay", 52f, Color.White, bold: true);
+        return view;
+    }
+
+    private static UiView BuildError(GameObject root)
+    {
+        var (view, card) = Modal(root, "ErrorPanel", new Vector2(920f, 600f));
+        var panel = view.GameObject.AddComponent<ErrorPanel>();
+        panel.errorText = Text(Node(card, "ErrorText", new Vector2(460f, 230f), new Vector2(840f, 360f)), string.Empty, 44f, Color.White);
+
+        var close = Node(card, "BackButton", new Vector2(460f, 505f), new Vector2(340f, 116f));
+        Image(close, Stay, 28f);
+        close.AddComponent<UiButton>();
+        Text(Node(close, "Label", new Vector2(170f, 58f), new Vector2(320f, 100f)), "OK", 56f, Color.White, bold: true);
+        close.SetActive(false);
+        panel.backBtn = close;
+        return view;
+    }
+
+    private static UiView BuildWait(GameObject root)
+    {
+        var panel = Stretched(root, "WaitPanel");
+        var view = View(panel, scale: false);
+        Image(panel, new Color(0f, 0f, 0f, 0.35f), 0f);
+        var wait = panel.AddComponent<WaitPanel>();
+        var spinner = Image(Node(panel, "LoadImage", new Vector2(540f, 960f), new Vector2(180f, 180f)), Color.White, 0f);
+        spinner.Sprite = "spinner";
+        spinner.RaycastTarget = false;
+        wait.loadImage = spinner;
+        panel.SetActive(false);
+        return view;
+    }
+
+    // A dimmed screen that takes every press, with a card in the middle; hidden at the start.
+    private static (UiView View, GameObject Card) Modal(GameObject root, string name, Vector2 cardSize)
+    {
+        var panel = Stretched(root, name);
+        var view = View(panel, scale: false);
+        Image(panel, Dim, 0f);
+        var card = Node(panel, "Card", new Vector2(540f, 900f), cardSize);
+        Image(card, Card, 36f);
+        panel.SetActive(false);
+        return (view, card);
+    }
+
+    private static GameObject Node(GameObject parent, string name, Vector2 centre, Vector2 size)
+    {
+        var go = new GameObject(name, parent.Transform);
+        var rect = go.AddComponent<UiRect>();
+        rect.SetAnchor(Vector2.Zero);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = centre;
+        return go;
+    }
+
+    private static GameObject Stretched(GameObject parent, string name)
+    {
+        var go = new GameObject(name, parent.Transform);
+        go.AddComponent<UiRect>().Stretch();
+        return go;
+    }
+
+    private static UiView View(GameObject go, bool scale = true)
+    {
+        var view = go.AddComponent<UiView>();
+        view.ScaleAnimation = scale;
+        return view;
+    }
+
+    private static UiImage Image(GameObject go, Color color, float radius)
+    {
+        var image = go.AddComponent<UiImage>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        return image;
+    }
+
+    private static UiText Text(GameObject go, string text, float size, Color color, bool bold = false)
+    {
+        var t = go.AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Bold = bold;
+        return t;
+    }
+}
