@@ -1,0 +1,23 @@
+namespace ZekBall.Game.Race;
+
+/// <summary>How one headless race went.</summary>
+public sealed record HeadlessRaceResult(
+    int Seed,
+    int Roads,
+    float Skill,
+    int EndGames,
+    bool Won,
+    bool PlayerLost,
+    float GameSeconds,
+    float FinishSeconds,
+    int Errors,
+    string? FirstError,
+    int RivalsFinished,
+    int RivalsStuck,
+    int RivalThrows,
+    int PlayerTaps,
+    int Purchases)
+{
+    /// <summary>The race ended once, within its time, with nothing logged as an error.</summary>
+    public bool Sound => EndGames == 1 && Errors == 0;
+}
