@@ -48,7 +48,9 @@ public sealed class RaceTemplates
     {
         _sideX = settings.leftRightRoadsXDelta;
         _closed = new Paint(settings.closeColor);
-        SideBlocks = BuildList("Side", new TargetSpot(0f, 3.7f, 2.4f, SideTargetAhead), sideRoad: true);
+        // Side roads keep every target over their own road: beside it a target would stand where the middle
+        // road's targets stand on two roads (and the other side road's on three).
+        SideBlocks = BuildList("Side", new TargetSpot(0f, 3.7f, 0f, SideTargetAhead, SideY: 3.7f), sideRoad: true);
         MiddleBlocks3Roads = BuildList("Middle3", new TargetSpot(0f, 3.7f, 2.4f), sideRoad: false);
 
         // On two roads the runner looks 15° to the left, so the middle road's targets stand on its left.
@@ -379,7 +381,7 @@ public sealed class RaceTemplates
             obj.Transform.LocalPosition = new Vector3(position.X, 0.6f + (3f * lift), position.Z);
         }, loop: true);
         clips.PlayOnEnable = true;
-        Target(root.Transform, new Vector3(spot.SideX, 2.4f, ObstacleZ - 1f), press, refs);
+        Target(root.Transform, new Vector3(spot.SideX, spot.SideY, ObstacleZ - 1f), press, refs);
     }
 
     // Bridge: a drawbridge over water. Raised (0°) it is a wall; open it turns to 90° about X and lies across the
@@ -423,7 +425,7 @@ public sealed class RaceTemplates
         mover.rend!.Material.TextureScale = new Vector2(1f, 2.5f);
         mover.scrollSpeed = -0.5f;
         road.textureMover = mover;
-        Target(root.Transform, new Vector3(spot.SideX, 2.4f, 0.8f), road, refs);
+        Target(root.Transform, new Vector3(spot.SideX, spot.SideY, 0.8f), road, refs);
     }
 
     // End block: road pieces for each road, a "FinishLine" trigger across them, the finish points of all three
@@ -556,8 +558,8 @@ public sealed class RaceTemplates
         return node;
     }
 
-    /// <summary>Where a block list puts its targets: (X, Y) for targets over or beside the road, SideX for the
-    /// ones that always stand beside it (press, speed road), and how far the target of a blocking obstacle (door,
-    /// bridge) stands beyond its usual place.</summary>
-    private readonly record struct TargetSpot(float X, float Y, float SideX, float Ahead = 0f);
+    /// <summary>Where a block list puts its targets: (X, Y) for targets over or beside the road, (SideX, SideY)
+    /// for the press and speed-road targets, and how far the target of a blocking obstacle (door, bridge) stands
+    /// beyond its usual place.</summary>
+    private readonly record struct TargetSpot(float X, float Y, float SideX, float Ahead = 0f, float SideY = 2.4f);
 }

@@ -224,7 +224,10 @@ public sealed class PlayerCollisionLogic : Component
     private void ObstacleStop(ObstacleRefs? obstacle)
     {
         var player = Player;
-        if (player == null)
+
+        // An open obstacle lets runners through: a leaf still turning open (or a bridge still lowering) that brushes
+        // the runner must not hold it, since no later hit would open the obstacle to release it.
+        if (player == null || (obstacle != null && obstacle.open))
         {
             return;
         }

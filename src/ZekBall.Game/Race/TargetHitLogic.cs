@@ -269,6 +269,9 @@ public sealed class TargetHitLogic : Component
             bridge.open = true;
             bridge.rotatingBridge?.Transform.TweenRotation(new Vector3(bridge.bridgeRotation, 0f, 0f), 0.7f);
             ColorizePart(bridge.rotatingBridge, OpenColor);
+
+            // A runner held by the raised bridge (at its stop line or its deck) goes on once it is down.
+            ReleaseWaitingRunner(bridge);
         }
     }
 

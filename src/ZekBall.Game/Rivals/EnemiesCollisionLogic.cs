@@ -94,7 +94,12 @@ public sealed class EnemiesCollisionLogic : Component
                 currentEnemy.currentRoad = touched.GetComponent<ObstacleRefs>();
                 break;
             case RaceTags.StopLine:
-                StopAtLine(touched, currentEnemy);
+                // The stop line of an open obstacle holds nobody (a lowered bridge keeps its line).
+                if (Up(touched, 1)?.GetComponent<RoadBlockRefs>()?.obstacle is not { open: true })
+                {
+                    StopAtLine(touched, currentEnemy);
+                }
+
                 break;
             case RaceTags.TwoSideStopLine:
                 var block = StopAtLine(touched, currentEnemy);
@@ -105,10 +110,20 @@ public sealed class EnemiesCollisionLogic : Component
 
                 break;
             case RaceTags.TwoSidedDoor:
-                DoorStop(Up(touched, 2)?.GetComponent<ObstacleRefs>(), currentEnemy, twoSided: true);
+                var leftDoor = Up(touched, 2)?.GetComponent<ObstacleRefs>();
+                if (Blocks(leftDoor, twoSided: true))
+                {
+                    DoorStop(leftDoor, currentEnemy, twoSided: true);
+                }
+
                 break;
             case RaceTags.KnockBack:
                 var obstacle = Up(touched, 1)?.GetComponent<ObstacleRefs>();
+                if (!Blocks(obstacle, twoSided: false))
+                {
+                    break;
+                }
+
                 DoorStop(obstacle, currentEnemy, twoSided: false);
                 var blockTarget = obstacle?.roadBlock?.target;
                 if (blockTarget != null)
@@ -196,6 +211,21 @@ public sealed class EnemiesCollisionLogic : Component
             currentEnemy.isBehaviourPaused = false;
             currentEnemy.speed = EnemyRefs.NormalSpeed;
         });
+    }
+
+    // A door holds a rival only while it blocks the rival's road: a door or bridge while closed; the middle road's
+    // left door while open, when its leaf stands across the left road. A leaf still turning out of the way holds
+    // nobody, since no later hit would open it to release the rival.
+    private static bool Blocks(ObstacleRefs? obstacle, bool twoSided)
+    {
+        if (obstacle == null)
+        {
+            return true;
+        }
+
+        // The middle road's left door is the one whose left stop line stops rivals (a side road's flap has none).
+        var middle = obstacle.roadBlock?.leftStopLine?.CompareTag(RaceTags.TwoSideStopLine) == true;
+        return twoSided && middle ? obstacle.open : !obstacle.open;
     }
 
     private static RoadBlockRefs? StopAtLine(GameObject line, EnemyRefs enemy)
