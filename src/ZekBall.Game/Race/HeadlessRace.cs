@@ -3,6 +3,7 @@ using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Scenes;
+using Rendering = ZekBall.Platform.Rendering;
 
 namespace ZekBall.Game.Race;
 
@@ -13,9 +14,10 @@ namespace ZekBall.Game.Race;
 /// </summary>
 public static class HeadlessRace
 {
-    /// <summary>Plays level <paramref name="levelNumber"/> (2 or more) and reports how it went.</summary>
+    /// <summary>Plays level <paramref name="levelNumber"/> (2 or more) and reports how it went; <paramref name="onStart"/>
+    /// sees the built level just before the start.</summary>
     public static HeadlessRaceResult Run(GameHost host, int seed, float skill, float frameTime = 1f / 60f,
-        float maxGameSeconds = 400f, int levelNumber = 2)
+        float maxGameSeconds = 400f, int levelNumber = 2, Action<LevelFeature>? onStart = null)
     {
         host.Random.Reseed(seed);
         var (saver, data) = SessionObjects.Ensure(host);
@@ -57,15 +59,24 @@ public static class HeadlessRace
             };
             level.PlayerLosed += () => lost = true;
             level.PlayerFinished += () => finishedAt = host.Time.Time;
+            var knocked = 0;
+            var hands = host.Scenes.FindObjectOfType<Player.HandsFeature>();
+            if (hands != null)
+            {
+                hands.BallHitEnemy += () => knocked++;
+            }
 
+            onStart?.Invoke(level);
             var start = host.Time.Time;
             level.RaiseStartGame();
 
             // Run to the end, then a little longer so a second end would be seen.
             var endedAt = -1f;
+            var watch = new StuckWatch(enemies?.leftEnemy, enemies?.rightEnemy, host.Time.Time);
             while (host.Time.Time - start < maxGameSeconds)
             {
                 host.Tick(frameTime);
+                watch.Sample(host.Time.Time);
                 if (ends > 0 && endedAt < 0f)
                 {
                     endedAt = host.Time.Time;
@@ -77,14 +88,12 @@ public static class HeadlessRace
                 }
             }
 
-            var rivalsFinished = 0;
-            var rivalsStuck = 0;
-            Count(enemies?.leftEnemy, ref rivalsFinished, ref rivalsStuck);
-            Count(enemies?.rightEnemy, ref rivalsFinished, ref rivalsStuck);
+            var rivalsFinished = (enemies?.leftEnemy?.finished == true ? 1 : 0) + (enemies?.rightEnemy?.finished == true ? 1 : 0);
+            var rivalsStuck = watch.Stuck(host.Time.Time);
             return new HeadlessRaceResult(seed, level.levelSettings.roadsNum, skill, ends, won, lost,
                 (endedAt >= 0f ? endedAt : host.Time.Time) - start, finishedAt >= 0f ? finishedAt - start : -1f,
                 errors, firstError, rivalsFinished, rivalsStuck,
-                behavior == null ? 0 : behavior.aimedThrows + behavior.missedThrows, bot.taps, bot.purchases);
+                behavior == null ? 0 : behavior.aimedThrows + behavior.missedThrows, knocked, bot.taps, bot.purchases, Describe(host, level));
         }
         finally
         {
@@ -92,21 +101,45 @@ public static class HeadlessRace
         }
     }
 
-    // A rival that has not finished and stands still at a closed obstacle when the race is over is stuck.
-    private static void Count(EnemyRefs? enemy, ref int finished, ref int stuck)
+    // Where the runner stands and why: for the report of a race that did not end.
+    private static string Describe(GameHost host, LevelFeature level)
     {
-        if (enemy == null || enemy.IsDestroyed)
+        var player = host.Scenes.FindObjectOfType<Player.HandsFeature>()?.player;
+        if (player == null)
         {
-            return;
+            return "no runner";
         }
 
-        if (enemy.finished)
-        {
-            finished++;
-        }
-        else if (enemy.speed <= 0f)
-        {
-            stuck++;
-        }
+        var balls = host.Scenes.FindObjectOfType<BallCounter>()?.CurrentBallCount ?? -1;
+        var z = player.Transform.Position.Z;
+        var chest = level.chestBlock?.Transform.Position.Z ?? -1f;
+        var end = level.endBlock?.Transform.Position.Z ?? -1f;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"z {z:F1} (end {end:F1}, chest {chest:F1}) speed {player.speed:F1} balls {balls} finished {player.finished} win {level.win} control {level.allowControl} levelEnd {level.isLevelEnd} stopped at {StoppedAt(level, player.GameObject)}");
     }
+
+    private static string StoppedAt(LevelFeature level, GameObject runner)
+    {
+        foreach (var obstacle in level.Host.Scenes.FindObjectsOfType<ObstacleRefs>())
+        {
+            if (obstacle.objectInStopLine == runner)
+            {
+                var target = obstacle.roadBlock?.target;
+                var aim = "";
+                var camera = Rendering.Camera.FindMain(level.Host);
+                if (target != null && camera != null)
+                {
+                    var screen = camera.WorldToScreenPoint(target.Transform.Position);
+                    var ray = camera.ScreenPointToRay(new System.Numerics.Vector2(screen.X, screen.Y));
+                    aim = " target " + target.Transform.Position + " open " + target.open + " screen " + screen + " ray "
+                        + (level.Host.Physics.Raycast(ray, out var hit, 200f) ? hit.GameObject.Name + "/" + hit.GameObject.Tag : "-");
+                }
+
+                return obstacle.obstacleType + " open " + obstacle.open + " at " + obstacle.Transform.Position.Z.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + aim;
+            }
+        }
+
+        return "-";
+    }
+
 }

@@ -15,8 +15,10 @@ public sealed record HeadlessRaceResult(
     int RivalsFinished,
     int RivalsStuck,
     int RivalThrows,
+    int RivalsKnockedOver,
     int PlayerTaps,
-    int Purchases)
+    int Purchases,
+    string PlayerState)
 {
     /// <summary>The race ended once, within its time, with nothing logged as an error.</summary>
     public bool Sound => EndGames == 1 && Errors == 0;

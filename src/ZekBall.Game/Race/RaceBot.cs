@@ -24,6 +24,9 @@ public sealed class RaceBot : Component
     /// <summary>Targets further ahead than this are left for later.</summary>
     public float reach = 14f;
 
+    /// <summary>Chance per decision, times skill, to throw at a rival ahead instead.</summary>
+    public float rivalAttack = 0.35f;
+
     /// <summary>Balls a purchase gives when the bot is stuck without any.</summary>
     public int refill = 10;
 
@@ -37,6 +40,8 @@ public sealed class RaceBot : Component
     private BallCounter? _balls;
     private readonly List<TargetRefs> _rings = new();
     private float _next;
+    private TargetRefs? _lastTarget;
+    private float _lastTapAt = -10f;
     private float _stoppedSince = -1f;
 
     protected override void Start()
@@ -72,10 +77,27 @@ public sealed class RaceBot : Component
 
         var random = Host.Random;
         var runnerZ = player.Transform.Position.Z;
-        Vector3? aim = NextTarget(level, runnerZ);
-        if (aim == null && _enemies != null && random.Value < 0.1f * skill)
+        var target = NextTarget(level, runnerZ);
+
+        // A player waits to see a ball land before throwing at the same target again: a second hit would toggle
+        // it back.
+        if (target != null && target == _lastTarget && now - _lastTapAt < 1.2f)
         {
-            aim = RivalAhead(_enemies.leftEnemy, runnerZ) ?? RivalAhead(_enemies.rightEnemy, runnerZ);
+            return;
+        }
+
+        Vector3? aim = target?.Transform.Position;
+        // Near the finish a rival ahead is what stands between the player and the win.
+        var finishZ = level.endBlock != null ? level.endBlock.Transform.Position.Z : float.MaxValue;
+        var attack = finishZ - runnerZ < 25f ? 2f * rivalAttack : rivalAttack;
+        if (_enemies != null && random.Value < attack * skill)
+        {
+            var rival = RivalAhead(_enemies.leftEnemy, runnerZ) ?? RivalAhead(_enemies.rightEnemy, runnerZ);
+            if (rival != null)
+            {
+                aim = rival;
+                target = null;
+            }
         }
 
         if (aim == null)
@@ -86,7 +108,9 @@ public sealed class RaceBot : Component
         Vector2 point;
         if (random.Value < skill)
         {
-            var screen = camera.WorldToScreenPoint(aim.Value);
+            // Anywhere on the target's face, its ideal-tap zone in the middle or the plain rim around it.
+            var spot = aim.Value + new Vector3(random.Range(-0.45f, 0.45f), random.Range(-0.45f, 0.45f), 0f);
+            var screen = camera.WorldToScreenPoint(spot);
             if (screen.Z <= 0f)
             {
                 return;
@@ -100,6 +124,8 @@ public sealed class RaceBot : Component
         }
 
         taps++;
+        _lastTarget = target;
+        _lastTapAt = now;
         Host.Input.Tap(point);
     }
 
@@ -123,10 +149,10 @@ public sealed class RaceBot : Component
         }
     }
 
-    private Vector3? NextTarget(LevelFeature level, float runnerZ)
+    private TargetRefs? NextTarget(LevelFeature level, float runnerZ)
     {
         var best = float.MaxValue;
-        Vector3? aim = null;
+        TargetRefs? aim = null;
         var middle = level.middleTargets;
         for (var i = 0; i < middle.Count; i++)
         {
@@ -152,7 +178,7 @@ public sealed class RaceBot : Component
         return aim;
     }
 
-    private void Consider(TargetRefs target, float runnerZ, ref float best, ref Vector3? aim)
+    private void Consider(TargetRefs target, float runnerZ, ref float best, ref TargetRefs? aim)
     {
         if (target.IsDestroyed || !target.GameObject.ActiveInHierarchy || (target.open && !target.isGlass))
         {
@@ -160,10 +186,10 @@ public sealed class RaceBot : Component
         }
 
         var lead = target.Transform.Position.Z - runnerZ;
-        if (lead > 0.5f && lead < reach && lead < best)
+        if (lead > -1f && lead < reach && lead < best)
         {
             best = lead;
-            aim = target.Transform.Position;
+            aim = target;
         }
     }
 

@@ -161,4 +161,48 @@ public class FinishAndPlacesTests
         Assert.True(left.anim!.GetBool("Dance"));
         Assert.False(left.crown!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_lost_finish_ends_the_level_1_5_s_after_PlayerLosed_with_the_runner_at_rest()
+    {
+        using var race = new RivalsRace(RaceMode.TournamentRace, 1, 2);
+        race.Level.RaiseStartGame();
+        race.Host.RunSeconds(1f);
+        race.Left.finished = true;
+        var lostAt = -1f;
+        var endedAt = -1f;
+        race.Level.PlayerLosed += () => lostAt = race.Host.Time.Time;
+        race.Level.PlayerEndGame += _ => endedAt = race.Host.Time.Time;
+
+        race.Level.RaisePlayerFinished();
+        Assert.True(race.T.Log.Contains(FinishLogic.LostLine));
+        Assert.False(race.Level.win);
+        Assert.False(race.Level.allowControl);
+        race.Host.RunSeconds(1.4f);
+        Assert.Equal(-1f, endedAt);
+        race.Host.RunSeconds(0.2f);
+
+        Assert.Equal([false], race.EndGames);
+        Assert.Equal(1.5f, endedAt - lostAt, 1);
+        Assert.Equal(0f, race.Hands!.player!.speed);
+    }
+
+    [Fact]
+    public void A_won_finish_celebrates_then_speeds_the_ring_run_up()
+    {
+        using var race = new RivalsRace(RaceMode.TournamentRace, 1, 2);
+        var player = race.Hands!.player!;
+        race.Level.RaisePlayerFinished();
+        Assert.False(player.allowThrow);
+        race.Host.RunSeconds(0.2f);
+        Assert.Equal(Vector3.Zero, player.ballModel!.Transform.LocalScale);
+        Assert.True(player.anim!.IsPlaying(FinishLogic.Clap) || player.anim.IsPlaying(FinishLogic.Five));
+
+        Assert.True(race.Host.RunUntil(() => player.allowThrow, 5f));
+        Assert.True(player.windEffect!.ActiveSelf);
+        Assert.Equal(new Vector3(0.006f), player.ballModel.Transform.LocalScale);
+        var speed = player.speed;
+        race.Host.RunSeconds(0.6f);
+        Assert.Equal(speed + 1.5f, player.speed, 2);
+    }
 }

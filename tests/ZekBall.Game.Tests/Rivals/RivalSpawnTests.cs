@@ -89,6 +89,26 @@ public class RivalSpawnTests
     [Theory]
     [InlineData(2.9f, 1.6f)]
     [InlineData(3.0f, 1.0f)]
+    public void A_rival_close_ahead_of_the_runner_runs_faster(float ahead, float factor)
+    {
+        using var race = new RivalsRace(level: 1, numInList: 1);
+        var player = race.Hands!.player!;
+        race.Level.RaiseStartGame();
+        player.speed = 0f;
+        race.Left.GetComponent<Platform.Physics.CapsuleCollider>()!.Enabled = false;
+        race.Host.RunFrames(2, 1f / 50f);
+        RivalsRace.Place(race.Left, player.Transform.Position.Z + ahead);
+        var from = race.Left.Transform.Position.Z;
+
+        race.Host.RunFrames(1, 1f / 50f);
+
+        Assert.Equal(0.02f * 5f * factor, race.Left.Transform.Position.Z - from, 3);
+        Assert.Equal(factor, race.Enemies.enemySettings.leftSpeedCorrection);
+    }
+
+    [Theory]
+    [InlineData(2.9f, 1.6f)]
+    [InlineData(3.0f, 1.0f)]
     [InlineData(-4f, 1.6f)]
     [InlineData(10f, 1.0f)]
     public void The_catch_up_factor_holds_below_three_units_ahead(float ahead, float factor)
