@@ -8,8 +8,9 @@ using ZekBall.Platform.Hosting;
 namespace ZekBall.Desktop;
 
 /// <summary>
-/// Chooses what the run starts with: --level or --tournament-level open that race of the game, the game's
-/// start-up scene opens otherwise, and the demo scene shows with --demo or while the game has no start-up scene.
+/// Chooses what the run starts with: --level or --tournament-level open that race of the game, --demo the demo
+/// scene; otherwise the game's start-up scene opens, or, while the game has none, the single race at the player's
+/// stored level. A window also gets the developer keys (R: the level again, N: the next level).
 /// </summary>
 public static class GameStart
 {
@@ -23,6 +24,11 @@ public static class GameStart
         }
 
         GameScenes.Register(host);
+        if (!line.RunsHeadless)
+        {
+            DeveloperKeys.Add(host);
+        }
+
         if (GameScenes.OpenFromLaunchOptions(host))
         {
             return;
@@ -34,8 +40,8 @@ public static class GameStart
         }
         else
         {
-            host.Log.Info("the game has no start-up scene yet; showing the demo scene (--level N opens a race)");
-            LoadDemo(host);
+            // Until the game has its start-up scene, a run opens the player's race.
+            GameScenes.OpenStoredLevel(host);
         }
     }
 

@@ -79,6 +79,61 @@ public static class GameScenes
         return false;
     }
 
+    /// <summary>
+    /// Opens the single race at the level the persistence component holds after loading the persisted record;
+    /// level 1 when it holds none (a fresh machine, a first run).
+    /// </summary>
+    public static void OpenStoredLevel(GameHost host)
+    {
+        var (_, data) = SessionObjects.Ensure(host);
+        data.TryLoadData();
+        OpenLevel(host, data.currentLevelNumber >= 1 ? data.currentLevelNumber : 1);
+    }
+
+    /// <summary>Loads the race scene again for the level it was opened with.</summary>
+    public static void RestartLevel(GameHost host)
+    {
+        SessionObjects.Ensure(host);
+        LoadGame(host);
+    }
+
+    /// <summary>
+    /// Opens the level after the current one, of the same kind of race: a single race wraps to level 1 after the
+    /// last line of the level files, a tournament race after its last level asset.
+    /// </summary>
+    public static void OpenNextLevel(GameHost host)
+    {
+        var (saver, data) = SessionObjects.Ensure(host);
+        var tournament = saver.RaceMode == RaceMode.TournamentRace;
+        var next = NextLevel(data.currentLevelNumber, tournament ? CountTournamentLevels(host) : CountDataLevels(host));
+        if (tournament)
+        {
+            OpenTournamentLevel(host, next);
+        }
+        else
+        {
+            OpenLevel(host, next);
+        }
+    }
+
+    /// <summary>The level after <paramref name="current"/> among <paramref name="count"/>, back to 1 after the last.</summary>
+    public static int NextLevel(int current, int count) => current < 1 || current >= count ? 1 : current + 1;
+
+    /// <summary>Lines of the middle-road level file, one level each.</summary>
+    public static int CountDataLevels(GameHost host)
+    {
+        var text = host.Resources.LoadText(LevelFeature.LevelsMiddleResource);
+        if (string.IsNullOrEmpty(text))
+        {
+            return 0;
+        }
+
+        var lines = text.Split('\n');
+
+        // The line feed that ends the last line opens no new one, as the level builder reads it.
+        return lines[^1].Trim().Length == 0 ? lines.Length - 1 : lines.Length;
+    }
+
     public static int CountTournamentLevels(GameHost host)
     {
         var count = 0;

@@ -19,8 +19,8 @@ public static class HudLayout
     public const string RootName = "MainScreen";
     public const string TapToStartLabel = "TAP TO START";
 
-    /// <summary>Where the "TAP TO START" line sits in the canvas (it spans the canvas width).</summary>
-    public static readonly CanvasRect TapToStartTextRect = new(0f, 1140f, 1080f, 150f);
+    /// <summary>The strip across the road with the "TAP TO START" line and the hint under it.</summary>
+    public static readonly CanvasRect TapToStartTextRect = new(0f, 1100f, 1080f, 220f);
 
     private static readonly Color Panel = new(0.08f, 0.1f, 0.18f, 0.72f);
     private static readonly Color Card = new(0.12f, 0.14f, 0.24f, 0.96f);
@@ -73,12 +73,12 @@ public static class HudLayout
         var r = TapToStartTextRect;
         var strip = Node(buttonObject, "Strip", r.Center, r.Size);
         Image(strip, new Color(0f, 0f, 0f, 0.35f), 0f).RaycastTarget = false;
-        var label = Node(strip, "Label", new Vector2(540f, 75f), new Vector2(1040f, 140f));
+        var label = Node(strip, "Label", new Vector2(540f, 84f), new Vector2(1040f, 140f));
         Text(label, TapToStartLabel, 112f, Color.White, bold: true);
         label.Transform.TweenScale(1.06f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
 
-        var hint = Node(buttonObject, "Hint", new Vector2(540f, 1330f), new Vector2(1000f, 60f));
-        Text(hint, "Tap the targets to throw balls", 42f, Color.White);
+        var hint = Node(strip, "Hint", new Vector2(540f, 180f), new Vector2(1000f, 56f));
+        Text(hint, "Tap the targets to throw balls", 40f, Color.White);
     }
 
     private static void BuildLevelPanel(GameObject main, MainScreenFeature hud)
@@ -89,10 +89,11 @@ public static class HudLayout
         hud.levelNumText = Text(Node(panel, "LevelNumText", new Vector2(505f, 62f), new Vector2(960f, 90f)), "Level", 72f, Color.White, bold: true);
         hud.levelAwardText = Text(Node(panel, "LevelAwardText", new Vector2(505f, 212f), new Vector2(960f, 190f)), string.Empty, 34f, Stake);
 
-        var bonus = Node(main, "BonusLevelTextPanel", new Vector2(540f, 585f), new Vector2(560f, 96f));
+        // In the top row, between the exit button and the options: on a level that keeps it, it hides no target.
+        var bonus = Node(main, "BonusLevelTextPanel", new Vector2(540f, 100f), new Vector2(390f, 84f));
         hud.bonusLevelTextPanel = View(bonus);
-        Image(bonus, Bonus, 48f).RaycastTarget = false;
-        Text(Node(bonus, "Text", new Vector2(280f, 48f), new Vector2(540f, 80f)), "BONUS LEVEL", 52f, Color.White, bold: true);
+        Image(bonus, Bonus, 42f).RaycastTarget = false;
+        Text(Node(bonus, "Text", new Vector2(195f, 42f), new Vector2(370f, 70f)), "BONUS LEVEL", 44f, Color.White, bold: true);
     }
 
     private static void BuildOptions(GameObject main, MainScreenFeature hud)

@@ -2,6 +2,7 @@ using Raylib_cs;
 using ZekBall.Desktop.Demo;
 using ZekBall.Desktop.Drawing;
 using ZekBall.EndToEnd.Tests.Support;
+using ZekBall.Game.Content;
 
 namespace ZekBall.EndToEnd.Tests.Desktop;
 
@@ -51,6 +52,21 @@ public sealed class ScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [WindowFact]
+    public void A_level_opens_under_its_hud_waiting_for_the_start_tap()
+    {
+        var png = Shoot(540, 960, "--level", "1");
+
+        // The start line across the road, drawn at half the canvas size, and the level line in its panel.
+        var r = HudLayout.TapToStartTextRect;
+        var white = png.Count((int)(r.X / 2f), (int)(r.Y / 2f), (int)(r.Max.X / 2f), (int)(r.Max.Y / 2f), IsWhite);
+        Assert.True(white > 1500, "no TAP TO START line: " + white + " white pixels");
+        Assert.True(png.Count(150, 105, 390, 150, IsWhite) > 150, "no level line");
+
+        // The road still shows under the strip.
+        AssertNear(Sky, png[270, 300], 40, "sky between the panels");
+    }
+
+    [WindowFact]
     public void A_wide_window_letterboxes_the_portrait_view()
     {
         var png = Shoot(960, 540);
@@ -80,11 +96,11 @@ public sealed class ScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.Equal((450, 800), (png.Width, png.Height));
     }
 
-    private PngPixels Shoot(int width, int height)
+    private PngPixels Shoot(int width, int height, params string[] what)
     {
         Assert.True(_x.Display != null, "Xvfb did not start");
-        var file = Path.Combine(_dir, width + "x" + height, "frame.png");
-        var (code, output) = ZekballProcess.Run(["--demo", "--screenshot", file, "--frames", "20", "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1"], _x.Display);
+        var file = Path.Combine(_dir, width + "x" + height + string.Concat(what), "frame.png");
+        var (code, output) = ZekballProcess.Run([.. what.Length == 0 ? ["--demo"] : what, "--screenshot", file, "--frames", "20", "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1"], _x.Display);
 
         Assert.True(code == 0, "exit " + code + ":\n" + output);
         if (FontLibrary.FindFontFile() != null)
