@@ -338,7 +338,9 @@ public sealed class EnemiesBehaviorLogic : Component
 
         aimedThrows++;
         var aim = target.Transform.Position - new Vector3(0f, 0f, AimBehind);
-        ballObject.GetComponent<BallRefs>()?.StartRoutine(Fly(ballObject, ball, target, aim, settings));
+        // The flight belongs to the ball, so it ends with it.
+        var owner = ball != null ? (Component)ball : this;
+        owner.StartRoutine(Fly(ballObject, ball, target, aim, settings));
     }
 
     // A miss: the ball falls free, pushed towards a point 1 to 2 units above or below the target.

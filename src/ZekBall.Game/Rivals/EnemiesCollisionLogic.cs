@@ -26,8 +26,6 @@ public sealed class EnemiesCollisionLogic : Component
 
     public LevelFeature? _levelFeature;
 
-    private readonly List<(EnemyRefs Enemy, Action<Collider> Enter, Action<Collider> Exit)> _registered = new();
-
     protected override void Awake()
     {
         _enemiesFeature = GetComponent<EnemiesFeature>();
@@ -72,11 +70,9 @@ public sealed class EnemiesCollisionLogic : Component
             return;
         }
 
-        Action<Collider> enter = other => EnemyCollided(other, enemy);
-        Action<Collider> exit = other => EnemyExitCollider(other, enemy);
-        enemy.trigger.TriggerEnterEvent += enter;
-        enemy.trigger.TriggerExitEvent += exit;
-        _registered.Add((enemy, enter, exit));
+        // Registered once per rival; the handlers stay until the scene ends.
+        enemy.trigger.TriggerEnterEvent += other => EnemyCollided(other, enemy);
+        enemy.trigger.TriggerExitEvent += other => EnemyExitCollider(other, enemy);
     }
 
     /// <summary>The contact rules; a collider has one tag, so at most one applies.</summary>

@@ -1,6 +1,6 @@
 using System.Globalization;
-using ZekBall.Game.Race;
 using Xunit.Abstractions;
+using ZekBall.Game.Race;
 
 namespace ZekBall.Game.Tests.Rivals;
 

@@ -131,19 +131,35 @@ public class RivalBehaviorTests
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
-    public void A_middle_target_opened_ahead_gets_one_decision_from_a_rival(int seed)
+    public void A_middle_target_opened_ahead_gets_one_decision_from_each_rival_behind_it(int seed)
     {
-        using var race = Race(seed);
+        using var race = new RivalsRace(level: 2, numInList: 2, seed: seed);
+        var rivals = new[] { race.Enemies.leftEnemy!, race.Enemies.rightEnemy! };
         var middle = race.Block(1, new Vector3(0f, 0f, Far), middle: true).target!;
-        RivalsRace.Place(race.Left, middle.Transform.Position.Z - 8f);
-        race.Left.playerTargets.Add(middle);
-        race.Left.StartRoutine(race.Behavior.BehaviorSequence(race.Left));
+        middle.side = "Middle";
+        foreach (var rival in rivals)
+        {
+            rival.jars.Clear();
+            rival.playerHummers.Clear();
+            rival.GetComponent<CapsuleCollider>()!.Enabled = false;
+            RivalsRace.Place(rival, middle.Transform.Position.Z - 8f);
+        }
+
+        // The player opens it: both rivals behind it put it on their lists.
+        race.Level.RaiseBallHitTarget(middle);
+        Assert.True(middle.open);
+        race.Hits.Clear();
+        foreach (var rival in rivals)
+        {
+            Assert.Equal([middle], rival.playerTargets);
+            rival.StartRoutine(race.Behavior.BehaviorSequence(rival));
+        }
 
         race.Host.RunSeconds(0.3f);
-        Assert.Empty(race.Left.playerTargets);
+        Assert.All(rivals, r => Assert.Empty(r.playerTargets));
         race.Host.RunSeconds(5f);
 
-        Assert.InRange(Throws(race), 0, 1);
+        Assert.InRange(Throws(race), 0, 2);
         Assert.Equal(race.Behavior.aimedThrows, race.Hits.Count);
     }
 
