@@ -128,10 +128,10 @@ public static class HudLayout
         var panel = Node(main, "BallCountPanel", new Vector2(185f, 100f), new Vector2(310f, 104f));
         hud.ballCoutnPanel = View(panel);
         Image(panel, Panel, 52f).RaycastTarget = false;
-        var ball = Image(Node(panel, "Ball", new Vector2(56f, 52f), new Vector2(72f, 72f)), Color.White, 0f);
-        ball.Sprite = "ball";
+        var ball = Image(Node(panel, "Ball", new Vector2(66f, 52f), new Vector2(60f, 60f)), new Color(0.95f, 0.35f, 0.1f), 0f);
+        ball.Sprite = "circle";
         ball.RaycastTarget = false;
-        var count = Text(Node(panel, "CountText", new Vector2(190f, 52f), new Vector2(210f, 90f)), "Balls: 0", 44f, Color.White, bold: true);
+        var count = Text(Node(panel, "CountText", new Vector2(198f, 52f), new Vector2(196f, 90f)), "Balls: 0", 44f, Color.White, bold: true);
         count.Alignment = UiTextAlignment.Left;
         panel.SetActive(false);
 
