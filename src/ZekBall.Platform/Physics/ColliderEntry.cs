@@ -37,6 +37,12 @@ internal sealed class ColliderEntry
     public bool Fresh = true;
     public bool Moved;
 
+    /// <summary>Sorted into the world's statics or movers.</summary>
+    public bool Grouped;
+
+    /// <summary>The sweep bounds span two poses; a static collider at rest recomputes them once more.</summary>
+    public bool SweepWide = true;
+
     /// <summary>Its contacts need a fresh look even if nothing moved: the shape was rebuilt (size, offset or
     /// scale) or an ignored pair of it was switched back on since the last step.</summary>
     public bool Recheck;

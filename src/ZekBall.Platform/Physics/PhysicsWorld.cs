@@ -29,7 +29,12 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly World _world;
     private readonly List<ColliderEntry> _entries = [];
-    private readonly List<ColliderEntry> _sorted = [];
+    // Colliders without a body and those on one, each sorted along z; two colliders without a body never meet,
+    // so the sweep pairs statics with movers only.
+    private readonly List<ColliderEntry> _statics = [];
+    private readonly List<ColliderEntry> _movers = [];
+    private readonly List<ColliderEntry> _regroupStatics = [];
+    private readonly List<ColliderEntry> _regroupMovers = [];
     private readonly List<ColliderEntry> _dirty = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly Dictionary<long, ContactPair> _pairs = [];
@@ -37,9 +42,12 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<RigidBodyShape, ColliderEntry> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly List<ContactPair> _enters = [];
     private readonly List<ContactPair> _exits = [];
+
+    // Pairs whose contact ended and was told, kept for the next contacts that begin.
+    private readonly Stack<ContactPair> _spare = [];
     private readonly List<Component> _receivers = [];
     private readonly List<Collider> _colliderScratch = [];
-    private bool _membershipChanged;
+    private bool _regroup;
     private bool _dispatching;
     private int _nextEntryId;
     private int _nextColliderId;
@@ -190,15 +198,21 @@ public sealed class PhysicsWorld : IDisposable
         RefreshEntries();
         _world.Step(fixedDeltaTime, false);
         ReadBackBodies(fixedDeltaTime);
-        RefreshEntries();
+
+        // Only bodies were moved since the last look; a collider without one stays where it was.
+        RefreshEntries(bodiesOnly: true);
         FindContacts(fixedDeltaTime);
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            e.PrevPosition = e.Position;
-            e.PrevRotation = e.Rotation;
-            e.PrevMin = e.CurMin;
-            e.PrevMax = e.CurMax;
+            if (e.Moved)
+            {
+                e.PrevPosition = e.Position;
+                e.PrevRotation = e.Rotation;
+                e.PrevMin = e.CurMin;
+                e.PrevMax = e.CurMax;
+            }
+
             e.Fresh = false;
             e.Recheck = false;
         }
@@ -231,7 +245,7 @@ public sealed class PhysicsWorld : IDisposable
         collider.Entry = entry;
         _entries.Add(entry);
         _dirty.Add(entry);
-        _membershipChanged = true;
+        _regroup = true;
     }
 
     internal void Unregister(Collider collider)
@@ -246,7 +260,7 @@ public sealed class PhysicsWorld : IDisposable
         entry.Removed = true;
         Unbind(entry);
         _entries.Remove(entry);
-        _membershipChanged = true;
+        _regroup = true;
     }
 
     internal void MarkDirty(ColliderEntry entry)
@@ -430,6 +444,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         Unbind(e);
         e.Dirty = false;
+
+        // The body it belongs to may change: statics and movers are sorted out again.
+        _regroup = true;
         var collider = e.Collider;
         e.Body = collider.FindRigidbody();
         e.IsTrigger = collider.IsTrigger;
@@ -549,11 +566,16 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private void RefreshEntries()
+    private void RefreshEntries(bool bodiesOnly = false)
     {
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
+            if (bodiesOnly && e.Body == null)
+            {
+                continue;
+            }
+
             var key = ChainKey(e.Transform);
             if (key != e.Key)
             {
@@ -710,32 +732,18 @@ public sealed class PhysicsWorld : IDisposable
 
     private void FindContacts(float dt)
     {
-        if (_membershipChanged)
+        var staticsShifted = false;
+        if (_regroup)
         {
-            _membershipChanged = false;
-            var w = 0;
-            for (var i = 0; i < _sorted.Count; i++)
-            {
-                if (!_sorted[i].Removed)
-                {
-                    _sorted[w++] = _sorted[i];
-                }
-            }
-
-            _sorted.RemoveRange(w, _sorted.Count - w);
-            for (var i = 0; i < _entries.Count; i++)
-            {
-                if (_entries[i].Fresh && !_sorted.Contains(_entries[i]))
-                {
-                    _sorted.Add(_entries[i]);
-                }
-            }
+            _regroup = false;
+            Regroup();
+            staticsShifted = true;
         }
 
         // Bounds over the step: a collider that moved covers everything between its two poses.
-        for (var i = 0; i < _sorted.Count; i++)
+        for (var i = 0; i < _movers.Count; i++)
         {
-            var e = _sorted[i];
+            var e = _movers[i];
             e.Moved = e.Fresh || e.Recheck || e.Position != e.PrevPosition || e.Rotation != e.PrevRotation;
             if (e.Body != null && e.Body.TeleportStep == _step)
             {
@@ -745,45 +753,85 @@ public sealed class PhysicsWorld : IDisposable
                 e.PrevMax = e.CurMax;
             }
 
-            var skin = new Vector3(e.IsTrigger ? 0f : ExitSkin);
-            e.SweepMin = Vector3.Min(e.CurMin, e.PrevMin) - skin;
-            e.SweepMax = Vector3.Max(e.CurMax, e.PrevMax) + skin;
+            Sweep(e);
+            e.SweepWide = true;
         }
 
-        // Insertion sort along z: the order barely changes from step to step.
-        for (var i = 1; i < _sorted.Count; i++)
+        // A static collider keeps its bounds until it moves, and for one step after (the sweep then shrinks back).
+        for (var i = 0; i < _statics.Count; i++)
         {
-            var e = _sorted[i];
-            var j = i - 1;
-            while (j >= 0 && Before(e, _sorted[j]))
+            var e = _statics[i];
+            e.Moved = e.Fresh || e.Recheck || e.Position != e.PrevPosition || e.Rotation != e.PrevRotation;
+            if (e.Moved || e.SweepWide)
             {
-                _sorted[j + 1] = _sorted[j];
-                j--;
+                Sweep(e);
+                e.SweepWide = e.Moved;
+                staticsShifted = true;
             }
-
-            _sorted[j + 1] = e;
         }
 
-        var count = _sorted.Count;
-        for (var i = 0; i < count; i++)
+        if (staticsShifted)
         {
-            var a = _sorted[i];
-            for (var k = i + 1; k < count; k++)
+            SortAlongZ(_statics);
+        }
+
+        SortAlongZ(_movers);
+
+        // Walk both lists in z order; each collider meets the later ones whose bounds begin before its own end:
+        // a static only the movers, a mover everything.
+        var statics = _statics.Count;
+        var movers = _movers.Count;
+        var si = 0;
+        var mi = 0;
+        while (mi < movers)
+        {
+            if (si < statics && Before(_statics[si], _movers[mi]))
             {
-                var b = _sorted[k];
-                if (b.SweepMin.Z > a.SweepMax.Z)
+                var a = _statics[si++];
+                for (var k = mi; k < movers; k++)
                 {
-                    break;
+                    var b = _movers[k];
+                    if (b.SweepMin.Z > a.SweepMax.Z)
+                    {
+                        break;
+                    }
+
+                    if (OverlapXY(a, b))
+                    {
+                        ConsiderPair(a, b, dt);
+                    }
+                }
+            }
+            else
+            {
+                var a = _movers[mi++];
+                for (var k = mi; k < movers; k++)
+                {
+                    var b = _movers[k];
+                    if (b.SweepMin.Z > a.SweepMax.Z)
+                    {
+                        break;
+                    }
+
+                    if (OverlapXY(a, b))
+                    {
+                        ConsiderPair(a, b, dt);
+                    }
                 }
 
-                if ((a.Body == null && b.Body == null)
-                    || b.SweepMin.X > a.SweepMax.X || b.SweepMax.X < a.SweepMin.X
-                    || b.SweepMin.Y > a.SweepMax.Y || b.SweepMax.Y < a.SweepMin.Y)
+                for (var k = si; k < statics; k++)
                 {
-                    continue;
-                }
+                    var b = _statics[k];
+                    if (b.SweepMin.Z > a.SweepMax.Z)
+                    {
+                        break;
+                    }
 
-                ConsiderPair(a, b, dt);
+                    if (OverlapXY(a, b))
+                    {
+                        ConsiderPair(a, b, dt);
+                    }
+                }
             }
         }
 
@@ -807,6 +855,74 @@ public sealed class PhysicsWorld : IDisposable
 
     private static bool Before(ColliderEntry x, ColliderEntry y) =>
         x.SweepMin.Z < y.SweepMin.Z || (x.SweepMin.Z == y.SweepMin.Z && x.Id < y.Id);
+
+    private static bool OverlapXY(ColliderEntry a, ColliderEntry b) =>
+        !(b.SweepMin.X > a.SweepMax.X || b.SweepMax.X < a.SweepMin.X
+          || b.SweepMin.Y > a.SweepMax.Y || b.SweepMax.Y < a.SweepMin.Y);
+
+    private static void Sweep(ColliderEntry e)
+    {
+        var skin = new Vector3(e.IsTrigger ? 0f : ExitSkin);
+        e.SweepMin = Vector3.Min(e.CurMin, e.PrevMin) - skin;
+        e.SweepMax = Vector3.Max(e.CurMax, e.PrevMax) + skin;
+    }
+
+    // Insertion sort: the order barely changes from step to step.
+    private static void SortAlongZ(List<ColliderEntry> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var e = list[i];
+            var j = i - 1;
+            while (j >= 0 && Before(e, list[j]))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            list[j + 1] = e;
+        }
+    }
+
+    /// <summary>
+    /// Drops removed colliders and puts each of the others with the statics or the movers, as its body now says;
+    /// colliders new to the world join at the end, where the next sort picks them up.
+    /// </summary>
+    private void Regroup()
+    {
+        _regroupStatics.Clear();
+        _regroupMovers.Clear();
+        Sift(_statics);
+        Sift(_movers);
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Grouped)
+            {
+                e.Grouped = true;
+                (e.Body == null ? _regroupStatics : _regroupMovers).Add(e);
+            }
+        }
+
+        _statics.Clear();
+        _statics.AddRange(_regroupStatics);
+        _movers.Clear();
+        _movers.AddRange(_regroupMovers);
+        _regroupStatics.Clear();
+        _regroupMovers.Clear();
+    }
+
+    private void Sift(List<ColliderEntry> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (!e.Removed)
+            {
+                (e.Body == null ? _regroupStatics : _regroupMovers).Add(e);
+            }
+        }
+    }
 
     private void ConsiderPair(ColliderEntry x, ColliderEntry y, float dt)
     {
@@ -838,7 +954,7 @@ public sealed class PhysicsWorld : IDisposable
 
         var trigger = a.IsTrigger || b.IsTrigger;
         var skin = trigger ? 0f : existing != null ? ExitSkin : EnterSkin;
-        if (!Touching(a, b, skin, existing == null, out var point, out var normal))
+        if (!Touching(a, b, skin, out var at))
         {
             return;
         }
@@ -849,13 +965,19 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        var pair = new ContactPair(key, a, b, trigger)
+        // Where a solid contact touches is worked out when a receiver asks for it (triggers never do).
+        if (_spare.TryPop(out var pair))
         {
-            Stamp = _step,
-            Point = point,
-            Normal = normal,
-            RelativeVelocity = VelocityOf(a, dt) - VelocityOf(b, dt),
-        };
+            pair.Reset(key, a, b, trigger);
+        }
+        else
+        {
+            pair = new ContactPair(key, a, b, trigger);
+        }
+
+        pair.Stamp = _step;
+        pair.Meeting = at;
+        pair.RelativeVelocity = VelocityOf(a, dt) - VelocityOf(b, dt);
         _pairs.Add(key, pair);
         _enters.Add(pair);
     }
@@ -871,7 +993,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Tests the shapes at evenly spaced poses over the step, so a thin volume between two poses is met.</summary>
-    private static bool Touching(ColliderEntry a, ColliderEntry b, float skin, bool wantContact, out Vector3 point, out Vector3 normal)
+    private static bool Touching(ColliderEntry a, ColliderEntry b, float skin, out Meeting at)
     {
         var travel = Vector3.Distance(a.Position, a.PrevPosition) + Vector3.Distance(b.Position, b.PrevPosition);
         var spacing = MathF.Max(0.01f, 0.5f * (a.Shape.MinThickness + b.Shape.MinThickness));
@@ -886,48 +1008,47 @@ public sealed class PhysicsWorld : IDisposable
             var pb = k == samples ? b.Position : Vector3.Lerp(b.PrevPosition, b.Position, f);
             var ra = k == samples || a.Rotation == a.PrevRotation ? a.Rotation : Quaternion.Slerp(a.PrevRotation, a.Rotation, f);
             var rb = k == samples || b.Rotation == b.PrevRotation ? b.Rotation : Quaternion.Slerp(b.PrevRotation, b.Rotation, f);
-            var jra = PhysicsMath.ToJ(ra);
-            var jrb = PhysicsMath.ToJ(rb);
-            var jpa = PhysicsMath.ToJ(pa);
-            var jpb = PhysicsMath.ToJ(pb);
-            if (QuickOverlap.TryTest(sa, pa, ra, sb, pb, rb, skin, out var quick) ? !quick : !NarrowPhase.Overlap(sa, sb, jra, jrb, jpa, jpb))
+            if (QuickOverlap.TryTest(sa, pa, ra, sb, pb, rb, skin, out var quick)
+                ? !quick
+                : !NarrowPhase.Overlap(sa, sb, PhysicsMath.ToJ(ra), PhysicsMath.ToJ(rb), PhysicsMath.ToJ(pa), PhysicsMath.ToJ(pb)))
             {
                 continue;
             }
 
-            if (!wantContact)
-            {
-                point = default;
-                normal = default;
-                return true;
-            }
-
-            var ca = pa + Vector3.Transform(sa.Offset, ra);
-            var cb = pb + Vector3.Transform(sb.Offset, rb);
-            if (NarrowPhase.MprEpa(sa, sb, jra, jrb, jpa, jpb, out var pointA, out var pointB, out var n, out _, 0.05f))
-            {
-                point = (PhysicsMath.ToV(pointA) + PhysicsMath.ToV(pointB)) * 0.5f;
-                normal = PhysicsMath.ToV(n);
-            }
-            else
-            {
-                point = (ca + cb) * 0.5f;
-                normal = ca - cb;
-            }
-
-            // Normal from B toward A, whatever the solver's convention.
-            if (Vector3.Dot(normal, ca - cb) < 0f)
-            {
-                normal = -normal;
-            }
-
-            normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+            at = new Meeting(sa, sb, pa, ra, pb, rb);
             return true;
         }
 
-        point = default;
-        normal = default;
+        at = default;
         return false;
+    }
+
+    /// <summary>Contact point and normal (from B toward A) of two shapes found overlapping at these poses.</summary>
+    internal static void ContactAt(in Meeting at, out Vector3 point, out Vector3 normal)
+    {
+        var sa = at.ShapeA;
+        var sb = at.ShapeB;
+        var ca = at.PositionA + Vector3.Transform(sa.Offset, at.RotationA);
+        var cb = at.PositionB + Vector3.Transform(sb.Offset, at.RotationB);
+        if (NarrowPhase.MprEpa(sa, sb, PhysicsMath.ToJ(at.RotationA), PhysicsMath.ToJ(at.RotationB), PhysicsMath.ToJ(at.PositionA),
+                PhysicsMath.ToJ(at.PositionB), out var pointA, out var pointB, out var n, out _, 0.05f))
+        {
+            point = (PhysicsMath.ToV(pointA) + PhysicsMath.ToV(pointB)) * 0.5f;
+            normal = PhysicsMath.ToV(n);
+        }
+        else
+        {
+            point = (ca + cb) * 0.5f;
+            normal = ca - cb;
+        }
+
+        // Normal from B toward A, whatever the solver's convention.
+        if (Vector3.Dot(normal, ca - cb) < 0f)
+        {
+            normal = -normal;
+        }
+
+        normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
     }
 
     private void Dispatch()
@@ -962,11 +1083,18 @@ public sealed class PhysicsWorld : IDisposable
                 else
                 {
                     _pairs.Remove(pair.Key);
+                    _spare.Push(pair);
                 }
             }
         }
         finally
         {
+            // Nothing holds on to an ended pair: handlers see Collision records of their own.
+            for (var i = 0; i < _exits.Count; i++)
+            {
+                _spare.Push(_exits[i]);
+            }
+
             _exits.Clear();
             _enters.Clear();
             _dispatching = false;
@@ -982,8 +1110,8 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        DeliverCollision(pair.A, pair.B.Collider, pair.Point, pair.Normal, pair.RelativeVelocity, enter);
-        DeliverCollision(pair.B, pair.A.Collider, pair.Point, -pair.Normal, -pair.RelativeVelocity, enter);
+        DeliverCollision(pair, sideA: true, enter);
+        DeliverCollision(pair, sideA: false, enter);
     }
 
     private void DeliverTrigger(ColliderEntry side, Collider other, bool enter)
@@ -1016,8 +1144,10 @@ public sealed class PhysicsWorld : IDisposable
         _receivers.Clear();
     }
 
-    private void DeliverCollision(ColliderEntry side, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity, bool enter)
+    private void DeliverCollision(ContactPair pair, bool sideA, bool enter)
     {
+        var side = sideA ? pair.A : pair.B;
+        var other = sideA ? pair.B.Collider : pair.A.Collider;
         CollectReceivers(side, enter);
         Collision? record = null;
         for (var i = 0; i < _receivers.Count; i++)
@@ -1027,7 +1157,14 @@ public sealed class PhysicsWorld : IDisposable
                 continue;
             }
 
-            record ??= new Collision(side.Collider, other, point, normal, relativeVelocity);
+            if (record == null)
+            {
+                pair.EnsureContact();
+                record = sideA
+                    ? new Collision(side.Collider, other, pair.Point, pair.Normal, pair.RelativeVelocity)
+                    : new Collision(side.Collider, other, pair.Point, -pair.Normal, -pair.RelativeVelocity);
+            }
+
             try
             {
                 if (enter)
