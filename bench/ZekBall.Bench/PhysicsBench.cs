@@ -11,7 +11,7 @@ namespace ZekBall.Bench;
 /// <summary>
 /// Cost of one physics step in a race-sized world (300 static boxes and trigger volumes, 3 kinematic
 /// capsules running along +z at 5-15 units/s, 50 dynamic spheres kept bouncing) and of ray casts
-/// against it. Args: [--steps N] [--warmup N] [--casts N] [--resting] (spheres left to settle and sleep).
+/// against it. Args: [--steps N] [--warmup N, default 4000] [--casts N] [--resting] (spheres left to settle and sleep).
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
@@ -22,7 +22,8 @@ public sealed class PhysicsBench : IBenchmark
     public int Run(string[] args)
     {
         var steps = Option(args, "--steps", 2000);
-        var warmup = Option(args, "--warmup", 300);
+        // Long enough for the JIT to finish its optimised code (it arrives after ~1,000-2,300 steps).
+        var warmup = Option(args, "--warmup", 4000);
         var casts = Option(args, "--casts", 1000);
         var kicks = Array.IndexOf(args, "--resting") < 0;
         var root = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
