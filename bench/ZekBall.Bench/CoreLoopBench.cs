@@ -10,7 +10,7 @@ namespace ZekBall.Bench;
 /// Cost of the core loop per frame: a host on the test clock with 300 objects whose component moves them in
 /// Update, and 500 more objects carrying 1,000 endless yoyo position and scale tweens. Each repetition runs
 /// one second of game time (60 frames, 50 fixed steps). The baseline is the same scene without tweens.
-/// Args: [--reps N] [--warmup N].
+/// Args: [--reps N] [--warmup N, default 40].
 /// </summary>
 public sealed class CoreLoopBench : IBenchmark
 {
@@ -25,7 +25,8 @@ public sealed class CoreLoopBench : IBenchmark
     public int Run(string[] args)
     {
         var reps = Option(args, "--reps", 30);
-        var warmup = Option(args, "--warmup", 5);
+        // Forty seconds of game time let the JIT finish its optimised code before timing starts.
+        var warmup = Option(args, "--warmup", 40);
 
         using var log = new GameLog(filePath: null, toConsole: false);
         using var baseline = Build(log, withTweens: false);
