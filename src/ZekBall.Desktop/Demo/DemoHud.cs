@@ -4,6 +4,7 @@ using ZekBall.Platform.Audio;
 using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;
 using ZekBall.Platform.Ui;
+using static ZekBall.Platform.Ui.UiBuilder;
 
 namespace ZekBall.Desktop.Demo;
 
@@ -24,40 +25,40 @@ public sealed class DemoHud : Component
         var click = root.AddComponent<AudioPlayer>();
         click.Clip = scene.Host.Audio.HasClip("click") ? scene.Host.Audio.GetClip("click") : null;
 
-        var panel = Rect(root, "Level Panel", new Vector2(540f, 210f), new Vector2(1000f, 180f));
+        var panel = Node(root, "Level Panel", new Vector2(540f, 210f), new Vector2(1000f, 180f));
         panel.AddComponent<UiView>();
         Image(panel, new Color(0.1f, 0.12f, 0.2f, 0.75f), 24f);
-        Text(Rect(panel, "Level", new Vector2(500f, 60f), new Vector2(960f, 80f)), "Уровень 3 · Level 3", 64f, Color.White, bold: true);
-        hud._distance = Text(Rect(panel, "Award", new Vector2(500f, 135f), new Vector2(960f, 50f)), "Награда: 50 ZEK", 40f, new Color(1f, 0.85f, 0.3f));
+        Text(Node(panel, "Level", new Vector2(500f, 60f), new Vector2(960f, 80f)), "Уровень 3 · Level 3", 64f, Color.White, bold: true);
+        hud._distance = Text(Node(panel, "Award", new Vector2(500f, 135f), new Vector2(960f, 50f)), "Награда: 50 ZEK", 40f, new Color(1f, 0.85f, 0.3f));
 
-        var barBack = Rect(root, "Bar", new Vector2(540f, 360f), new Vector2(800f, 36f));
+        var barBack = Node(root, "Bar", new Vector2(540f, 360f), new Vector2(800f, 36f));
         Image(barBack, new Color(1f, 1f, 1f, 0.5f), 18f);
-        var fill = Rect(barBack, "Fill", new Vector2(400f, 18f), new Vector2(800f, 36f));
+        var fill = Node(barBack, "Fill", new Vector2(400f, 18f), new Vector2(800f, 36f));
         hud._bar = Image(fill, new Color(0.2f, 0.8f, 0.3f), 0f);
 
-        var balls = Rect(root, "Balls", new Vector2(150f, 480f), new Vector2(240f, 110f));
+        var balls = Node(root, "Balls", new Vector2(150f, 480f), new Vector2(240f, 110f));
         Image(balls, new Color(0f, 0f, 0f, 0.45f), 30f);
-        Image(Rect(balls, "Ball Icon", new Vector2(60f, 55f), new Vector2(70f, 70f)), Color.White, 0f).Sprite = "circle";
-        Text(Rect(balls, "Count", new Vector2(160f, 55f), new Vector2(140f, 90f)), "× 12", 56f, Color.White);
+        Image(Node(balls, "Ball Icon", new Vector2(60f, 55f), new Vector2(70f, 70f)), Color.White, 0f).Sprite = "circle";
+        Text(Node(balls, "Count", new Vector2(160f, 55f), new Vector2(140f, 90f)), "× 12", 56f, Color.White);
 
         for (var i = 0; i < 2; i++)
         {
-            var option = Rect(root, i == 0 ? "Sound" : "Vibration", new Vector2(940f - (i * 140f), 480f), new Vector2(110f, 110f));
+            var option = Node(root, i == 0 ? "Sound" : "Vibration", new Vector2(940f - (i * 140f), 480f), new Vector2(110f, 110f));
             Image(option, new Color(1f, 1f, 1f, 0.85f), 55f);
             option.AddComponent<UiButton>();
-            Text(Rect(option, "Icon", new Vector2(55f, 55f), new Vector2(110f, 110f)), i == 0 ? "♪" : "≈", 64f, new Color(0.2f, 0.2f, 0.3f));
+            Text(Node(option, "Icon", new Vector2(55f, 55f), new Vector2(110f, 110f)), i == 0 ? "♪" : "≈", 64f, new Color(0.2f, 0.2f, 0.3f));
         }
 
-        var field = Rect(root, "Name", new Vector2(540f, 1380f), new Vector2(700f, 110f));
+        var field = Node(root, "Name", new Vector2(540f, 1380f), new Vector2(700f, 110f));
         Image(field, Color.White, 12f);
         var input = field.AddComponent<UiTextInput>();
         input.Placeholder = "Имя игрока / player name";
 
-        var start = Rect(root, "Start", DemoScene.StartButton.Center, DemoScene.StartButton.Size);
+        var start = Node(root, "Start", DemoScene.StartButton.Center, DemoScene.StartButton.Size);
         start.AddComponent<UiView>();
         Image(start, DemoScene.ButtonColor, 40f);
         var button = start.AddComponent<UiButton>();
-        Text(Rect(start, "Label", new Vector2(300f, 80f), new Vector2(560f, 140f)), "СТАРТ", 72f, Color.White, bold: true);
+        Text(Node(start, "Label", new Vector2(300f, 80f), new Vector2(560f, 140f)), "СТАРТ", 72f, Color.White, bold: true);
         button.OnClick.AddListener(() =>
         {
             runner.Running = !runner.Running;
@@ -81,34 +82,5 @@ public sealed class DemoHud : Component
             _shownMetres = metres;
             _distance.Text = "Награда: 50 ZEK · " + metres.ToString(CultureInfo.InvariantCulture) + " м";
         }
-    }
-
-    private static GameObject Rect(GameObject parent, string name, Vector2 centre, Vector2 size)
-    {
-        var go = new GameObject(name, parent.Transform);
-        var rect = go.AddComponent<UiRect>();
-        rect.SetAnchor(Vector2.Zero);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = centre;
-        return go;
-    }
-
-    private static UiImage Image(GameObject go, Color color, float radius)
-    {
-        var image = go.AddComponent<UiImage>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        return image;
-    }
-
-    private static UiText Text(GameObject go, string text, float size, Color color, bool bold = false)
-    {
-        var t = go.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Bold = bold;
-        return t;
     }
 }

@@ -5,6 +5,7 @@ using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;
 using ZekBall.Platform.Tweening;
 using ZekBall.Platform.Ui;
+using static ZekBall.Platform.Ui.UiBuilder;
 
 namespace ZekBall.Game.Content;
 
@@ -228,46 +229,10 @@ public static class HudLayout
         return (view, card);
     }
 
-    private static GameObject Node(GameObject parent, string name, Vector2 centre, Vector2 size)
-    {
-        var go = new GameObject(name, parent.Transform);
-        var rect = go.AddComponent<UiRect>();
-        rect.SetAnchor(Vector2.Zero);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = centre;
-        return go;
-    }
-
-    private static GameObject Stretched(GameObject parent, string name)
-    {
-        var go = new GameObject(name, parent.Transform);
-        go.AddComponent<UiRect>().Stretch();
-        return go;
-    }
-
     private static UiView View(GameObject go, bool scale = true)
     {
         var view = go.AddComponent<UiView>();
         view.ScaleAnimation = scale;
         return view;
-    }
-
-    private static UiImage Image(GameObject go, Color color, float radius)
-    {
-        var image = go.AddComponent<UiImage>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        return image;
-    }
-
-    private static UiText Text(GameObject go, string text, float size, Color color, bool bold = false)
-    {
-        var t = go.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Bold = bold;
-        return t;
     }
 }
