@@ -517,31 +517,11 @@ public sealed class LumoApiManager : Component
     {
         RaiseStartRequest();
         var path = "/api/user/singleMatch/getLastLevel/" + Segment(gameName) + "/" + StoredUserId();
-        var result = new TaskCompletionSource<int>();
-        Get(path, isTestMode, jsonContentType: true, accessToken: true).SendThen(done =>
+        return LastLevelQuery(path, isTestMode, "Произошла ошибка при тесте последнего уровня: ", done =>
         {
-            const string Failure = "Произошла ошибка при тесте последнего уровня: ";
-            var level = -1;
-            if (!done.Succeeded)
-            {
-                Warn(Failure + done.Error);
-                Warn(ForLog(done.Text));
-            }
-            else if (!IntegerReply.TryReadRemovingQuotes(done.Text, out level))
-            {
-                Warn(Failure + "the reply is not an integer");
-                level = -1;
-            }
-            else
-            {
-                Info("Запрос на последний уровень прошел успешно");
-                Info("Получил ответ от сервера: " + ForLog(done.Text));
-            }
-
-            done.End();
-            result.TrySetResult(level);
+            Info("Запрос на последний уровень прошел успешно");
+            Info("Получил ответ от сервера: " + ForLog(done.Text));
         });
-        return result.Task;
     }
 
     /// <summary>The last level passed in the tournament, or -1.</summary>
@@ -550,24 +530,30 @@ public sealed class LumoApiManager : Component
         RaiseStartRequest();
         var path = "/api/user/singleMatch/getLastLevel/" + Segment(tournamentKey) + "/" + Segment(gameName) + "/"
             + StoredUserId();
+        return LastLevelQuery(path, isTestMode, "Произошла ошибка при запросе последнего уровня в турнире: ", done =>
+            Info("Получил ответ от сервера при запросе последнего уровня в турнире: " + ForLog(done.Text)));
+    }
+
+    // The two last-level queries: a quoted integer, -1 on any failure; only their log lines differ.
+    private Task<int> LastLevelQuery(string path, bool isTestMode, string failure, Action<ApiCall> logSuccess)
+    {
         var result = new TaskCompletionSource<int>();
         Get(path, isTestMode, jsonContentType: true, accessToken: true).SendThen(done =>
         {
-            const string Failure = "Произошла ошибка при запросе последнего уровня в турнире: ";
             var level = -1;
             if (!done.Succeeded)
             {
-                Warn(Failure + done.Error);
+                Warn(failure + done.Error);
                 Warn(ForLog(done.Text));
             }
             else if (!IntegerReply.TryReadRemovingQuotes(done.Text, out level))
             {
-                Warn(Failure + "the reply is not an integer");
+                Warn(failure + "the reply is not an integer");
                 level = -1;
             }
             else
             {
-                Info("Получил ответ от сервера при запросе последнего уровня в турнире: " + ForLog(done.Text));
+                logSuccess(done);
             }
 
             done.End();
