@@ -1,7 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using ZekBall.Backend.Hosting;
 using ZekBall.Backend.Options;
@@ -66,7 +63,7 @@ public sealed class BackendClientFixture : IAsyncDisposable
             Logging = logging => logging.ClearProviders(),
         });
 
-        var deadAddress = "http://127.0.0.1:" + FreePort();
+        var deadAddress = "http://127.0.0.1:" + Loopback.FreePort();
         var content = Path.Combine(root, "content");
         Directory.CreateDirectory(Path.Combine(content, "Settings"));
         await File.WriteAllTextAsync(Path.Combine(content, "Settings", "ApiSettings.json"),
@@ -105,30 +102,8 @@ public sealed class BackendClientFixture : IAsyncDisposable
         ];
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
     /// <summary>Ticks the host on the test clock until the condition holds; replies arrive on socket threads.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-
-            Host.Tick(1f / 60f);
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 10) => Loopback.RunUntil(Host, condition, seconds);
 
     /// <summary>Runs a callback-form operation on <see cref="Caller"/> and gives its result word or text.</summary>
     public string Call(Func<Action<string>, IEnumerator> operation)

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using ZekBall.Backend.Hosting;
 using ZekBall.Backend.Options;
@@ -44,17 +41,7 @@ public sealed class HudBackendTests : IAsyncLifetime
             Logging = logging => logging.ClearProviders(),
         });
 
-        var content = Path.Combine(_root, "content");
-        foreach (var file in Directory.GetFiles(TestHost.ContentFolder, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(content, Path.GetRelativePath(TestHost.ContentFolder, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        await File.WriteAllTextAsync(Path.Combine(content, "Settings", "ApiSettings.json"),
-            "{ \"productionBaseAddress\": \"" + _backend.BaseAddress + "\", \"developmentBaseAddress\": \"http://127.0.0.1:"
-            + FreePort() + "\" }");
+        var content = await Loopback.ContentFor(_root, _backend.BaseAddress.ToString());
         _t = new TestHost(seed: 5, contentFolder: content);
         _t.Host.Scenes.Register(StringHelper.LobbySceneName, _ => { });
         var holder = new GameObject("Backend", _t.Host.Scenes.ActiveScene);
@@ -191,27 +178,5 @@ public sealed class HudBackendTests : IAsyncLifetime
     }
 
     // Replies arrive on socket threads and are taken up between frames: tick the test clock in real time.
-    private bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-
-            _t.Host.Tick(1f / 60f);
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    private bool RunUntil(Func<bool> condition, double seconds = 10) => Loopback.RunUntil(_t.Host, condition, seconds);
 }

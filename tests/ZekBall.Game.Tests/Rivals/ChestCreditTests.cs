@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using ZekBall.Backend.Hosting;
 using ZekBall.Backend.Options;
@@ -42,12 +39,7 @@ public sealed class ChestCreditTests : IAsyncLifetime
             Logging = logging => logging.ClearProviders(),
         });
 
-        // The game's own content, with the backend addresses pointing at the stand-in (development: nobody).
-        var content = Path.Combine(_root, "content");
-        CopyFolder(TestHost.ContentFolder, content);
-        await File.WriteAllTextAsync(Path.Combine(content, "Settings", "ApiSettings.json"),
-            "{ \"productionBaseAddress\": \"" + _backend.BaseAddress + "\", \"developmentBaseAddress\": \"http://127.0.0.1:"
-            + FreePort() + "\" }");
+        var content = await Loopback.ContentFor(_root, _backend.BaseAddress.ToString());
         _t = new TestHost(seed: 4, contentFolder: content);
         var holder = new GameObject("Backend", _t.Host.Scenes.ActiveScene);
         _t.Host.Scenes.KeepAlive(holder);
@@ -153,37 +145,5 @@ public sealed class ChestCreditTests : IAsyncLifetime
     }
 
     // Replies arrive on socket threads and are taken up between frames: tick the test clock in real time.
-    private bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-
-            _t.Host.Tick(1f / 60f);
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    private bool RunUntil(Func<bool> condition, double seconds = 10) => Loopback.RunUntil(_t.Host, condition, seconds);
 }
