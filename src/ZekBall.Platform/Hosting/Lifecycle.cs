@@ -19,6 +19,7 @@ internal sealed class Lifecycle
     private readonly UpdateList _lateUpdate = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<GameObject> _built = new();
+    private readonly HashSet<GameObject> _builtSet = new();
     private readonly List<Component> _scratch = new();
     private int _buildDepth;
 
@@ -52,6 +53,7 @@ internal sealed class Lifecycle
 
         var built = _built.ToArray();
         _built.Clear();
+        _builtSet.Clear();
         foreach (var obj in built)
         {
             if (obj.IsDestroyed || !obj.ActiveInHierarchy)
@@ -87,11 +89,20 @@ internal sealed class Lifecycle
         }
     }
 
+    // The build's objects in creation order; the set keeps membership checks cheap in large builds.
+    private void MarkBuilt(GameObject obj)
+    {
+        if (_builtSet.Add(obj))
+        {
+            _built.Add(obj);
+        }
+    }
+
     public void OnObjectCreated(GameObject obj)
     {
         if (_buildDepth > 0)
         {
-            _built.Add(obj);
+            MarkBuilt(obj);
         }
     }
 
@@ -99,11 +110,7 @@ internal sealed class Lifecycle
     {
         if (_buildDepth > 0)
         {
-            if (!_built.Contains(obj))
-            {
-                _built.Add(obj);
-            }
-
+            MarkBuilt(obj);
             return;
         }
 
@@ -131,11 +138,7 @@ internal sealed class Lifecycle
             if (_buildDepth > 0)
             {
                 // Enabled once the build completes, with the rest of it.
-                if (!_built.Contains(c.GameObject))
-                {
-                    _built.Add(c.GameObject);
-                }
-
+                MarkBuilt(c.GameObject);
                 return;
             }
 
@@ -171,9 +174,9 @@ internal sealed class Lifecycle
         {
             foreach (var o in changed)
             {
-                if (shouldBeActive && !_built.Contains(o))
+                if (shouldBeActive)
                 {
-                    _built.Add(o);
+                    MarkBuilt(o);
                 }
             }
 
