@@ -7,35 +7,31 @@ using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Tests;
 
-/// <summary>A real host on the test clock with its own temporary storage, the game's scenes and content.</summary>
+/// <summary>
+/// The shared host fixture with the game's scenes and content: fails the test on an error line it did not
+/// expect (see <see cref="ExpectError"/>).
+/// </summary>
 public sealed class TestHost : IDisposable
 {
-    private readonly string _root;
+    private readonly HostFixture _fixture;
 
     public TestHost(int seed = 1, string? contentFolder = null, LaunchOptions? launch = null)
     {
-        _root = Path.Combine(Path.GetTempPath(), "zekball-game-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_root);
-        Log = new GameLog(filePath: null, toConsole: false);
-        Host = new GameHost(new GameHostOptions
-        {
-            Seed = seed,
-            StorageRoot = _root,
-            ContentFolder = contentFolder ?? ContentFolder,
-            Log = Log,
-            Launch = launch ?? new LaunchOptions(),
-        });
+        _fixture = new HostFixture(seed, contentFolder: contentFolder ?? ContentFolder, launch: launch);
         GameScenes.Register(Host);
     }
 
     /// <summary>The content/ copy that the game project puts next to the test assembly.</summary>
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public GameHost Host { get; }
+    public GameHost Host => _fixture.Host;
 
-    public GameLog Log { get; }
+    public GameLog Log => _fixture.Log;
 
-    public string Root => _root;
+    public string Root => _fixture.Root;
+
+    /// <summary>Error lines containing <paramref name="text"/> belong to the test; one must come.</summary>
+    public void ExpectError(string text) => _fixture.ExpectError(text);
 
     public (TempDataSaver Saver, SaveAndLoadDataFeature Data) Session => SessionObjects.Ensure(Host);
 
@@ -59,17 +55,5 @@ public sealed class TestHost : IDisposable
         return level;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Log.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
+    public void Dispose() => _fixture.Dispose();
 }

@@ -124,7 +124,7 @@ public sealed class RoutineScheduler
         }
         catch (Exception e)
         {
-            _log.Warning("routine wait condition failed: " + e.Message);
+            _log.Error("routine wait condition failed: " + e);
             r.Stop();
             return false;
         }

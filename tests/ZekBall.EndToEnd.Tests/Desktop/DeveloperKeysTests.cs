@@ -3,7 +3,6 @@ using ZekBall.Game.Content;
 using ZekBall.Game.Race;
 using ZekBall.Platform.Input;
 using ZekBall.Platform.Scenes;
-using TestHost = ZekBall.EndToEnd.Tests.Support.TestHost;
 
 namespace ZekBall.EndToEnd.Tests.Desktop;
 
@@ -12,7 +11,7 @@ public sealed class DeveloperKeysTests
     [Fact]
     public void R_plays_the_level_again_and_N_opens_the_next_one_wrapping_after_the_last()
     {
-        using var t = new TestHost();
+        using var t = new HostFixture();
         var host = t.Host;
         DeveloperKeys.Add(host);
         GameScenes.Register(host);

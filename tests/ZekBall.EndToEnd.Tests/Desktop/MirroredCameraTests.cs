@@ -21,7 +21,7 @@ public class MirroredCameraTests
     [MemberData(nameof(Poses))]
     public void A_world_point_is_drawn_where_the_game_camera_projects_it(float x, float y, float z, float yaw, float pitch, int w, int h)
     {
-        using var t = new TestHost(w, h);
+        using var t = new HostFixture(width: w, height: h);
         var go = new GameObject("Camera", t.Host.Scenes.ActiveScene);
         go.Transform.Position = new Vector3(x, y, z);
         go.Transform.Rotation = Euler.FromEuler(pitch, yaw, 0f);

@@ -11,7 +11,7 @@ public class RaylibAudioBackendTests
     [Fact]
     public void Players_sound_through_the_device_or_run_silently_after_one_warning()
     {
-        using var t = new TestHost();
+        using var t = new HostFixture();
         GameStart.RegisterDefaultClips(t.Host);
         using var backend = new RaylibAudioBackend(t.Host.Log);
         t.Host.Audio.Backend = backend;

@@ -22,11 +22,14 @@ public sealed class BackendClientFixture : IAsyncDisposable
     public const string BobPassword = "bob-test-Pa55";
     public const string Version = " \"1.2.3\" ";
 
-    private BackendClientFixture(string root, EmbeddedBackend backend, GameHost host, string deadAddress)
+    private readonly HostFixture _fixture;
+
+    private BackendClientFixture(string root, EmbeddedBackend backend, HostFixture fixture, string deadAddress)
     {
         Root = root;
         Backend = backend;
-        Host = host;
+        _fixture = fixture;
+        var host = fixture.Host;
         DeadAddress = deadAddress;
         var api = new GameObject("Backend", host.Scenes.ActiveScene);
         Api = api.AddComponent<LumoApiManager>();
@@ -39,7 +42,7 @@ public sealed class BackendClientFixture : IAsyncDisposable
 
     public EmbeddedBackend Backend { get; }
 
-    public GameHost Host { get; }
+    public GameHost Host => _fixture.Host;
 
     public LumoApiManager Api { get; }
 
@@ -69,14 +72,7 @@ public sealed class BackendClientFixture : IAsyncDisposable
         await File.WriteAllTextAsync(Path.Combine(content, "Settings", "ApiSettings.json"),
             "{ \"productionBaseAddress\": \"" + backend.BaseAddress + "\", \"developmentBaseAddress\": \"" + deadAddress
             + "\" }");
-        var host = new GameHost(new GameHostOptions
-        {
-            Seed = 1,
-            StorageRoot = Path.Combine(root, "storage"),
-            ContentFolder = content,
-            Log = new GameLog(filePath: null, toConsole: false),
-        });
-        return new BackendClientFixture(root, backend, host, deadAddress);
+        return new BackendClientFixture(root, backend, new HostFixture(contentFolder: content), deadAddress);
     }
 
     private static void Seed(BackendOptions options)
@@ -143,17 +139,26 @@ public sealed class BackendClientFixture : IAsyncDisposable
 
     public int LogCount(string text) => Host.Log.Count(text);
 
+    /// <summary>Error lines containing <paramref name="text"/> belong to the test; one must come.</summary>
+    public void ExpectError(string text) => _fixture.ExpectError(text);
+
     public async ValueTask DisposeAsync()
     {
-        Host.Dispose();
-        await Backend.DisposeAsync();
         try
         {
-            Directory.Delete(Root, recursive: true);
+            _fixture.Dispose();
         }
-        catch (IOException)
+        finally
         {
-            // A temp folder left behind is harmless.
+            await Backend.DisposeAsync();
+            try
+            {
+                Directory.Delete(Root, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A temp folder left behind is harmless.
+            }
         }
     }
 }

@@ -9,32 +9,18 @@ namespace ZekBall.Game.Tests.Backend;
 /// <summary>The parts of the client that need no backend: race keys, lists, integer replies, addresses.</summary>
 public sealed class ClientHelperTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "zekball-client-tests", Guid.NewGuid().ToString("N"));
+    // No content: the client falls back to its built-in addresses.
+    private readonly HostFixture _fx = new(contentFolder: Path.Combine(Path.GetTempPath(), "zekball-no-content-" + Guid.NewGuid().ToString("N")));
     private readonly GameHost _host;
     private readonly LumoApiManager _api;
 
     public ClientHelperTests()
     {
-        _host = new GameHost(new GameHostOptions
-        {
-            StorageRoot = _root,
-            ContentFolder = Path.Combine(_root, "content"),
-            Log = new GameLog(filePath: null, toConsole: false),
-        });
+        _host = _fx.Host;
         _api = new GameObject("Backend", _host.Scenes.ActiveScene).AddComponent<LumoApiManager>();
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _fx.Dispose();
 
     [Fact]
     public void Race_key_is_the_lower_case_sha256_of_its_text()

@@ -1,27 +1,19 @@
 using ZekBall.Platform.Hosting;
-using ZekBall.Platform.Logging;
 using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Tests.Common;
 
-/// <summary>A host on the test clock with its storage in a temporary folder, and one scene to build.</summary>
+/// <summary>The shared host fixture with one scene to build.</summary>
 public sealed class SceneHost : IDisposable
 {
-    public SceneHost()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "zekball-common-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        Host = new GameHost(new GameHostOptions
-        {
-            Seed = 1,
-            StorageRoot = Root,
-            Log = new GameLog(filePath: null, toConsole: false),
-        });
-    }
+    private readonly HostFixture _fixture = new();
 
-    public string Root { get; }
+    public string Root => _fixture.Root;
 
-    public GameHost Host { get; }
+    public GameHost Host => _fixture.Host;
+
+    /// <summary>Error lines containing <paramref name="text"/> belong to the test; one must come.</summary>
+    public void ExpectError(string text) => _fixture.ExpectError(text);
 
     public Scene Load(string name, Action<Scene> build)
     {
@@ -33,15 +25,5 @@ public sealed class SceneHost : IDisposable
         return Host.Scenes.LoadScene(name).Scene!;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _fixture.Dispose();
 }

@@ -283,6 +283,10 @@ public sealed class LifecycleTests : IDisposable
     public void Failing_load_and_frame_end_handlers_are_logged_and_the_loop_goes_on()
     {
         var host = _fx.Host;
+        _fx.ExpectError("frame end handler failed");
+        _fx.ExpectError("unloaded handler failed");
+        _fx.ExpectError("load completion handler failed");
+        _fx.ExpectError("loaded handler failed");
         host.Scenes.Register("A", s => new GameObject("a", s));
         host.Scenes.Register("B", s => new GameObject("b", s).AddComponent<Recorder>().Journal = _journal);
         host.Scenes.LoadScene("A");

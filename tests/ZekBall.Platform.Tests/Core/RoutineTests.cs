@@ -117,6 +117,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void A_failing_routine_is_logged_and_stopped_without_hurting_the_loop()
     {
+        _fx.ExpectError("routine of Recorder failed: System.InvalidOperationException: boom");
         var r = _owner.StartRoutine(Throws());
         _fx.Host.RunFrames(2);
         Assert.False(r.IsRunning);

@@ -250,6 +250,8 @@ public sealed class BodyTests : IDisposable
     [Fact]
     public void ChildColliderReportsToItsObjectAndToItsBodysObject()
     {
+        _fx.ExpectError("Thrower.OnTriggerEnter failed");
+        _fx.ExpectError("Thrower.OnTriggerExit failed");
         ContactLog? rootLog = null;
         ContactLog? childLog = null;
         Load(s =>

@@ -4,20 +4,21 @@ using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Platform.Tests.Tweening;
 
-/// <summary>A real host on the test clock (60 frames a second) with a quiet log, for one test.</summary>
+/// <summary>The shared host fixture stepped at 60 frames a second, for one test.</summary>
 public sealed class TweenHost : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public TweenHost(int seed = 1)
-    {
-        Log = new GameLog(filePath: null, toConsole: false);
-        Host = new GameHost(new GameHostOptions { Seed = seed, Log = Log });
-    }
+    private readonly HostFixture _fixture;
 
-    public GameHost Host { get; }
+    public TweenHost(int seed = 1) => _fixture = new HostFixture(seed);
 
-    public GameLog Log { get; }
+    public GameHost Host => _fixture.Host;
+
+    public GameLog Log => _fixture.Log;
+
+    /// <summary>Error lines containing <paramref name="text"/> belong to the test; one must come.</summary>
+    public void ExpectError(string text) => _fixture.ExpectError(text);
 
     public GameObject NewObject(string name = "Thing") => new(name, Host.Scenes.ActiveScene);
 
@@ -26,9 +27,5 @@ public sealed class TweenHost : IDisposable
 
     public void Frames(int n) => Host.RunFrames(n, Frame);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Log.Dispose();
-    }
+    public void Dispose() => _fixture.Dispose();
 }

@@ -161,6 +161,7 @@ public sealed class UiButtonTests : IDisposable
     [Fact]
     public void A_failing_action_is_logged_and_the_others_still_run()
     {
+        _ui.ExpectError("button 'B' action failed");
         var button = _ui.Button("B", 100f, 100f);
         var ran = false;
         button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));

@@ -1,7 +1,6 @@
 using System.Numerics;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Scenes;
-using ZekBall.Platform.Tests.Core;
 using ZekBall.Platform.Ui;
 
 namespace ZekBall.Platform.Tests.Ui;
@@ -18,6 +17,9 @@ public sealed class UiFixture : IDisposable
     }
 
     public GameHost Host => _fx.Host;
+
+    /// <summary>Error lines containing <paramref name="text"/> belong to the test; one must come.</summary>
+    public void ExpectError(string text) => _fx.ExpectError(text);
 
     public GameObject CanvasObject { get; }
 

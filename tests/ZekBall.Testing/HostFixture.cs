@@ -1,0 +1,191 @@
+using ZekBall.Platform.Hosting;
+using ZekBall.Platform.Logging;
+
+namespace ZekBall.Testing;
+
+/// <summary>
+/// A real host on the test clock for one test, with its storage in a temporary folder and a quiet log.
+/// The engine catches what a hook, handler, routine or tween throws and logs it as an error line, which keeps a
+/// game running but would let a broken test pass. So the fixture watches its log, and disposing it fails the test
+/// on any error line that no <see cref="ExpectError"/> declared, and on any declared error that never came.
+/// </summary>
+public sealed class HostFixture : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly List<LogLine> _errors = new();
+    private readonly List<string> _expected = new();
+    private bool _disposed;
+
+    public HostFixture(
+        int seed = 1,
+        int width = 540,
+        int height = 960,
+        string? contentFolder = null,
+        LaunchOptions? launch = null,
+        string? version = null)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "zekball-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        Log = new GameLog(filePath: null, toConsole: false);
+        Log.LineWritten += OnLine;
+        Host = new GameHost(new GameHostOptions
+        {
+            Seed = seed,
+            StorageRoot = Root,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            ContentFolder = contentFolder,
+            Launch = launch ?? new LaunchOptions(),
+            Version = version,
+            Log = Log,
+        });
+    }
+
+    /// <summary>The temporary folder; the host's config and data folders lie under it.</summary>
+    public string Root { get; }
+
+    public GameHost Host { get; }
+
+    public GameLog Log { get; }
+
+    /// <summary>
+    /// Declares that error lines containing <paramref name="text"/> belong to the test: they do not fail it, and
+    /// at least one of them must have been written by the time the fixture is disposed.
+    /// </summary>
+    public void ExpectError(string text)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(text);
+        lock (_gate)
+        {
+            _expected.Add(text);
+        }
+    }
+
+    /// <summary>The error lines so far that no <see cref="ExpectError"/> declared.</summary>
+    public IReadOnlyList<LogLine> UnexpectedErrors
+    {
+        get
+        {
+            lock (_gate)
+            {
+                var list = new List<LogLine>();
+                foreach (var line in _errors)
+                {
+                    if (!IsExpected(line.Message))
+                    {
+                        list.Add(line);
+                    }
+                }
+
+                return list;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+
+        // Disposing runs OnDisable/OnDestroy, whose failures count too.
+        Host.Dispose();
+        Log.LineWritten -= OnLine;
+        Log.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        var problem = Verdict();
+        if (problem != null)
+        {
+            throw new UnexpectedLogErrorException(problem);
+        }
+    }
+
+    private void OnLine(LogLine line)
+    {
+        if (line.Level != LogLevel.Error)
+        {
+            return;
+        }
+
+        // Lines may come from socket or backend threads.
+        lock (_gate)
+        {
+            _errors.Add(line);
+        }
+    }
+
+    private bool IsExpected(string message)
+    {
+        foreach (var text in _expected)
+        {
+            if (message.Contains(text, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private string? Verdict()
+    {
+        var unexpected = UnexpectedErrors;
+        var missing = new List<string>();
+        lock (_gate)
+        {
+            foreach (var text in _expected)
+            {
+                var seen = false;
+                foreach (var line in _errors)
+                {
+                    if (line.Message.Contains(text, StringComparison.Ordinal))
+                    {
+                        seen = true;
+                        break;
+                    }
+                }
+
+                if (!seen)
+                {
+                    missing.Add(text);
+                }
+            }
+        }
+
+        if (unexpected.Count == 0 && missing.Count == 0)
+        {
+            return null;
+        }
+
+        var report = new System.Text.StringBuilder();
+        if (unexpected.Count > 0)
+        {
+            report.Append("the host logged ").Append(unexpected.Count).AppendLine(" error line(s) the test did not expect:");
+            foreach (var line in unexpected)
+            {
+                report.Append("  ").AppendLine(line.ToString());
+            }
+        }
+
+        foreach (var text in missing)
+        {
+            report.Append("an expected error line never came: \"").Append(text).AppendLine("\"");
+        }
+
+        return report.ToString();
+    }
+}
