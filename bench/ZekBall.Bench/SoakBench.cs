@@ -10,7 +10,8 @@ namespace ZekBall.Bench;
 /// <summary>
 /// Generated two- and three-road races, each with a scripted player of random skill, at a coarse frame time (the
 /// physics still steps every 0.02 s): how many ended exactly once in bounded time, the spread of outcomes and race
-/// lengths, and the wall time. Args: [--races N] (default 1000) [--frame SECONDS] (default 0.1) [--max SECONDS].
+/// lengths, the contact events delivered, and the wall time. Args: [--races N] (default 1000) [--frame SECONDS]
+/// (default 0.1) [--max SECONDS] [--dump FILE] (one line per race with its contact events, to compare two builds).
 /// </summary>
 public sealed class SoakBench : IBenchmark
 {
@@ -23,6 +24,8 @@ public sealed class SoakBench : IBenchmark
         var races = RaceBenchOptions.Int(args, "--races", 1000);
         var frame = RaceBenchOptions.Float(args, "--frame", 0.1f);
         var max = RaceBenchOptions.Float(args, "--max", 240f);
+        var dumpAt = Array.IndexOf(args, "--dump");
+        using var dump = dumpAt >= 0 && dumpAt + 1 < args.Length ? new StreamWriter(args[dumpAt + 1]) : null;
         var root = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         try
@@ -35,8 +38,15 @@ public sealed class SoakBench : IBenchmark
             var clock = Stopwatch.StartNew();
             for (var seed = 1; seed <= races; seed++)
             {
+                var before = host.Physics.EventCounts;
                 var result = HeadlessRace.Run(host, seed, 0.3f + (0.7f * (float)skills.NextDouble()), frame, max);
                 results.Add(result);
+                if (dump != null)
+                {
+                    var after = host.Physics.EventCounts;
+                    dump.WriteLine(result + " trigger " + (after.TriggerEnters - before.TriggerEnters) + "/" + (after.TriggerExits - before.TriggerExits)
+                        + " collision " + (after.CollisionEnters - before.CollisionEnters) + "/" + (after.CollisionExits - before.CollisionExits));
+                }
                 if (!result.Sound || result.RivalsStuck > 0)
                 {
                     Console.WriteLine("unsound: " + result);
@@ -49,6 +59,7 @@ public sealed class SoakBench : IBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"soak ({races} races, frame {frame * 1000f:F0} ms): {sound} ended once with nothing stuck, in {wall:F1} s wall"));
             Console.WriteLine(Summary(results, lengths));
+            Console.WriteLine("contact events: " + host.Physics.EventCounts);
             return sound == races ? 0 : 1;
         }
         finally

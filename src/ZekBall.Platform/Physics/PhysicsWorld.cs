@@ -54,6 +54,7 @@ public sealed class PhysicsWorld : IDisposable
     private long _step;
     private float _lastDt = 0.02f;
     private bool _disposed;
+    private ContactEventCounts _counts;
 
     internal PhysicsWorld(GameHost host)
     {
@@ -79,6 +80,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Number of colliders currently in the world.</summary>
     public int ColliderCount => _entries.Count;
+
+    /// <summary>How many contact events this world has delivered so far, by kind (for soak figures).</summary>
+    public ContactEventCounts EventCounts => _counts;
 
     internal static long IgnoreKey(int a, int b) =>
         a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
@@ -1128,10 +1132,12 @@ public sealed class PhysicsWorld : IDisposable
             {
                 if (enter)
                 {
+                    _counts.TriggerEnters++;
                     handler.OnTriggerEnter(other);
                 }
                 else
                 {
+                    _counts.TriggerExits++;
                     handler.OnTriggerExit(other);
                 }
             }
@@ -1169,10 +1175,12 @@ public sealed class PhysicsWorld : IDisposable
             {
                 if (enter)
                 {
+                    _counts.CollisionEnters++;
                     handler.OnCollisionEnter(record);
                 }
                 else
                 {
+                    _counts.CollisionExits++;
                     handler.OnCollisionExit(record);
                 }
             }

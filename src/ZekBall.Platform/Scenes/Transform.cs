@@ -13,6 +13,15 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The world pose is kept and rebuilt only after this transform or a parent changed. A dirty transform's
+    // children are all dirty too, so marking stops at the first child that already is.
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _worldScale = Vector3.One;
+    private Matrix4x4 _worldMatrix = Matrix4x4.Identity;
+    private bool _worldDirty;
+    private bool _matrixDirty;
+
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public GameObject GameObject { get; }
@@ -23,8 +32,14 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
-    /// <summary>Bumped on every change to this transform; readers cache against it.</summary>
+    /// <summary>Bumped on every change to this transform itself; readers cache against it.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Bumped whenever the world pose may have changed: this transform or one of its parents moved.</summary>
+    public int WorldVersion { get; private set; }
+
+    /// <summary>Told the first time the world pose changes after it was last read (one listener per transform).</summary>
+    internal ITransformListener? Listener { get; set; }
 
     public Transform Root
     {
@@ -46,7 +61,7 @@ public sealed class Transform
         set
         {
             _localPosition = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -56,7 +71,7 @@ public sealed class Transform
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            Version++;
+            Changed();
         }
     }
 
@@ -66,7 +81,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
-            Version++;
+            Changed();
         }
     }
 
@@ -78,13 +93,31 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_worldDirty)
+            {
+                RebuildWorld();
+            }
+
+            return _worldPosition;
+        }
+
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (_worldDirty)
+            {
+                RebuildWorld();
+            }
+
+            return _worldRotation;
+        }
+
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -95,7 +128,18 @@ public sealed class Transform
     }
 
     /// <summary>World scale, ignoring any shear from rotated parents.</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                RebuildWorld();
+            }
+
+            return _worldScale;
+        }
+    }
 
     public Vector3 Forward
     {
@@ -126,10 +170,16 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale)
-                * Matrix4x4.CreateFromQuaternion(_localRotation)
-                * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent == null ? local : local * Parent.LocalToWorldMatrix;
+            if (_matrixDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale)
+                    * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+                _worldMatrix = Parent == null ? local : local * Parent.LocalToWorldMatrix;
+                _matrixDirty = false;
+            }
+
+            return _worldMatrix;
         }
     }
 
@@ -244,7 +294,7 @@ public sealed class Transform
                 SafeDiv(worldScale.Z, parentScale.Z));
         }
 
-        Version++;
+        Changed();
         GameObject.Host.Lifecycle.RefreshActive(GameObject);
     }
 
@@ -252,6 +302,7 @@ public sealed class Transform
     {
         Parent = parent;
         parent._children.Add(this);
+        MarkWorldDirty();
     }
 
     internal void DetachForDestroy()
@@ -260,6 +311,7 @@ public sealed class Transform
         {
             Parent._children.Remove(this);
             Parent = null;
+            MarkWorldDirty();
         }
         else
         {
@@ -331,6 +383,66 @@ public sealed class Transform
         }
 
         return false;
+    }
+
+    private void Changed()
+    {
+        Version++;
+        MarkWorldDirty();
+    }
+
+    private void MarkWorldDirty()
+    {
+        if (!_worldDirty || !_matrixDirty)
+        {
+            MarkSubtreeDirty(this);
+        }
+    }
+
+    private static void MarkSubtreeDirty(Transform t)
+    {
+        // Already dirty means the whole subtree below is dirty and its listeners were told.
+        var told = t._worldDirty;
+        t._worldDirty = true;
+        t._matrixDirty = true;
+        t.WorldVersion++;
+        if (!told)
+        {
+            t.Listener?.WorldPoseChanged(t);
+        }
+
+        var children = t._children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c._worldDirty || !c._matrixDirty)
+            {
+                MarkSubtreeDirty(c);
+            }
+        }
+    }
+
+    // Same arithmetic as composing the parent's world pose with this local one, so cached and recomputed agree.
+    private void RebuildWorld()
+    {
+        var parent = Parent;
+        if (parent == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            var parentPosition = parent.Position;
+            var parentRotation = parent._worldRotation;
+            var parentScale = parent._worldScale;
+            _worldPosition = parentPosition + Vector3.Transform(parentScale * _localPosition, parentRotation);
+            _worldRotation = Quaternion.Normalize(parentRotation * _localRotation);
+            _worldScale = parentScale * _localScale;
+        }
+
+        _worldDirty = false;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;

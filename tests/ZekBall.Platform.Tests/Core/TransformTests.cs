@@ -71,4 +71,99 @@ public sealed class TransformTests : IDisposable
         Near(Vector3.Normalize(new Vector3(3, 4, 0)), obj.Transform.Forward);
         Assert.True(obj.Transform.Up.Y > 0f);
     }
+
+    [Fact]
+    public void Cached_world_poses_match_a_fresh_composition_after_any_change_at_any_depth()
+    {
+        // A tree four deep and two wide; random changes at random nodes, reads at random nodes in between, so
+        // some nodes are read while others are still stale. Every read must equal composing the locals anew.
+        var scene = _fx.Host.Scenes.ActiveScene;
+        var nodes = new List<Transform> { new GameObject("root", scene).Transform };
+        for (var i = 1; i < 31; i++)
+        {
+            nodes.Add(new GameObject("n" + i, nodes[(i - 1) / 2]).Transform);
+        }
+
+        var rng = new Random(5);
+        float R() => (float)((rng.NextDouble() * 4) - 2);
+        for (var round = 0; round < 400; round++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(6))
+            {
+                case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
+                case 1: t.LocalEulerAngles = new Vector3(R() * 90, R() * 90, R() * 90); break;
+                case 2: t.LocalScale = new Vector3(1 + (R() * 0.4f), 1 + (R() * 0.4f), 1); break;
+                case 3: t.Position = new Vector3(R(), R(), R()); break;
+                case 4: t.Rotation = Euler.FromEuler(R() * 90, R() * 90, 0); break;
+                default:
+                    var to = nodes[rng.Next(nodes.Count)];
+                    if (!to.IsChildOf(t))
+                    {
+                        t.SetParent(to, worldPositionStays: rng.Next(2) == 0);
+                    }
+
+                    break;
+            }
+
+            var read = nodes[rng.Next(nodes.Count)];
+            Compose(read, out var position, out var rotation, out var scale, out var matrix);
+            Assert.Equal(position, read.Position);
+            Assert.Equal(rotation, read.Rotation);
+            Assert.Equal(scale, read.LossyScale);
+            Assert.Equal(matrix, read.LocalToWorldMatrix);
+        }
+    }
+
+    [Fact]
+    public void A_moved_parent_tells_each_listener_below_once_until_its_pose_is_read()
+    {
+        var scene = _fx.Host.Scenes.ActiveScene;
+        var root = new GameObject("root", scene).Transform;
+        var child = new GameObject("child", root).Transform;
+        var leaf = new GameObject("leaf", child).Transform;
+        var heard = new Heard();
+        leaf.Listener = heard;
+        _ = leaf.Position;
+        var version = leaf.WorldVersion;
+
+        root.LocalPosition = Vector3.UnitX;
+        root.LocalPosition = Vector3.UnitY;
+        child.LocalPosition = Vector3.UnitZ;
+        Assert.Equal(1, heard.Count);
+        Assert.NotEqual(version, leaf.WorldVersion);
+        Assert.Equal(new Vector3(0, 1, 1), leaf.Position);
+
+        root.LocalPosition = Vector3.Zero;
+        Assert.Equal(2, heard.Count);
+        Assert.Equal(new Vector3(0, 0, 1), leaf.Position);
+
+        // A sibling's change is not this leaf's.
+        new GameObject("other", root).Transform.LocalPosition = Vector3.One;
+        Assert.Equal(2, heard.Count);
+    }
+
+    // The world pose as the parent chain composes it, computed from the locals alone.
+    private static void Compose(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale, out Matrix4x4 matrix)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        if (t.Parent == null)
+        {
+            (position, rotation, scale, matrix) = (t.LocalPosition, t.LocalRotation, t.LocalScale, local);
+            return;
+        }
+
+        Compose(t.Parent, out var pp, out var pr, out var ps, out var pm);
+        position = pp + Vector3.Transform(ps * t.LocalPosition, pr);
+        rotation = Quaternion.Normalize(pr * t.LocalRotation);
+        scale = ps * t.LocalScale;
+        matrix = local * pm;
+    }
+
+    private sealed class Heard : ITransformListener
+    {
+        public int Count { get; private set; }
+
+        public void WorldPoseChanged(Transform transform) => Count++;
+    }
 }
