@@ -8,6 +8,7 @@ using ZekBall.Backend.Auth;
 using ZekBall.Backend.Endpoints;
 using ZekBall.Backend.Hosting;
 using ZekBall.Backend.Options;
+using ZekBall.Backend.Services;
 using ZekBall.Backend.Storage;
 
 namespace ZekBall.Backend;
@@ -63,6 +64,7 @@ public static class BackendApp
         services.AddSingleton<TournamentStore>();
         services.AddSingleton<SignInLimiter>();
         services.AddSingleton<ForcedStatuses>();
+        services.AddGameServices();
         // Nothing here protects data with it; ephemeral keys keep authentication from writing a key ring to the home folder.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
         services.AddProblemDetails();
@@ -108,6 +110,7 @@ public static class BackendApp
             .MapMatches()
             .MapLevels()
             .MapTournaments();
+        app.MapGameServices();
         return app;
     }
 

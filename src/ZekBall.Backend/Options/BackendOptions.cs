@@ -42,6 +42,9 @@ public sealed class BackendOptions
 
     public TestHookOptions TestHooks { get; set; } = new();
 
+    /// <summary>The game services: anonymous sign-in and lobbies.</summary>
+    public ServicesOptions Services { get; set; } = new();
+
     /// <summary>Request lines are handy standalone and noise in benchmarks.</summary>
     public bool LogRequests { get; set; } = true;
 

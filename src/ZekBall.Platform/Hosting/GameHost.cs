@@ -6,6 +6,7 @@ using ZekBall.Platform.Logging;
 using ZekBall.Platform.Physics;
 using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Services;
 using ZekBall.Platform.Storage;
 using ZekBall.Platform.Timing;
 using ZekBall.Platform.Tweening;
@@ -50,6 +51,7 @@ public sealed class GameHost : IDisposable
         Credentials = new CredentialStore(Paths, Log);
         Resources = new ContentResources(Paths, Log);
         Web = new WebClient(MainThread, Log);
+        Services = new GameServices(MainThread, Log, Credentials);
         Screen = new ScreenInfo { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
         Input = new InputState(Screen);
         Lifecycle = new Lifecycle(this);
@@ -93,6 +95,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The one shared HTTP client; replies continue on the main thread.</summary>
     public WebClient Web { get; }
+
+    /// <summary>Game services of the process (sign-in, lobbies); replies continue on the main thread.</summary>
+    public GameServices Services { get; }
 
     public RoutineScheduler Routines { get; }
 
@@ -395,6 +400,7 @@ public sealed class GameHost : IDisposable
         Physics.Dispose();
         _disposed = true;
         Web.Dispose();
+        Services.Dispose();
         if (_ownsLog)
         {
             Log.Dispose();

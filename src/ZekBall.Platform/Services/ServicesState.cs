@@ -1,0 +1,8 @@
+namespace ZekBall.Platform.Services;
+
+public enum ServicesState
+{
+    Uninitialized,
+    Initializing,
+    Initialized,
+}
