@@ -11,9 +11,7 @@ namespace ZekBall.Testing;
 /// </summary>
 public sealed class HostFixture : IDisposable
 {
-    private readonly object _gate = new();
-    private readonly List<LogLine> _errors = new();
-    private readonly List<string> _expected = new();
+    private readonly ErrorWatch _errors = new();
     private bool _disposed;
 
     public HostFixture(
@@ -52,35 +50,10 @@ public sealed class HostFixture : IDisposable
     /// Declares that error lines containing <paramref name="text"/> belong to the test: they do not fail it, and
     /// at least one of them must have been written by the time the fixture is disposed.
     /// </summary>
-    public void ExpectError(string text)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(text);
-        lock (_gate)
-        {
-            _expected.Add(text);
-        }
-    }
+    public void ExpectError(string text) => _errors.Expect(text);
 
     /// <summary>The error lines so far that no <see cref="ExpectError"/> declared.</summary>
-    public IReadOnlyList<LogLine> UnexpectedErrors
-    {
-        get
-        {
-            lock (_gate)
-            {
-                var list = new List<LogLine>();
-                foreach (var line in _errors)
-                {
-                    if (!IsExpected(line.Message))
-                    {
-                        list.Add(line);
-                    }
-                }
-
-                return list;
-            }
-        }
-    }
+    public IReadOnlyList<string> UnexpectedErrors => _errors.Unexpected;
 
     public void Dispose()
     {
@@ -107,85 +80,14 @@ public sealed class HostFixture : IDisposable
         {
         }
 
-        var problem = Verdict();
-        if (problem != null)
-        {
-            throw new UnexpectedLogErrorException(problem);
-        }
+        _errors.Verify("the host");
     }
 
     private void OnLine(LogLine line)
     {
-        if (line.Level != LogLevel.Error)
+        if (line.Level == LogLevel.Error)
         {
-            return;
+            _errors.Saw(line.ToString());
         }
-
-        // Lines may come from socket or backend threads.
-        lock (_gate)
-        {
-            _errors.Add(line);
-        }
-    }
-
-    private bool IsExpected(string message)
-    {
-        foreach (var text in _expected)
-        {
-            if (message.Contains(text, StringComparison.Ordinal))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private string? Verdict()
-    {
-        var unexpected = UnexpectedErrors;
-        var missing = new List<string>();
-        lock (_gate)
-        {
-            foreach (var text in _expected)
-            {
-                var seen = false;
-                foreach (var line in _errors)
-                {
-                    if (line.Message.Contains(text, StringComparison.Ordinal))
-                    {
-                        seen = true;
-                        break;
-                    }
-                }
-
-                if (!seen)
-                {
-                    missing.Add(text);
-                }
-            }
-        }
-
-        if (unexpected.Count == 0 && missing.Count == 0)
-        {
-            return null;
-        }
-
-        var report = new System.Text.StringBuilder();
-        if (unexpected.Count > 0)
-        {
-            report.Append("the host logged ").Append(unexpected.Count).AppendLine(" error line(s) the test did not expect:");
-            foreach (var line in unexpected)
-            {
-                report.Append("  ").AppendLine(line.ToString());
-            }
-        }
-
-        foreach (var text in missing)
-        {
-            report.Append("an expected error line never came: \"").Append(text).AppendLine("\"");
-        }
-
-        return report.ToString();
     }
 }

@@ -48,6 +48,13 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         settings ??= new EmbeddedBackendOptions();
         settings.Port = configuredAddress.Port;
         var host = configuredAddress.HostNameType == UriHostNameType.Dns ? "localhost" : configuredAddress.IdnHost.Trim('[', ']');
+
+        // A served port is the normal case, not a failure: find out before the web host tries and logs an error.
+        if (!CanListen(host, configuredAddress.Port))
+        {
+            return null;
+        }
+
         try
         {
             return await StartAsync(host, settings, cancellationToken).ConfigureAwait(false);
@@ -55,6 +62,21 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         catch (IOException)
         {
             return null;
+        }
+    }
+
+    private static bool CanListen(string host, int port)
+    {
+        var address = host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(host);
+        try
+        {
+            using var probe = new System.Net.Sockets.TcpListener(address, port);
+            probe.Start();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
         }
     }
 

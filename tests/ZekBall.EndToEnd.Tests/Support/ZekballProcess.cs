@@ -3,10 +3,15 @@ using System.Text;
 
 namespace ZekBall.EndToEnd.Tests.Support;
 
-/// <summary>Runs the real zekball executable (the built zekball.dll next to the tests) with its own temp folders.</summary>
+/// <summary>
+/// Runs the real zekball executable (the built zekball.dll next to the tests) with its own temp folders.
+/// Like the host fixture, disposing it fails the test on an ERROR line of the run that no
+/// <see cref="ExpectError"/> declared.
+/// </summary>
 public sealed class ZekballProcess : IDisposable
 {
     private readonly StringBuilder _output = new();
+    private readonly ErrorWatch _errors = new();
     private readonly Process _process;
     private readonly string _home;
     private readonly bool _ownsHome;
@@ -35,6 +40,9 @@ public sealed class ZekballProcess : IDisposable
     }
 
     public int Id => _process.Id;
+
+    /// <summary>Error lines of the run containing <paramref name="text"/> belong to the test; one must come.</summary>
+    public void ExpectError(string text) => _errors.Expect(text);
 
     /// <summary>The free loopback port the run's backend address names (see <see cref="PrepareContent"/>).</summary>
     public int BackendPort { get; private init; }
@@ -195,6 +203,11 @@ public sealed class ZekballProcess : IDisposable
         {
             _output.AppendLine(line);
         }
+
+        if (line.Contains(" ERROR ", StringComparison.Ordinal))
+        {
+            _errors.Saw(line);
+        }
     }
 
     public void Dispose()
@@ -213,18 +226,18 @@ public sealed class ZekballProcess : IDisposable
         }
 
         _process.Dispose();
-        if (!_ownsHome)
+        if (_ownsHome)
         {
-            return;
+            try
+            {
+                Directory.Delete(_home, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file still held open; the temp folder is cleaned by the system.
+            }
         }
 
-        try
-        {
-            Directory.Delete(_home, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held open; the temp folder is cleaned by the system.
-        }
+        _errors.Verify("zekball");
     }
 }
