@@ -2,7 +2,6 @@ using System.Net;
 using System.Reflection;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authorization;
-using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.Configuration.Memory;
 using ZekBall.Backend.Auth;
 using ZekBall.Backend.Endpoints;
@@ -21,12 +20,29 @@ public static class BackendApp
 {
     private const string DefaultsResource = "ZekBall.Backend.appsettings.json";
 
-    /// <param name="args">Command-line settings, e.g. "--Backend:Port=5090".</param>
+    /// <param name="args">Command-line settings, e.g. "--Backend:Port=5090" or "--urls=http://127.0.0.1:5090".</param>
     /// <param name="configure">Applied after all configuration sources; tests and embedding hosts use it.</param>
     /// <param name="logging">Lets an embedding host replace the log providers.</param>
-    public static WebApplication Build(string[] args, Action<BackendOptions>? configure = null, Action<ILoggingBuilder>? logging = null)
+    public static WebApplication Build(string[] args, Action<BackendOptions>? configure = null, Action<ILoggingBuilder>? logging = null) =>
+        Build(args, configure, logging, standardAddresses: true);
+
+    /// <param name="standardAddresses">
+    /// True: the standard address settings (ASPNETCORE_URLS, DOTNET_URLS, --urls, ASPNETCORE_HTTP_PORTS), when
+    /// given, choose where to listen instead of Backend:Address and Backend:Port. An embedding host passes false:
+    /// it asked for one port, whatever its environment says.
+    /// </param>
+    internal static WebApplication Build(string[] args, Action<BackendOptions>? configure, Action<ILoggingBuilder>? logging, bool standardAddresses)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = Directory.GetCurrentDirectory() });
+        var useStandardAddresses = standardAddresses && HasStandardAddresses(builder.Configuration);
+        if (!useStandardAddresses)
+        {
+            // Left in place they would only make Kestrel warn that it overrides them.
+            builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, string.Empty);
+            builder.WebHost.UseSetting(WebHostDefaults.HttpPortsKey, string.Empty);
+            builder.WebHost.UseSetting(WebHostDefaults.HttpsPortsKey, string.Empty);
+        }
+
         // The shipped defaults sit below every other source, so appsettings.json beside the host,
         // the environment and the command line all override them.
         builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = LoadDefaults() });
@@ -38,7 +54,11 @@ public static class BackendApp
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            if (IPAddress.TryParse(options.Address, out var address))
+            if (useStandardAddresses)
+            {
+                // Kestrel binds them itself.
+            }
+            else if (IPAddress.TryParse(options.Address, out var address))
             {
                 kestrel.Listen(address, options.Port);
             }
@@ -65,11 +85,13 @@ public static class BackendApp
         services.AddSingleton<SignInLimiter>();
         services.AddSingleton<ForcedStatuses>();
         services.AddGameServices();
-        // Nothing here protects data with it; ephemeral keys keep authentication from writing a key ring to the home folder.
-        services.AddDataProtection().UseEphemeralDataProtectionProvider();
         services.AddProblemDetails();
         services.AddOpenApi();
-        services.AddAuthentication(AccessTokenHandler.SchemeName)
+        // The core of authentication without data protection: both schemes read headers and protect nothing, and
+        // data protection would create (and warn about) a key ring in the home folder at every start.
+        services.AddAuthenticationCore(authentication => authentication.DefaultScheme = AccessTokenHandler.SchemeName);
+        services.AddWebEncoders();
+        new AuthenticationBuilder(services)
             .AddScheme<AuthenticationSchemeOptions, AccessTokenHandler>(AccessTokenHandler.SchemeName, null)
             .AddScheme<AuthenticationSchemeOptions, ServerKeyHandler>(ServerKeyHandler.SchemeName, null);
         services.AddAuthorizationBuilder()
@@ -78,7 +100,7 @@ public static class BackendApp
 
         var app = builder.Build();
         app.Services.GetRequiredService<Seeder>().Seed();
-        app.Logger.LogInformation("Backend database: {DatabasePath}", databasePath);
+        app.Logger.LogInformation("Backend database: {DatabasePath}", LogText.Escape(databasePath));
         if (options.TestHooks.Enabled)
         {
             app.Logger.LogWarning("Test hooks are on: any caller can force status codes (POST /test/forcedStatus)");
@@ -113,6 +135,11 @@ public static class BackendApp
         app.MapGameServices();
         return app;
     }
+
+    private static bool HasStandardAddresses(IConfiguration configuration) =>
+        !string.IsNullOrWhiteSpace(configuration[WebHostDefaults.ServerUrlsKey])
+        || !string.IsNullOrWhiteSpace(configuration[WebHostDefaults.HttpPortsKey])
+        || !string.IsNullOrWhiteSpace(configuration[WebHostDefaults.HttpsPortsKey]);
 
     private static Dictionary<string, string?> LoadDefaults()
     {

@@ -7,7 +7,7 @@ public sealed class SignInTests : IAsyncLifetime
 {
     private TestBackend _backend = null!;
 
-    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync(options => options.SignIn.PerUserNameLimit = 100);
+    public async Task InitializeAsync() => _backend = await TestBackend.StartAsync(options => options.SignIn.PerUserNameAndAddressLimit = 100);
 
     public async Task DisposeAsync() => await _backend.DisposeAsync();
 

@@ -1,60 +1,104 @@
-using System.Threading.RateLimiting;
 using ZekBall.Backend.Options;
 
 namespace ZekBall.Backend.Auth;
 
 /// <summary>
-/// Fixed-window limits on sign-in attempts, one window per user name and one per client address,
-/// so neither guessing one account's password nor trying many accounts from one place goes fast.
+/// Limits failed sign-ins in fixed windows, per (user name, address) and per address. Only failures count, so
+/// the owner signing in often is never held up, and a stranger's guesses from elsewhere cannot lock the owner's
+/// address out. Each attempt is counted while it runs and given back when it succeeds, so guesses sent in
+/// parallel cannot slip past the limit.
 /// </summary>
-internal sealed class SignInLimiter : IDisposable
+internal sealed class SignInLimiter(BackendOptions options, TimeProvider time)
 {
-    private readonly PartitionedRateLimiter<string> _byUserName;
-    private readonly PartitionedRateLimiter<string> _byAddress;
+    // Expired windows are dropped once this many are kept.
+    private const int SweepAbove = 4096;
 
-    public SignInLimiter(BackendOptions options)
-    {
-        var window = TimeSpan.FromSeconds(Math.Max(1, options.SignIn.WindowSeconds));
-        _byUserName = Create(options.SignIn.PerUserNameLimit, window);
-        _byAddress = Create(options.SignIn.PerAddressLimit, window);
-    }
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, Window> _windows = new(StringComparer.Ordinal);
+    private readonly TimeSpan _length = TimeSpan.FromSeconds(Math.Max(1, options.SignIn.WindowSeconds));
+    private readonly int _perPair = Math.Max(1, options.SignIn.PerUserNameAndAddressLimit);
+    private readonly int _perAddress = Math.Max(1, options.SignIn.PerAddressLimit);
 
-    /// <summary>True when the attempt may go ahead; otherwise how long the caller should wait.</summary>
-    public bool TryAttempt(string userName, string address, out TimeSpan retryAfter)
+    /// <summary>
+    /// True when the attempt may go ahead (it counts as a failure until <see cref="Succeeded"/>); otherwise
+    /// the time left in the window that refused it.
+    /// </summary>
+    public bool TryBegin(string userName, string address, out TimeSpan retryAfter)
     {
+        var pair = PairKey(userName, address);
+        var byAddress = AddressKey(address);
+        var now = time.GetUtcNow();
+        lock (_lock)
+        {
+            if (_windows.Count > SweepAbove)
+            {
+                Sweep(now);
+            }
+
+            var pairWindow = Current(pair, now);
+            var addressWindow = Current(byAddress, now);
+            if (pairWindow.Failures >= _perPair || addressWindow.Failures >= _perAddress)
+            {
+                var pairLeft = pairWindow.Failures >= _perPair ? pairWindow.Start + _length - now : TimeSpan.Zero;
+                var addressLeft = addressWindow.Failures >= _perAddress ? addressWindow.Start + _length - now : TimeSpan.Zero;
+                retryAfter = pairLeft > addressLeft ? pairLeft : addressLeft;
+                if (retryAfter < TimeSpan.FromSeconds(1))
+                {
+                    retryAfter = TimeSpan.FromSeconds(1);
+                }
+
+                return false;
+            }
+
+            _windows[pair] = pairWindow with { Failures = pairWindow.Failures + 1 };
+            _windows[byAddress] = addressWindow with { Failures = addressWindow.Failures + 1 };
+        }
+
         retryAfter = TimeSpan.Zero;
-        using var byAddress = _byAddress.AttemptAcquire(address);
-        if (!byAddress.IsAcquired)
-        {
-            retryAfter = RetryAfter(byAddress);
-            return false;
-        }
-
-        using var byName = _byUserName.AttemptAcquire(userName.Trim().ToUpperInvariant());
-        if (!byName.IsAcquired)
-        {
-            retryAfter = RetryAfter(byName);
-            return false;
-        }
-
         return true;
     }
 
-    private static PartitionedRateLimiter<string> Create(int limit, TimeSpan window) =>
-        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, limit),
-            Window = window,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
-
-    private static TimeSpan RetryAfter(RateLimitLease lease) =>
-        lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) && wait > TimeSpan.Zero ? wait : TimeSpan.FromSeconds(1);
-
-    public void Dispose()
+    /// <summary>Gives back the attempt <see cref="TryBegin"/> counted: a right password is no failure.</summary>
+    public void Succeeded(string userName, string address)
     {
-        _byUserName.Dispose();
-        _byAddress.Dispose();
+        lock (_lock)
+        {
+            GiveBack(PairKey(userName, address));
+            GiveBack(AddressKey(address));
+        }
     }
+
+    private static string PairKey(string userName, string address) => "u\n" + userName.Trim().ToUpperInvariant() + "\n" + address;
+
+    private static string AddressKey(string address) => "a\n" + address;
+
+    private Window Current(string key, DateTimeOffset now) =>
+        _windows.TryGetValue(key, out var window) && now - window.Start < _length ? window : new Window(now, 0);
+
+    private void GiveBack(string key)
+    {
+        if (_windows.TryGetValue(key, out var window) && window.Failures > 0)
+        {
+            _windows[key] = window with { Failures = window.Failures - 1 };
+        }
+    }
+
+    private void Sweep(DateTimeOffset now)
+    {
+        var expired = new List<string>();
+        foreach (var (key, window) in _windows)
+        {
+            if (now - window.Start >= _length)
+            {
+                expired.Add(key);
+            }
+        }
+
+        foreach (var key in expired)
+        {
+            _windows.Remove(key);
+        }
+    }
+
+    private readonly record struct Window(DateTimeOffset Start, int Failures);
 }

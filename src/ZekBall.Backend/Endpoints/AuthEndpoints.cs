@@ -14,7 +14,7 @@ internal static class AuthEndpoints
     {
         var auth = api.MapGroup("/auth").AllowAnonymous();
         auth.MapPost("/signin", SignIn).WithSummary("Signs in with a URL-encoded form of username and password.")
-            .WithDescription("Form fields: username, password. 401 for a wrong user name or password, 429 (Retry-After) past the attempt limits.");
+            .WithDescription("Form fields: username, password. 401 for a wrong user name or password, 429 (Retry-After: seconds left) past the limits on failed attempts.");
         auth.MapPost("/refreshtoken", Refresh).WithSummary("Trades a refresh token (used once) for a new pair of tokens.")
             .WithDescription("Form field: refreshToken. A refresh token shown twice is refused and revokes the tokens issued from it.");
         return api;
@@ -37,7 +37,7 @@ internal static class AuthEndpoints
         }
 
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!limiter.TryAttempt(userName, address, out var retryAfter))
+        if (!limiter.TryBegin(userName, address, out var retryAfter))
         {
             context.Response.Headers.RetryAfter = Math.Ceiling(retryAfter.TotalSeconds).ToString(CultureInfo.InvariantCulture);
             return TypedResults.Problem("Too many sign-in attempts; try again later.", statusCode: StatusCodes.Status429TooManyRequests, title: "Too many requests");
@@ -49,6 +49,7 @@ internal static class AuthEndpoints
             return Problems.Unauthorized("Wrong user name or password.");
         }
 
+        limiter.Succeeded(userName, address);
         var pair = await tokens.SignInAsync(userId.Value, cancellationToken);
         return accounts.Find(userId.Value) is { } user
             ? TypedResults.Ok(UserReplies.Login(user, pair))

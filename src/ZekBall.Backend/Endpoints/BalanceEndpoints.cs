@@ -42,7 +42,7 @@ internal static class BalanceEndpoints
 
     private static Task<Results<Ok<MoneyReply>, ProblemHttpResult, ValidationProblem>> Sell(
         HttpRequest request, ClaimsPrincipal caller, BackendOptions options, AccountStore accounts, TournamentStore tournaments, CancellationToken cancellationToken) =>
-        Move(request, caller, options, tournaments, (body, ct) => accounts.SellAsync(body.UserId, body.Cost, body.Product, body.TournamentKey, ct), cancellationToken);
+        Move(request, caller, options, tournaments, (body, ct) => accounts.SellAsync(body.UserId, body.Cost, options.MaxBalance(), body.Product, body.TournamentKey, ct), cancellationToken);
 
     private static async Task<Results<Ok<MoneyReply>, ProblemHttpResult, ValidationProblem>> Move(
         HttpRequest request, ClaimsPrincipal caller, BackendOptions options, TournamentStore tournaments,
@@ -55,7 +55,7 @@ internal static class BalanceEndpoints
         }
 
         var body = new MoneyBody(
-            fields.Id("user_id"), fields.Text("game", 64), fields.Amount("cost"), fields.OptionalText("tournament_key", 128), fields.Text("product", 128));
+            fields.Id("user_id"), fields.Text("game", 64), fields.Amount("cost", options.Money.MaxCost), fields.OptionalText("tournament_key", 128), fields.Text("product", 128));
         if (fields.IsValid && !options.IsKnownGame(body.Game))
         {
             fields.Fail("game", "is not a game of this backend.");
@@ -81,6 +81,7 @@ internal static class BalanceEndpoints
         {
             MoneyOutcome.Done => TypedResults.Ok(new MoneyReply(body.UserId, body.Product, body.Cost, result.Balance)),
             MoneyOutcome.NotEnoughMoney => Problems.NoMoney(result.Balance),
+            MoneyOutcome.BalanceLimit => Problems.BalanceLimit(options.MaxBalance()),
             _ => Problems.NotFound("No such user."),
         };
     }

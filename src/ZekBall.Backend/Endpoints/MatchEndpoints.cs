@@ -49,8 +49,8 @@ internal static class MatchEndpoints
 
         var key = fields.Text("level_key", KeyLength);
         var level = fields.Amount("level_name");
-        var winCost = fields.Amount("win_cost");
-        var loseCost = fields.Amount("lose_cost");
+        var winCost = fields.Amount("win_cost", options.Money.MaxStake);
+        var loseCost = fields.Amount("lose_cost", options.Money.MaxStake);
         var game = fields.Text("game_name", 64);
         var tournamentKey = tournament ? fields.Text("tournament_key", KeyLength) : "";
         var playerId = fields.Id("player_id");
@@ -102,11 +102,12 @@ internal static class MatchEndpoints
             return fields.Problem();
         }
 
-        var result = await matches.FinishRaceAsync(caller.UserId(), key, tournamentKey, isWin, cancellationToken);
+        var result = await matches.FinishRaceAsync(caller.UserId(), key, tournamentKey, isWin, options.MaxBalance(), cancellationToken);
         return result.Outcome switch
         {
             RaceOutcome.Done => TypedResults.Ok(new RaceReply(key, isWin ? "WON" : "LOST", result.Balance, result.LastLevel)),
             RaceOutcome.AlreadySettled => Problems.Conflict("This race was already settled."),
+            RaceOutcome.BalanceLimit => Problems.BalanceLimit(options.MaxBalance()),
             RaceOutcome.WrongTournament => Problems.Conflict(tournament
                 ? "This race was not started in that tournament."
                 : "This race is a tournament race; finish it as one."),
@@ -125,7 +126,7 @@ internal static class MatchEndpoints
 
         var key = fields.Text("match_key", KeyLength);
         var name = fields.OptionalText("match_name", 128);
-        var cost = fields.Amount("match_cost");
+        var cost = fields.Amount("match_cost", options.Money.MaxStake);
         var game = fields.Text("game_name", 64);
         var players = fields.IdList("player_IDs");
         if (fields.IsValid && !options.IsKnownGame(game))
@@ -162,11 +163,12 @@ internal static class MatchEndpoints
             return fields.Problem();
         }
 
-        return await matches.FinishOnlineMatchAsync(key, winner, cancellationToken) switch
+        return await matches.FinishOnlineMatchAsync(key, winner, options.MaxBalance(), cancellationToken) switch
         {
             RaceOutcome.Done => TypedResults.Ok(new MatchReply(key, "SETTLED")),
             RaceOutcome.AlreadySettled => Problems.Conflict("This match was already settled."),
             RaceOutcome.WinnerNotInMatch => Problems.BadRequest("\"winner_id\" did not play in this match."),
+            RaceOutcome.BalanceLimit => Problems.BalanceLimit(options.MaxBalance()),
             _ => Problems.NotFound("No match has this key."),
         };
     }

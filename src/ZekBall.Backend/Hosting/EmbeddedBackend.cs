@@ -118,7 +118,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             options.DatabasePath = Path.Combine(dataDirectory, BackendPaths.DatabaseFileName);
             options.TestHooks.Enabled |= settings.EnableTestHooks;
             settings.Configure?.Invoke(options);
-        }, settings.Logging);
+        }, settings.Logging, standardAddresses: false);
 
         try
         {

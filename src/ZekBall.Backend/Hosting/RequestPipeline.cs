@@ -8,7 +8,7 @@ internal static class RequestPipeline
 {
     /// <summary>
     /// One line per request: method, path, status, time. Never headers, query or body, which carry
-    /// tokens and passwords.
+    /// tokens and passwords. The path is the decoded one, so it is escaped: "%0A" must not start a line.
     /// </summary>
     public static IApplicationBuilder UseRequestLines(this IApplicationBuilder app)
     {
@@ -23,7 +23,7 @@ internal static class RequestPipeline
             finally
             {
                 log.LogInformation("{Method} {Path} -> {Status} in {Elapsed:0.0} ms",
-                    context.Request.Method, context.Request.Path.Value, context.Response.StatusCode,
+                    LogText.Escape(context.Request.Method), LogText.Escape(context.Request.Path.Value), context.Response.StatusCode,
                     Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
         });

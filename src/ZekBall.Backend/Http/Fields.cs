@@ -138,6 +138,19 @@ internal sealed class Fields
         return 0;
     }
 
+    /// <summary>As <see cref="Amount(string)"/>, and no more than <paramref name="max"/>.</summary>
+    public int Amount(string name, int max)
+    {
+        var amount = Amount(name);
+        if (amount > max)
+        {
+            Fail(name, $"must be at most {max.ToString(CultureInfo.InvariantCulture)}.");
+            return 0;
+        }
+
+        return amount;
+    }
+
     /// <summary>"True" or "False" (any letter case).</summary>
     public bool Flag(string name)
     {

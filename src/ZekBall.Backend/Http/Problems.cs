@@ -21,6 +21,9 @@ internal static class Problems
     public static ProblemHttpResult NoMoney(long balance) =>
         Make(NotEnoughMoney, "Not enough money", $"The balance of {balance} does not cover the cost.");
 
+    public static ProblemHttpResult BalanceLimit(long maxBalance) =>
+        BadRequest($"The balance would pass the largest balance of {maxBalance.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
+
     private static ProblemHttpResult Make(int status, string title, string detail) =>
         TypedResults.Problem(detail, statusCode: status, title: title);
 }

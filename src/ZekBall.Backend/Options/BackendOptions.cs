@@ -31,6 +31,8 @@ public sealed class BackendOptions
 
     public SignInLimitOptions SignIn { get; set; } = new();
 
+    public MoneyLimitOptions Money { get; set; } = new();
+
     /// <summary>Keys a dedicated server sends in the "api" header.</summary>
     public List<string> ServerKeys { get; set; } = [];
 
@@ -47,6 +49,9 @@ public sealed class BackendOptions
 
     /// <summary>Request lines are handy standalone and noise in benchmarks.</summary>
     public bool LogRequests { get; set; } = true;
+
+    /// <summary>The configured largest balance, kept within 32 bits and not below zero.</summary>
+    public long MaxBalance() => Math.Clamp(Money.MaxBalance, 0, int.MaxValue);
 
     public bool IsKnownGame(string? name) => string.Equals(name, GameName, StringComparison.Ordinal);
 }

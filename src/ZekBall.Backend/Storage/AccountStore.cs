@@ -65,16 +65,19 @@ internal sealed class AccountStore(BackendDatabase database, TimeProvider time)
             return new MoneyResult(MoneyOutcome.Done, balance.Value);
         }, cancellationToken);
 
-    public Task<MoneyResult> SellAsync(long userId, long amount, string product, string tournamentKey, CancellationToken cancellationToken) =>
+    /// <summary>Credits <paramref name="amount"/> unless the balance would pass <paramref name="maxBalance"/>.</summary>
+    public Task<MoneyResult> SellAsync(long userId, long amount, long maxBalance, string product, string tournamentKey, CancellationToken cancellationToken) =>
         database.WriteAsync((connection, transaction) =>
         {
             var now = Clock.ToStored(time.GetUtcNow());
             var credited = Sql.Execute(connection,
-                "UPDATE users SET balance = balance + $amount, updated_at = $now WHERE id = $id",
-                transaction, ("$amount", amount), ("$now", now), ("$id", userId));
+                "UPDATE users SET balance = balance + $amount, updated_at = $now WHERE id = $id AND balance + $amount <= $max",
+                transaction, ("$amount", amount), ("$now", now), ("$id", userId), ("$max", maxBalance));
             if (credited == 0)
             {
-                return new MoneyResult(MoneyOutcome.UnknownUser, 0);
+                return BalanceIn(connection, transaction, userId) is { } balance
+                    ? new MoneyResult(MoneyOutcome.BalanceLimit, balance)
+                    : new MoneyResult(MoneyOutcome.UnknownUser, 0);
             }
 
             Ledger.Add(connection, transaction, userId, amount, "sale", product, tournamentKey, now);

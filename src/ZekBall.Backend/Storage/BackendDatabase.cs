@@ -9,6 +9,7 @@ namespace ZekBall.Backend.Storage;
 /// file lock, and handing a lock from one pool thread to the next costs more than the write itself.
 /// The writer takes what is queued (up to a batch) into one BEGIN IMMEDIATE transaction, each write
 /// inside its own savepoint so one failing write undoes only itself; results are handed out after commit.
+/// The file holds password and token hashes and balances, so it and its folder are for the owner only.
 /// </summary>
 internal sealed class BackendDatabase : IDisposable
 {
@@ -21,11 +22,7 @@ internal sealed class BackendDatabase : IDisposable
 
     public BackendDatabase(string path)
     {
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(directory))
-        {
-            Directory.CreateDirectory(directory);
-        }
+        OwnerOnlyFiles.PrepareDatabase(path);
 
         _connectionString = new SqliteConnectionStringBuilder
         {

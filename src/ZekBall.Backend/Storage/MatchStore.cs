@@ -26,7 +26,8 @@ internal sealed class MatchStore(BackendDatabase database, TimeProvider time)
     /// Settles the user's race: a win credits the win cost and moves the last level (single races and each
     /// tournament apart) up to the race's level; a loss debits the lose cost, stopping at zero.
     /// </summary>
-    public Task<RaceResult> FinishRaceAsync(long userId, string levelKey, string tournamentKey, bool isWin, CancellationToken cancellationToken) =>
+    /// A win that would take the balance past <paramref name="maxBalance"/> settles nothing.
+    public Task<RaceResult> FinishRaceAsync(long userId, string levelKey, string tournamentKey, bool isWin, long maxBalance, CancellationToken cancellationToken) =>
         database.WriteAsync((connection, transaction) =>
         {
             using var rows = Sql.Reader(connection,
@@ -53,6 +54,11 @@ internal sealed class MatchStore(BackendDatabase database, TimeProvider time)
             if (!string.Equals(raceTournament, tournamentKey, StringComparison.Ordinal))
             {
                 return new RaceResult(RaceOutcome.WrongTournament);
+            }
+
+            if (isWin && (AccountStore.BalanceIn(connection, transaction, userId) ?? 0) + winCost > maxBalance)
+            {
+                return new RaceResult(RaceOutcome.BalanceLimit);
             }
 
             var now = Clock.ToStored(time.GetUtcNow());
@@ -108,7 +114,7 @@ internal sealed class MatchStore(BackendDatabase database, TimeProvider time)
     /// Settles an online match once: every other player pays the match cost (no more than they hold) and the
     /// winner receives what was paid, so the match creates no money.
     /// </summary>
-    public Task<RaceOutcome> FinishOnlineMatchAsync(string matchKey, long winnerId, CancellationToken cancellationToken) =>
+    public Task<RaceOutcome> FinishOnlineMatchAsync(string matchKey, long winnerId, long maxBalance, CancellationToken cancellationToken) =>
         database.WriteAsync((connection, transaction) =>
         {
             using var rows = Sql.Reader(connection, "SELECT cost, players, settled_at FROM online_matches WHERE match_key = $key",
@@ -135,20 +141,35 @@ internal sealed class MatchStore(BackendDatabase database, TimeProvider time)
                 return RaceOutcome.WinnerNotInMatch;
             }
 
-            var now = Clock.ToStored(time.GetUtcNow());
+            // What each loser pays (no more than they hold) is known before anything moves, so a pot the
+            // winner's balance cannot take changes nothing.
             long pot = 0;
-            foreach (var player in players)
+            var paid = new long[players.Count];
+            for (var i = 0; i < players.Count; i++)
             {
-                if (player == winnerId)
+                if (players[i] != winnerId)
+                {
+                    paid[i] = Math.Min(AccountStore.BalanceIn(connection, transaction, players[i]) ?? 0, cost);
+                    pot += paid[i];
+                }
+            }
+
+            if ((AccountStore.BalanceIn(connection, transaction, winnerId) ?? 0) + pot > maxBalance)
+            {
+                return RaceOutcome.BalanceLimit;
+            }
+
+            var now = Clock.ToStored(time.GetUtcNow());
+            for (var i = 0; i < players.Count; i++)
+            {
+                if (players[i] == winnerId)
                 {
                     continue;
                 }
 
-                var paid = Math.Min(AccountStore.BalanceIn(connection, transaction, player) ?? 0, cost);
                 Sql.Execute(connection, "UPDATE users SET balance = balance - $paid, updated_at = $now WHERE id = $user",
-                    transaction, ("$paid", paid), ("$now", now), ("$user", player));
-                Ledger.Add(connection, transaction, player, -paid, "match lost", matchKey, "", now);
-                pot += paid;
+                    transaction, ("$paid", paid[i]), ("$now", now), ("$user", players[i]));
+                Ledger.Add(connection, transaction, players[i], -paid[i], "match lost", matchKey, "", now);
             }
 
             Sql.Execute(connection, "UPDATE users SET balance = balance + $pot, updated_at = $now WHERE id = $user",

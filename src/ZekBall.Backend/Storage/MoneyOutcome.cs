@@ -5,4 +5,5 @@ internal enum MoneyOutcome
     Done,
     NotEnoughMoney,
     UnknownUser,
+    BalanceLimit,
 }

@@ -9,4 +9,5 @@ internal enum RaceOutcome
     WrongTournament,
     UnknownPlayer,
     WinnerNotInMatch,
+    BalanceLimit,
 }

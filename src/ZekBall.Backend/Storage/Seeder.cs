@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using ZekBall.Backend.Auth;
+using ZekBall.Backend.Hosting;
 using ZekBall.Backend.Options;
 
 namespace ZekBall.Backend.Storage;
@@ -71,9 +72,9 @@ internal sealed class Seeder(BackendDatabase database, BackendOptions options, T
         foreach (var (account, hash) in accounts)
         {
             var planExists = Sql.Scalar(connection, "SELECT 1 FROM plans WHERE id = $id", transaction, ("$id", account.Plan)) is not null;
-            if (!planExists || account.Balance < 0)
+            if (!planExists || account.Balance < 0 || account.Balance > options.MaxBalance())
             {
-                log.LogWarning("Seed account {UserName} skipped: unknown plan {PlanId} or a negative balance", account.UserName, account.Plan);
+                log.LogWarning("Seed account {UserName} skipped: unknown plan {PlanId}, or a balance below zero or above the largest balance", LogText.Escape(account.UserName), account.Plan);
                 continue;
             }
 
@@ -86,7 +87,7 @@ internal sealed class Seeder(BackendDatabase database, BackendOptions options, T
                 ("$balance", account.Balance), ("$plan", account.Plan), ("$now", now));
             if (added > 0)
             {
-                log.LogInformation("Seeded account {UserName}", account.UserName);
+                log.LogInformation("Seeded account {UserName}", LogText.Escape(account.UserName));
             }
         }
     }
@@ -100,7 +101,7 @@ internal sealed class Seeder(BackendDatabase database, BackendOptions options, T
             var tournament = options.Tournaments[i];
             if (string.IsNullOrWhiteSpace(tournament.Key))
             {
-                log.LogWarning("Seed tournament {Name} skipped: it needs a key", tournament.Name);
+                log.LogWarning("Seed tournament {Name} skipped: it needs a key", LogText.Escape(tournament.Name));
                 continue;
             }
 
@@ -112,7 +113,7 @@ internal sealed class Seeder(BackendDatabase database, BackendOptions options, T
                 ("$key", tournament.Key), ("$name", tournament.Name), ("$map", map), ("$position", i));
             if (added == 0)
             {
-                log.LogWarning("Seed tournament {Key} skipped: the key is used twice", tournament.Key);
+                log.LogWarning("Seed tournament {Key} skipped: the key is used twice", LogText.Escape(tournament.Key));
                 continue;
             }
 
@@ -125,7 +126,7 @@ internal sealed class Seeder(BackendDatabase database, BackendOptions options, T
                     ("$key", tournament.Key), ("$position", p), ("$username", tournament.Players[p]));
                 if (joined == 0)
                 {
-                    log.LogWarning("Tournament {Key}: player {UserName} is not an account", tournament.Key, tournament.Players[p]);
+                    log.LogWarning("Tournament {Key}: player {UserName} is not an account", LogText.Escape(tournament.Key), LogText.Escape(tournament.Players[p]));
                 }
             }
         }
