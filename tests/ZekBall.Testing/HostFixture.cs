@@ -12,6 +12,7 @@ namespace ZekBall.Testing;
 public sealed class HostFixture : IDisposable
 {
     private readonly ErrorWatch _errors = new();
+    private readonly bool _ownsRoot;
     private bool _disposed;
 
     public HostFixture(
@@ -20,9 +21,12 @@ public sealed class HostFixture : IDisposable
         int height = 960,
         string? contentFolder = null,
         LaunchOptions? launch = null,
-        string? version = null)
+        string? version = null,
+        string? storageRoot = null)
     {
-        Root = Path.Combine(Path.GetTempPath(), "zekball-tests", Guid.NewGuid().ToString("N"));
+        // A given storage root belongs to the caller (an installation opened again keeps its files).
+        _ownsRoot = storageRoot == null;
+        Root = storageRoot ?? Path.Combine(Path.GetTempPath(), "zekball-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         Log = new GameLog(filePath: null, toConsole: false);
         Log.LineWritten += OnLine;
@@ -39,7 +43,7 @@ public sealed class HostFixture : IDisposable
         });
     }
 
-    /// <summary>The temporary folder; the host's config and data folders lie under it.</summary>
+    /// <summary>The storage folder (temporary unless given); the host's config and data folders lie under it.</summary>
     public string Root { get; }
 
     public GameHost Host { get; }
@@ -68,16 +72,19 @@ public sealed class HostFixture : IDisposable
         Host.Dispose();
         Log.LineWritten -= OnLine;
         Log.Dispose();
-        try
+        if (_ownsRoot)
         {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-        catch (UnauthorizedAccessException)
-        {
+            try
+            {
+                Directory.Delete(Root, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temp folder is harmless.
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
         }
 
         _errors.Verify("the host");

@@ -16,7 +16,7 @@ namespace ZekBall.Game.Tests.Services;
 /// </summary>
 public sealed class ServicesFixture : IAsyncDisposable
 {
-    private readonly List<GameHost> _hosts = [];
+    private readonly List<HostFixture> _installations = [];
 
     private ServicesFixture(string root, EmbeddedBackend backend)
     {
@@ -67,15 +67,10 @@ public sealed class ServicesFixture : IAsyncDisposable
     /// <summary>A game host of installation <paramref name="name"/>, its services pointed at the backend.</summary>
     public GameHost Installation(string name)
     {
-        var host = new GameHost(new GameHostOptions
-        {
-            Seed = 1,
-            StorageRoot = Path.Combine(Root, "installations", name),
-            ContentFolder = TestHost.ContentFolder,
-            Log = new GameLog(filePath: null, toConsole: false),
-        });
+        var installation = new HostFixture(contentFolder: TestHost.ContentFolder, storageRoot: Path.Combine(Root, "installations", name));
+        _installations.Add(installation);
+        var host = installation.Host;
         host.Services.BaseAddress = Backend.BaseAddress.ToString();
-        _hosts.Add(host);
         return host;
     }
 
@@ -140,9 +135,18 @@ public sealed class ServicesFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var host in _hosts)
+        // Every installation is shut down before one's undeclared error lines fail the test.
+        var failures = new List<Exception>();
+        foreach (var installation in _installations)
         {
-            host.Dispose();
+            try
+            {
+                installation.Dispose();
+            }
+            catch (UnexpectedLogErrorException e)
+            {
+                failures.Add(e);
+            }
         }
 
         Http.Dispose();
@@ -154,6 +158,11 @@ public sealed class ServicesFixture : IAsyncDisposable
         catch (IOException)
         {
             // A temp folder left behind is harmless.
+        }
+
+        if (failures.Count > 0)
+        {
+            throw new AggregateException(failures);
         }
     }
 }
