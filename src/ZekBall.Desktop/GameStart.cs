@@ -1,6 +1,7 @@
 using ZekBall.Desktop.Audio;
 using ZekBall.Desktop.Cli;
 using ZekBall.Desktop.Demo;
+using ZekBall.Game.Autoplay;
 using ZekBall.Game.Content;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
@@ -8,15 +9,23 @@ using ZekBall.Platform.Hosting;
 namespace ZekBall.Desktop;
 
 /// <summary>
-/// Chooses what the run starts with: --level or --tournament-level open that race of the game, --demo the demo
-/// scene; otherwise the game's start-up scene opens, or, while the game has none, the single race at the player's
-/// stored level. A window also gets the developer keys (R: the level again, N: the next level).
+/// Chooses what the run starts with. Every run first makes the process-wide objects and runs the start-up steps
+/// (<see cref="SessionObjects.StartUp"/>); then --level or --tournament-level open that race of the game, --demo
+/// the demo scene; otherwise the game's start-up scene opens, or, while the game has none, the single race at the
+/// player's stored level. A window also gets the developer keys (R: the level again, N: the next level), and
+/// --autoplay a scripted player.
 /// </summary>
 public static class GameStart
 {
     public static void Begin(GameHost host, CommandLine line)
     {
         RegisterDefaultClips(host);
+        SessionObjects.StartUp(host);
+        if (line.Autoplay)
+        {
+            AutoPlayer.Add(host, line.AutoplaySkill);
+        }
+
         if (line.Demo)
         {
             LoadDemo(host);

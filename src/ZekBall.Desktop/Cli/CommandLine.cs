@@ -7,6 +7,7 @@ namespace ZekBall.Desktop.Cli;
 public sealed record CommandLine
 {
     public const int DefaultScreenshotFrames = 30;
+    public const float DefaultAutoplaySkill = 0.9f;
 
     public bool Help { get; init; }
 
@@ -27,6 +28,12 @@ public sealed record CommandLine
     public int? Seed { get; init; }
 
     public int? Level { get; init; }
+
+    /// <summary>A scripted player plays the races (--autoplay, or --autoplay-skill S).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>The scripted player's chance (0 to 1) to tap where it means.</summary>
+    public float AutoplaySkill { get; init; } = DefaultAutoplaySkill;
 
     public int? TournamentLevel { get; init; }
 
@@ -70,6 +77,8 @@ public sealed record CommandLine
           --level N                level to start with
           --tournament-level N     tournament level to start with
           --demo                   show the built-in demo scene
+          --autoplay               a scripted player plays the races (tests, soak runs, bug reports)
+          --autoplay-skill S       its chance from 0 to 1 to tap where it means (default 0.9; implies --autoplay)
           --content DIR            read levels and settings assets from DIR instead of the shipped content/
           -server_...              run as the dedicated server of an online match (headless)
         """;
@@ -112,6 +121,24 @@ public sealed record CommandLine
                     break;
                 case "--demo":
                     line = line with { Demo = true };
+                    break;
+                case "--autoplay":
+                    line = line with { Autoplay = true };
+                    break;
+                case "--autoplay-skill":
+                    if (!TakeValue(args, ref i, inlineValue, name, out var skillText, out error))
+                    {
+                        return false;
+                    }
+
+                    if (!float.TryParse(skillText, NumberStyles.Float, CultureInfo.InvariantCulture, out var skill)
+                        || !(skill >= 0f && skill <= 1f))
+                    {
+                        error = "--autoplay-skill needs a number from 0 to 1, not '" + skillText + "'";
+                        return false;
+                    }
+
+                    line = line with { Autoplay = true, AutoplaySkill = skill };
                     break;
                 case "--unlimited-fps":
                     line = line with { UnlimitedFps = true };

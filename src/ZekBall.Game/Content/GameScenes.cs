@@ -80,13 +80,12 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// Opens the single race at the level the persistence component holds after loading the persisted record;
-    /// level 1 when it holds none (a fresh machine, a first run).
+    /// Opens the single race at the level the persistence component holds; level 1 when it holds none (a fresh
+    /// machine, a first run). The persisted record is loaded once, at start-up, not here.
     /// </summary>
     public static void OpenStoredLevel(GameHost host)
     {
         var (_, data) = SessionObjects.Ensure(host);
-        data.TryLoadData();
         OpenLevel(host, data.currentLevelNumber >= 1 ? data.currentLevelNumber : 1);
     }
 

@@ -74,10 +74,7 @@ public sealed class SaveAndLoadDataFeature : Component
             return;
         }
 
-        loaded.AccessToken ??= string.Empty;
-        loaded.RefreshToken ??= string.Empty;
-        loaded.UserName ??= string.Empty;
-        loaded.UserLumoId ??= string.Empty;
+        ClearAccount(loaded);
         data = loaded;
         dataLoaded = true;
     }
@@ -91,7 +88,18 @@ public sealed class SaveAndLoadDataFeature : Component
 
         PrepareDataForSaving?.Invoke();
         data.dataVersion = dataVersion;
+        ClearAccount(data);
         Host.Settings.SetString(storedSettingsKey, JsonRecords.ToJson(data));
+    }
+
+    // The account members exist only to keep the record's shape: whatever an old or edited record holds there
+    // (a token, say) is neither taken in nor written back.
+    private static void ClearAccount(StoredData record)
+    {
+        record.AccessToken = string.Empty;
+        record.RefreshToken = string.Empty;
+        record.UserName = string.Empty;
+        record.UserLumoId = string.Empty;
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -27,6 +27,17 @@ public class CommandLineTests
         Assert.True(launch.Demo);
     }
 
+    [Theory]
+    [InlineData(new string[0], false, CommandLine.DefaultAutoplaySkill)]
+    [InlineData(new[] { "--autoplay" }, true, CommandLine.DefaultAutoplaySkill)]
+    [InlineData(new[] { "--autoplay-skill", "0.25" }, true, 0.25f)]
+    [InlineData(new[] { "--autoplay-skill=1" }, true, 1f)]
+    public void Autoplay_is_asked_for_by_either_flag(string[] args, bool autoplay, float skill)
+    {
+        Assert.True(CommandLine.TryParse(args, out var line, out var error), error);
+        Assert.Equal((autoplay, skill), (line.Autoplay, line.AutoplaySkill));
+    }
+
     [Fact]
     public void A_server_argument_runs_headless_and_reaches_the_game_untouched()
     {
@@ -52,6 +63,8 @@ public class CommandLineTests
     [InlineData(new[] { "-server_1_x", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--screenshot=" }, "--screenshot needs a file name")]
     [InlineData(new[] { "--content", "/no/such/folder" }, "--content: no folder '/no/such/folder'")]
+    [InlineData(new[] { "--autoplay-skill", "1.5" }, "--autoplay-skill needs a number from 0 to 1, not '1.5'")]
+    [InlineData(new[] { "--autoplay-skill", "NaN" }, "--autoplay-skill needs a number from 0 to 1, not 'NaN'")]
     public void Bad_command_lines_are_refused_with_a_message(string[] args, string message)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

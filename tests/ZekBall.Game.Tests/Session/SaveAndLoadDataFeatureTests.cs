@@ -92,6 +92,31 @@ public class SaveAndLoadDataFeatureTests
     }
 
     [Fact]
+    public void Account_members_of_a_stored_record_are_neither_taken_in_nor_written_back()
+    {
+        using var t = new TestHost();
+        var data = t.Session.Data;
+        t.Host.Settings.SetString("StoredData",
+            "{\"dataVersion\":1,\"trackVolumeInPercent\":40,\"soundsVolumeInPercent\":30,\"AccessToken\":\"tok-a\","
+            + "\"RefreshToken\":\"tok-r\",\"UserName\":\"carol\",\"UserLumoId\":\"7\"}");
+
+        data.TryLoadData();
+
+        Assert.True(data.dataLoaded);
+        Assert.Equal(40f, data.data.trackVolumeInPercent);
+        Assert.Equal(["", "", "", ""], [data.data.AccessToken, data.data.RefreshToken, data.data.UserName, data.data.UserLumoId]);
+
+        // Whatever got into the record in memory does not reach the stored text either.
+        data.data.AccessToken = "tok-b";
+        data.data.UserName = "dana";
+        data.TrySaveData();
+
+        var saved = t.Host.Settings.GetString("StoredData");
+        Assert.Contains("\"AccessToken\":\"\",\"RefreshToken\":\"\",\"UserName\":\"\",\"UserLumoId\":\"\"", saved);
+        Assert.DoesNotContain("tok-", saved);
+    }
+
+    [Fact]
     public void Saving_disabled_writes_nothing_and_asks_nobody()
     {
         using var t = new TestHost();
