@@ -6,6 +6,7 @@ internal static class ServicesRegistration
     public static IServiceCollection AddGameServices(this IServiceCollection services) =>
         services
             .AddSingleton<PlayerDirectory>()
+            .AddSingleton<LobbyStore>()
             .AddSingleton<PlayerFilter>()
             .AddSingleton<SignInAddressLimiter>();
 
@@ -13,8 +14,10 @@ internal static class ServicesRegistration
     {
         // Made now, so the tables exist before the first request.
         _ = app.Services.GetRequiredService<PlayerDirectory>();
-        var services = app.MapGroup("/services").AllowAnonymous();
-        services.MapServiceAuth();
+        _ = app.Services.GetRequiredService<LobbyStore>();
+        app.MapGroup("/services").AllowAnonymous()
+            .MapServiceAuth()
+            .MapLobbies(app.Services.GetRequiredService<PlayerFilter>());
         return app;
     }
 }

@@ -1,0 +1,3 @@
+namespace ZekBall.Backend.Services;
+
+internal sealed record LobbyPage(List<LobbyView> Results);

@@ -1,0 +1,3 @@
+namespace ZekBall.Backend.Services;
+
+internal sealed record LobbyQuery(List<LobbyFilter> Filters, List<LobbyOrder> Order, int Count, int Skip);

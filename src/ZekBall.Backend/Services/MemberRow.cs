@@ -1,0 +1,3 @@
+namespace ZekBall.Backend.Services;
+
+internal sealed record MemberRow(string PlayerId, Dictionary<string, DataEntry> Data, long JoinedAt);

@@ -1,0 +1,6 @@
+namespace ZekBall.Platform.Services;
+
+public sealed class QueryResponse
+{
+    public List<Lobby> Results { get; set; } = [];
+}
