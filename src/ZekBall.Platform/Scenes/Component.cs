@@ -23,11 +23,8 @@ public abstract class Component
     private bool _enabled = true;
     private GameObject? _gameObject;
 
-    internal bool Awoken;
+    internal ComponentState State;
     internal bool Started;
-    internal bool EnabledCalled;
-    internal bool Destroyed;
-    internal bool StartQueued;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
 
@@ -39,10 +36,13 @@ public abstract class Component
 
     public string Name => GameObject.Name;
 
-    public bool IsDestroyed => Destroyed;
+    public bool IsDestroyed => State == ComponentState.Destroyed;
 
     /// <summary>True while OnEnable has run and OnDisable has not: the object is active and this is enabled.</summary>
-    public bool IsActiveAndEnabled => EnabledCalled && !Destroyed;
+    public bool IsActiveAndEnabled => State == ComponentState.Enabled;
+
+    /// <summary>Awake has run and it is not destroyed.</summary>
+    internal bool IsAwake => State is ComponentState.Awake or ComponentState.Enabled or ComponentState.Disabled;
 
     public bool Enabled
     {
@@ -55,7 +55,7 @@ public abstract class Component
             }
 
             _enabled = value;
-            if (_gameObject != null && !Destroyed)
+            if (_gameObject != null && !IsDestroyed)
             {
                 Host.Lifecycle.OnEnabledChanged(this);
             }
@@ -121,7 +121,7 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator routine)
     {
         // In its Awake a component on an active object is not enabled yet, but its OnEnable follows: it may start one.
-        var waking = Awoken && !Destroyed && _enabled && _gameObject != null && _gameObject.ActiveInHierarchy;
+        var waking = IsAwake && _enabled && _gameObject != null && _gameObject.ActiveInHierarchy;
         if (!IsActiveAndEnabled && !waking)
         {
             Host.Log.Warning("routine not started: " + GetType().Name + " on " + Name + " is inactive");

@@ -94,7 +94,7 @@ public sealed class GameObject
     {
         foreach (var c in _components)
         {
-            if (c is T t && !c.Destroyed)
+            if (c is T t && !c.IsDestroyed)
             {
                 return t;
             }
@@ -115,7 +115,7 @@ public sealed class GameObject
     {
         foreach (var c in _components)
         {
-            if (c is T t && !c.Destroyed)
+            if (c is T t && !c.IsDestroyed)
             {
                 results.Add(t);
             }

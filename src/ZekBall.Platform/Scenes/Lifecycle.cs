@@ -1,13 +1,15 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using ZekBall.Platform.Scenes;
+using System.Runtime.InteropServices;
+using ZekBall.Platform.Hosting;
 
-namespace ZekBall.Platform.Hosting;
+namespace ZekBall.Platform.Scenes;
 
 /// <summary>
-/// Calls the lifecycle hooks of components in their order and keeps the lists of components that run each
-/// frame and each physics step. Lists are changed only between passes: components enabled during a pass run
-/// from the next one.
+/// Calls the lifecycle hooks of components in the order <see cref="Component"/> gives and keeps the lists of
+/// components that run each frame and each physics step. Lists are changed only between passes: components
+/// enabled during a pass run from the next one. Whatever wakes components (a finished build, a component added
+/// to an active object, a component enabled, an object switched on) goes through <see cref="Activate"/>.
 /// </summary>
 internal sealed class Lifecycle
 {
@@ -20,7 +22,6 @@ internal sealed class Lifecycle
     private readonly List<Component> _startQueue = new();
     private readonly List<GameObject> _built = new();
     private readonly HashSet<GameObject> _builtSet = new();
-    private readonly List<Component> _scratch = new();
     private int _buildDepth;
 
     public Lifecycle(GameHost host) => _host = host;
@@ -32,6 +33,13 @@ internal sealed class Lifecycle
         Update = 1,
         FixedUpdate = 2,
         LateUpdate = 4,
+    }
+
+    private enum UpdatePass
+    {
+        Update,
+        FixedUpdate,
+        LateUpdate,
     }
 
     public bool IsBuilding => _buildDepth > 0;
@@ -51,42 +59,11 @@ internal sealed class Lifecycle
             return;
         }
 
-        var built = _built.ToArray();
+        // Objects switched back on during the build hold components awoken earlier: they are enabled here too.
+        var batch = ComponentsOf(_built);
         _built.Clear();
         _builtSet.Clear();
-        foreach (var obj in built)
-        {
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            foreach (var c in obj.Components.ToArray())
-            {
-                if (!c.Awoken && !c.Destroyed && obj.ActiveInHierarchy)
-                {
-                    Awake(c);
-                }
-            }
-        }
-
-        // Every Awake of the hierarchy runs before any OnEnable, so components can find each other first.
-        // Objects switched back on during the build hold components awoken earlier: they are enabled here too.
-        foreach (var obj in built)
-        {
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            foreach (var c in obj.Components.ToArray())
-            {
-                if (c.Awoken && !c.Destroyed && c.Enabled && obj.ActiveInHierarchy)
-                {
-                    Enable(c);
-                }
-            }
-        }
+        Activate(CollectionsMarshal.AsSpan(batch));
     }
 
     // The build's objects in creation order; the set keeps membership checks cheap in large builds.
@@ -114,16 +91,7 @@ internal sealed class Lifecycle
             return;
         }
 
-        if (!obj.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        Awake(c);
-        if (!c.Destroyed && c.Enabled && obj.ActiveInHierarchy)
-        {
-            Enable(c);
-        }
+        Activate(new ReadOnlySpan<Component>(ref c));
     }
 
     public void OnEnabledChanged(Component c)
@@ -142,15 +110,7 @@ internal sealed class Lifecycle
                 return;
             }
 
-            if (!c.Awoken)
-            {
-                Awake(c);
-            }
-
-            if (c.Enabled && !c.Destroyed)
-            {
-                Enable(c);
-            }
+            Activate(new ReadOnlySpan<Component>(ref c));
         }
         else
         {
@@ -188,27 +148,7 @@ internal sealed class Lifecycle
 
         if (shouldBeActive)
         {
-            var woken = new List<Component>();
-            foreach (var o in changed)
-            {
-                foreach (var c in o.Components.ToArray())
-                {
-                    if (!c.Awoken && !c.Destroyed && o.ActiveInHierarchy)
-                    {
-                        Awake(c);
-                    }
-
-                    woken.Add(c);
-                }
-            }
-
-            foreach (var c in woken)
-            {
-                if (!c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy)
-                {
-                    Enable(c);
-                }
-            }
+            Activate(CollectionsMarshal.AsSpan(ComponentsOf(changed)));
         }
         else
         {
@@ -224,6 +164,45 @@ internal sealed class Lifecycle
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Wakes and enables a batch: every Awake runs before any OnEnable, so components can find each other first.
+    /// A hook may switch objects off, destroy components or add new ones (which activate at once), so each
+    /// component is checked again right before each of its hooks.
+    /// </summary>
+    private void Activate(ReadOnlySpan<Component> batch)
+    {
+        foreach (var c in batch)
+        {
+            if (c.State == ComponentState.Created && c.GameObject.ActiveInHierarchy)
+            {
+                Awake(c);
+            }
+        }
+
+        foreach (var c in batch)
+        {
+            if (c.IsAwake && c.Enabled && c.GameObject.ActiveInHierarchy)
+            {
+                Enable(c);
+            }
+        }
+    }
+
+    /// <summary>The components of the objects that are active now, in object then component order.</summary>
+    private static List<Component> ComponentsOf(List<GameObject> objects)
+    {
+        var all = new List<Component>();
+        foreach (var obj in objects)
+        {
+            if (!obj.IsDestroyed && obj.ActiveInHierarchy)
+            {
+                all.AddRange(obj.Components);
+            }
+        }
+
+        return all;
     }
 
     private static void SetActiveInHierarchy(GameObject obj, bool active, List<GameObject> changed)
@@ -296,7 +275,7 @@ internal sealed class Lifecycle
 
     public void Destroy(Component c)
     {
-        if (c.Destroyed)
+        if (c.IsDestroyed)
         {
             return;
         }
@@ -308,14 +287,15 @@ internal sealed class Lifecycle
 
     private void DestroyComponentHooks(Component c)
     {
-        if (c.Destroyed)
+        if (c.IsDestroyed)
         {
             return;
         }
 
-        c.Destroyed = true;
+        var wasAwake = c.IsAwake;
+        c.State = ComponentState.Destroyed;
         _host.Routines.StopAllOwnedBy(c);
-        if (c.Awoken)
+        if (wasAwake)
         {
             Call(c, static x => x.OnDestroy(), "OnDestroy");
         }
@@ -332,18 +312,18 @@ internal sealed class Lifecycle
 
     private void Awake(Component c)
     {
-        c.Awoken = true;
+        c.State = ComponentState.Awake;
         Call(c, static x => x.Awake(), "Awake");
     }
 
     private void Enable(Component c)
     {
-        if (c.EnabledCalled || c.Destroyed)
+        if (c.State is ComponentState.Enabled or ComponentState.Destroyed)
         {
             return;
         }
 
-        c.EnabledCalled = true;
+        c.State = ComponentState.Enabled;
         var hooks = HooksOf(c.GetType());
         if ((hooks & HookFlags.Update) != 0)
         {
@@ -360,9 +340,9 @@ internal sealed class Lifecycle
             _lateUpdate.Add(c);
         }
 
-        if (!c.Started && !c.StartQueued)
+        if (!c.Started)
         {
-            c.StartQueued = true;
+            // Enabled twice before its Start: queued twice, started once.
             _startQueue.Add(c);
         }
 
@@ -371,10 +351,10 @@ internal sealed class Lifecycle
 
     private void Disable(Component c)
     {
-        if (!c.EnabledCalled)
+        if (c.State != ComponentState.Enabled)
         {
             // Switched off between its Awake and its OnEnable: what the Awake started stops.
-            if (c.Awoken)
+            if (c.IsAwake)
             {
                 _host.Routines.StopAllOwnedBy(c);
             }
@@ -382,7 +362,7 @@ internal sealed class Lifecycle
             return;
         }
 
-        c.EnabledCalled = false;
+        c.State = ComponentState.Disabled;
         _update.Remove(c);
         _fixedUpdate.Remove(c);
         _lateUpdate.Remove(c);
@@ -392,11 +372,11 @@ internal sealed class Lifecycle
 
     public void RunStarts()
     {
-        // Starts may enable further components; those start in the same pass.
+        // Starts may enable further components; those start in the same pass. A component disabled before its
+        // Start leaves the queue and comes back when it is enabled again.
         for (var i = 0; i < _startQueue.Count; i++)
         {
             var c = _startQueue[i];
-            c.StartQueued = false;
             if (c.Started || !c.IsActiveAndEnabled)
             {
                 continue;
@@ -406,25 +386,14 @@ internal sealed class Lifecycle
             Call(c, static x => x.Start(), "Start");
         }
 
-        // Components disabled before their start keep waiting for it.
-        _scratch.Clear();
-        foreach (var c in _startQueue)
-        {
-            if (!c.Started && !c.Destroyed && c.StartQueued)
-            {
-                _scratch.Add(c);
-            }
-        }
-
         _startQueue.Clear();
-        _startQueue.AddRange(_scratch);
     }
 
-    public void RunUpdate() => Run(_update, 0);
+    public void RunUpdate() => Run(_update, UpdatePass.Update);
 
-    public void RunFixedUpdate() => Run(_fixedUpdate, 1);
+    public void RunFixedUpdate() => Run(_fixedUpdate, UpdatePass.FixedUpdate);
 
-    public void RunLateUpdate() => Run(_lateUpdate, 2);
+    public void RunLateUpdate() => Run(_lateUpdate, UpdatePass.LateUpdate);
 
     public void BroadcastPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
 
@@ -441,7 +410,7 @@ internal sealed class Lifecycle
         }
     }
 
-    private void Run(UpdateList list, int which)
+    private void Run(UpdateList list, UpdatePass pass)
     {
         list.BeginPass();
         var count = list.Count;
@@ -455,15 +424,15 @@ internal sealed class Lifecycle
 
             try
             {
-                switch (which)
+                switch (pass)
                 {
-                    case 0:
+                    case UpdatePass.Update:
                         c.Update();
                         break;
-                    case 1:
+                    case UpdatePass.FixedUpdate:
                         c.FixedUpdate();
                         break;
-                    default:
+                    case UpdatePass.LateUpdate:
                         c.LateUpdate();
                         break;
                 }
