@@ -2,6 +2,7 @@ using System.Diagnostics;
 using ZekBall.Game.Content;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
+using ZekBall.Game.Testing;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
+using ZekBall.Game.Testing;
 
 namespace ZekBall.Game.Tests.Race;
 

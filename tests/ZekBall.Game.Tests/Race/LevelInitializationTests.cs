@@ -1,6 +1,7 @@
 using ZekBall.Game.Content;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
+using ZekBall.Game.Testing;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Web;

@@ -1,5 +1,6 @@
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
+using ZekBall.Game.Testing;
 using ZekBall.Platform.Logging;
 
 namespace ZekBall.Game.Tests.Race;

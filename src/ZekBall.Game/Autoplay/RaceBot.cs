@@ -1,13 +1,14 @@
 using System.Numerics;
 using ZekBall.Game.Player;
+using ZekBall.Game.Race;
 using ZekBall.Game.Rivals;
 using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;
 
-namespace ZekBall.Game.Race;
+namespace ZekBall.Game.Autoplay;
 
 /// <summary>
-/// A scripted player for headless races (soak tests, benchmarks, demos): it taps, through the real pointer and
+/// The scripted player of one race (the --autoplay runs, soak tests, benchmarks): it taps, through the real pointer and
 /// camera, at the next closed target of the middle road, the bonus rings' targets and now and then a rival
 /// ahead. <see cref="skill"/> (0 to 1) is its chance to tap the target it means; otherwise it taps a random
 /// point of the screen and throws a ball at nothing. When it stands at an obstacle with no balls left it takes

@@ -1,4 +1,4 @@
-namespace ZekBall.Game.Race;
+namespace ZekBall.Game.Testing;
 
 /// <summary>How one headless race went.</summary>
 public sealed record HeadlessRaceResult(

@@ -1,6 +1,7 @@
+using ZekBall.Game.Race;
 using ZekBall.Platform.Scenes;
 
-namespace ZekBall.Game.Race;
+namespace ZekBall.Game.Testing;
 
 /// <summary>
 /// Checks a built level against the rules every builder keeps: each road's blocks end to end from Z = 0 on

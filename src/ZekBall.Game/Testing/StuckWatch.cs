@@ -1,6 +1,6 @@
 using ZekBall.Game.Rivals;
 
-namespace ZekBall.Game.Race;
+namespace ZekBall.Game.Testing;
 
 /// <summary>
 /// Watches the rivals of a headless race: a rival that has not finished and has not moved on for

@@ -1,3 +1,5 @@
+using ZekBall.Game.Autoplay;
+using ZekBall.Game.Race;
 using ZekBall.Game.Rivals;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
@@ -5,7 +7,7 @@ using ZekBall.Platform.Logging;
 using ZekBall.Platform.Scenes;
 using Rendering = ZekBall.Platform.Rendering;
 
-namespace ZekBall.Game.Race;
+namespace ZekBall.Game.Testing;
 
 /// <summary>
 /// Runs one generated single-race level (two or three roads) to its end on a host's test clock, with a
