@@ -30,6 +30,12 @@ internal static class Program
             return 0;
         }
 
+        if (!line.RunsHeadless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("zekball: " + noDisplay);
+            return 1;
+        }
+
         var paths = PlatformPaths.FromEnvironment();
         using var log = new GameLog(paths.LogFile, toConsole: true);
         try

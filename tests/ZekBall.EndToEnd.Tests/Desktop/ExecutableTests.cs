@@ -22,6 +22,21 @@ public class ExecutableTests
         Assert.Contains(output, text);
     }
 
+    [Theory]
+    [InlineData(null, "no display to open the window on (DISPLAY is not set)")]
+    [InlineData(":951", "cannot open display ':951'")]
+    public void Without_a_display_the_window_run_says_so_and_exits_1_before_opening_anything(string? display, string message)
+    {
+        Assert.False(File.Exists("/tmp/.X11-unix/X951"), "display :951 exists on this machine");
+
+        var (code, text) = ZekballProcess.Run(["--level", "1", "--frames", "5"], display);
+
+        Assert.True(code == 1, "exit " + code + ":\n" + text);
+        Assert.Contains("zekball: " + message, text, StringComparison.Ordinal);
+        Assert.Contains("--headless", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("backend hosted", text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task A_run_hosts_the_local_backend_address_while_it_runs()
     {

@@ -52,6 +52,19 @@ public sealed class ScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [WindowFact]
+    public void A_window_run_without_a_sound_card_prints_our_one_warning_and_none_of_the_sound_library_noise()
+    {
+        var (code, output) = ZekballProcess.Run(["--demo", "--frames", "3"], _x.Display);
+
+        Assert.True(code == 0, "exit " + code + ":\n" + output);
+        Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
+        if (!File.Exists("/proc/asound/card0/id"))
+        {
+            Assert.Single(output.Split('\n'), l => l.Contains("no audio device: the game runs silently", StringComparison.Ordinal));
+        }
+    }
+
+    [WindowFact]
     public void A_level_opens_under_its_hud_waiting_for_the_start_tap()
     {
         var png = Shoot(540, 960, "--level", "1");
