@@ -7,7 +7,8 @@ namespace ZekBall.Desktop.Window;
 
 /// <summary>
 /// Turns raylib's mouse and keyboard into the host's input, between frames: the left button acts as the first
-/// touch, in game-view pixels; keys, typed characters, the wheel and Ctrl+V pastes.
+/// touch, in game-view pixels (every press and release, see <see cref="MouseButtonEvents"/>); keys, typed
+/// characters, the wheel and Ctrl+V pastes.
 /// </summary>
 public sealed class InputFeeder
 {
@@ -21,23 +22,29 @@ public sealed class InputFeeder
         var mouse = Raylib.GetMousePosition();
         var position = view.WindowToView(mouse);
 
-        // A press on the bars beside the view is no touch; a press that began in the view always gets its release.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && view.Contains(mouse))
+        if (MouseButtonEvents.Hooked)
         {
-            input.PressPointer(position);
-            _pressed = true;
+            // Every press and release since the last frame, in order, each where it happened.
+            while (MouseButtonEvents.TryTake(out var pressed, out var at))
+            {
+                Button(input, view, pressed, at);
+            }
         }
-        else if (_pressed && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            input.ReleasePointer(position);
-            _pressed = false;
+            Button(input, view, pressed: true, mouse);
         }
-        else if (position != _lastPosition)
+        else if (!Raylib.IsMouseButtonDown(MouseButton.Left))
         {
-            input.MovePointer(position);
+            Button(input, view, pressed: false, mouse);
         }
 
-        _lastPosition = position;
+        if (position != _lastPosition)
+        {
+            input.MovePointer(position);
+            _lastPosition = position;
+        }
+
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f)
         {
@@ -81,6 +88,24 @@ public sealed class InputFeeder
         {
             input.TypeText(_typed.ToString());
             _typed.Clear();
+        }
+    }
+
+    // A press on the bars beside the view is no touch; a press that began in the view always gets its release.
+    private void Button(InputState input, Letterbox view, bool pressed, Vector2 window)
+    {
+        var at = view.WindowToView(window);
+        if (pressed && !_pressed && view.Contains(window))
+        {
+            input.PressPointer(at);
+            _pressed = true;
+            _lastPosition = at;
+        }
+        else if (!pressed && _pressed)
+        {
+            input.ReleasePointer(at);
+            _pressed = false;
+            _lastPosition = at;
         }
     }
 

@@ -48,6 +48,11 @@ public sealed class WindowApp
             return 1;
         }
 
+        if (!MouseButtonEvents.TryHook(out var noHook))
+        {
+            log.Warning("clicks are read once a frame (" + noHook + "): a click shorter than a frame may be missed");
+        }
+
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetTargetFPS(_line.UnlimitedFps ? 0 : 60);

@@ -5,7 +5,8 @@ namespace ZekBall.Platform.Input;
 
 /// <summary>
 /// Pointer and keys as seen by this frame. A host feeds events between frames (the desktop window, or a test
-/// script); <see cref="BeginFrame"/> turns them into this frame's pressed / released / held state.
+/// script); <see cref="BeginFrame"/> turns them into this frame's pressed / released / held state. Pointer
+/// presses and releases wait in a queue and are handed out one a frame, so none is lost or merged.
 /// </summary>
 public sealed class InputState
 {
@@ -16,11 +17,8 @@ public sealed class InputState
     private readonly HashSet<Key> _pendingUp = new();
     private readonly StringBuilder _pendingText = new();
     private readonly ScreenInfo _screen;
-    private bool _pendingPress;
-    private bool _pendingRelease;
-    private bool _releaseNextFrame;
-    private bool _pointerHeldNext;
-    private Vector2 _pendingPosition;
+    private readonly List<PointerEvent> _pointerEvents = new(16);
+    private int _nextPointerEvent;
     private float _pendingScroll;
 
     public InputState(ScreenInfo screen) => _screen = screen;
@@ -54,28 +52,33 @@ public sealed class InputState
 
     public bool GetKey(Key key) => _held.Contains(key);
 
-    // Feeding, between frames.
-    public void MovePointer(Vector2 position) => _pendingPosition = position;
+    /// <summary>Most pointer events kept between frames; a host that stops ticking loses only what comes past it.</summary>
+    public const int MaxQueuedPointerEvents = 256;
 
-    public void PressPointer(Vector2 position)
+    // Feeding, between frames. Presses and releases are queued in order, so a click whose press and release
+    // both fall between two frames still counts: its press is seen on one frame and its release on the next.
+    public void MovePointer(Vector2 position)
     {
-        _pendingPosition = position;
-        _pendingPress = true;
-        _pointerHeldNext = true;
+        // Moves in a row only matter for where they end.
+        var last = _pointerEvents.Count - 1;
+        if (last >= _nextPointerEvent && _pointerEvents[last].Kind == PointerEventKind.Move)
+        {
+            _pointerEvents[last] = new PointerEvent(PointerEventKind.Move, position);
+            return;
+        }
+
+        Enqueue(new PointerEvent(PointerEventKind.Move, position));
     }
 
-    public void ReleasePointer(Vector2 position)
-    {
-        _pendingPosition = position;
-        _pendingRelease = true;
-        _pointerHeldNext = false;
-    }
+    public void PressPointer(Vector2 position) => Enqueue(new PointerEvent(PointerEventKind.Press, position));
+
+    public void ReleasePointer(Vector2 position) => Enqueue(new PointerEvent(PointerEventKind.Release, position));
 
     /// <summary>A tap: pressed on the next frame, released on the one after.</summary>
     public void Tap(Vector2 position)
     {
         PressPointer(position);
-        _releaseNextFrame = true;
+        ReleasePointer(position);
     }
 
     public void PressKey(Key key)
@@ -95,19 +98,7 @@ public sealed class InputState
     /// <summary>Applies what was fed since the last frame.</summary>
     public void BeginFrame()
     {
-        PointerDown = _pendingPress;
-        PointerUp = _pendingRelease;
-        PointerHeld = _pointerHeldNext;
-        PointerPosition = _pendingPosition;
-        _pendingPress = false;
-        _pendingRelease = false;
-        if (_releaseNextFrame && PointerDown)
-        {
-            _releaseNextFrame = false;
-            _pendingRelease = true;
-            _pointerHeldNext = false;
-        }
-
+        TakePointerEvents();
         ScrollDelta = _pendingScroll;
         _pendingScroll = 0f;
         TypedText = _pendingText.ToString();
@@ -131,6 +122,64 @@ public sealed class InputState
         _pendingUp.Clear();
         PointerOverUi = false;
     }
+
+    /// <summary>
+    /// Takes this frame's share of the queue: the moves up to the next press or release, and that one press or
+    /// release. Whatever follows waits for the next frame, so every press is seen once, in order, at its own
+    /// position, and held for at least one frame.
+    /// </summary>
+    private void TakePointerEvents()
+    {
+        PointerDown = false;
+        PointerUp = false;
+        while (_nextPointerEvent < _pointerEvents.Count)
+        {
+            var next = _pointerEvents[_nextPointerEvent++];
+            PointerPosition = next.Position;
+            if (next.Kind == PointerEventKind.Press)
+            {
+                PointerDown = true;
+                PointerHeld = true;
+                break;
+            }
+
+            if (next.Kind == PointerEventKind.Release)
+            {
+                PointerUp = true;
+                PointerHeld = false;
+                break;
+            }
+        }
+
+        if (_nextPointerEvent == _pointerEvents.Count)
+        {
+            _pointerEvents.Clear();
+            _nextPointerEvent = 0;
+        }
+        else if (_nextPointerEvent >= MaxQueuedPointerEvents)
+        {
+            // A backlog that never runs dry still gets its taken part dropped now and then.
+            _pointerEvents.RemoveRange(0, _nextPointerEvent);
+            _nextPointerEvent = 0;
+        }
+    }
+
+    private void Enqueue(PointerEvent pointerEvent)
+    {
+        if (_pointerEvents.Count - _nextPointerEvent < MaxQueuedPointerEvents)
+        {
+            _pointerEvents.Add(pointerEvent);
+        }
+    }
+
+    private enum PointerEventKind
+    {
+        Move,
+        Press,
+        Release,
+    }
+
+    private readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
 
     /// <summary>Clears what was pasted once the frame is over.</summary>
     internal void EndFrame() => PastedText = string.Empty;
