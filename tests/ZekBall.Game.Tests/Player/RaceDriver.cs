@@ -98,10 +98,11 @@ public sealed class RaceDriver : IDisposable
         Host.RunFrames(1);
     }
 
+    /// <summary>Taps and runs the press frame and the release frame, so the next tap is a press of its own.</summary>
     public void TapScreen(Vector2 screen)
     {
         Host.Input.Tap(screen);
-        Host.RunFrames(1);
+        Host.RunFrames(2);
     }
 
     /// <summary>The middle-road block placed at <paramref name="index"/>.</summary>
