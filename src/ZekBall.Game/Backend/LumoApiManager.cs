@@ -761,9 +761,9 @@ public sealed class LumoApiManager : Component
         return true;
     }
 
+    // One change for both: a failure keeps the old pair whole rather than a new access token with an old refresh.
     private bool StoreTokens(LoginData data) =>
-        Host.Credentials.Set(StringHelper.AccessToken, data.accessToken)
-        && Host.Credentials.Set(StringHelper.RefreshToken, data.refreshToken);
+        Host.Credentials.SetAll((StringHelper.AccessToken, data.accessToken), (StringHelper.RefreshToken, data.refreshToken));
 
     private static T[] ToArray<T>(List<T>? items) => items == null ? [] : items.ToArray();
 

@@ -126,6 +126,51 @@ public sealed class CredentialStore
         }
     }
 
+    /// <summary>
+    /// Stores several entries as one change: all are written, or (false and a warning) none is and every entry
+    /// keeps its old value. For values that only make sense together, such as an access and a refresh token.
+    /// </summary>
+    public bool SetAll(params (string Name, string? Value)[] entries)
+    {
+        foreach (var entry in entries)
+        {
+            if (!IsValidName(entry.Name))
+            {
+                _log.Warning("credential entry name refused: '" + entry.Name + "'");
+                return false;
+            }
+        }
+
+        lock (_gate)
+        {
+            var key = LoadOrCreateKey();
+            if (key == null)
+            {
+                return false;
+            }
+
+            // First every new value to a temp file of its own: what can fail (encryption, a full disk) fails here,
+            // before any entry changed.
+            var temps = new string[entries.Length];
+            try
+            {
+                for (var i = 0; i < entries.Length; i++)
+                {
+                    temps[i] = WriteTemp(EntryPath(entries[i].Name), Encrypt(key, entries[i].Name, entries[i].Value ?? string.Empty));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException
+                or PlatformNotSupportedException)
+            {
+                DeleteAll(temps);
+                _log.Warning("credential entries " + Names(entries) + " not stored: " + e.Message);
+                return false;
+            }
+
+            return SwapIn(entries, temps);
+        }
+    }
+
     public void Delete(string name)
     {
         if (!IsValidName(name))
@@ -184,6 +229,82 @@ public sealed class CredentialStore
     }
 
     private string EntryPath(string name) => Path.Combine(_folder, name + EntryExtension);
+
+    // Moves the old entries aside and the new ones in; if a move fails, the ones already moved go back.
+    private bool SwapIn((string Name, string? Value)[] entries, string[] temps)
+    {
+        var asides = new List<(string Path, string Aside)>();
+        var placed = new List<string>();
+        try
+        {
+            for (var i = 0; i < entries.Length; i++)
+            {
+                var path = EntryPath(entries[i].Name);
+                if (File.Exists(path))
+                {
+                    var aside = path + ".old-" + Guid.NewGuid().ToString("N");
+                    File.Move(path, aside);
+                    asides.Add((path, aside));
+                }
+
+                File.Move(temps[i], path);
+                placed.Add(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            foreach (var path in placed)
+            {
+                TryDelete(path);
+            }
+
+            foreach (var (path, aside) in asides)
+            {
+                try
+                {
+                    File.Move(aside, path, overwrite: true);
+                }
+                catch (Exception back) when (back is IOException or UnauthorizedAccessException)
+                {
+                    _log.Warning("credential entry '" + Path.GetFileNameWithoutExtension(path) + "' could not be put back: "
+                        + back.Message);
+                }
+            }
+
+            DeleteAll(temps);
+            _log.Warning("credential entries " + Names(entries) + " not stored: " + e.Message);
+            return false;
+        }
+
+        foreach (var (_, aside) in asides)
+        {
+            TryDelete(aside);
+        }
+
+        return true;
+    }
+
+    private static string Names((string Name, string? Value)[] entries)
+    {
+        var names = new string[entries.Length];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            names[i] = "'" + entries[i].Name + "'";
+        }
+
+        return string.Join(", ", names);
+    }
+
+    private static void DeleteAll(string?[] paths)
+    {
+        foreach (var path in paths)
+        {
+            if (path != null)
+            {
+                TryDelete(path);
+            }
+        }
+    }
 
     private byte[]? LoadOrCreateKey()
     {
@@ -257,22 +378,9 @@ public sealed class CredentialStore
     /// </summary>
     private bool WriteOwnerOnly(string path, byte[] bytes, bool overwrite)
     {
-        EnsureFolder();
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
+        var temp = WriteTemp(path, bytes);
         try
         {
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
             if (!overwrite && File.Exists(path))
             {
                 return false;
@@ -289,6 +397,32 @@ public sealed class CredentialStore
         {
             TryDelete(temp);
         }
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> to a new temp file beside <paramref name="path"/>, created 0600 and flushed.</summary>
+    private string WriteTemp(string path, byte[] bytes)
+    {
+        EnsureFolder();
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        try
+        {
+            using var stream = new FileStream(temp, options);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+
+        return temp;
     }
 
     private static void RestrictToOwner(string path)

@@ -62,6 +62,25 @@ public sealed class AccountRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_sign_in_whose_token_pair_cannot_be_stored_whole_keeps_the_old_access_token()
+    {
+        Assert.Equal(LumoApiManager.Success, _fx.SignIn("alice"));
+        var aliceToken = AccessToken;
+
+        // Nothing can be written where the refresh token goes, so only the access token could change.
+        var refreshEntry = Path.Combine(_fx.Host.Credentials.Folder, "RefreshToken.cred");
+        File.Delete(refreshEntry);
+        Directory.CreateDirectory(refreshEntry);
+
+        Assert.Equal(LumoApiManager.Error, _fx.SignIn("bob"));
+
+        Assert.Equal(aliceToken, AccessToken);
+        Assert.Equal("alice", StoredName);
+        Assert.Single(Directory.GetFiles(_fx.Host.Credentials.Folder, "*.cred*"));
+        _fx.AssertEachRequestAnnounced(2);
+    }
+
+    [Fact]
     public void A_refused_sign_in_is_unauthorized_and_stores_nothing()
     {
         var word = _fx.Promise(p => _fx.Api.LoginRequest("alice", "wrong-password", p, false));

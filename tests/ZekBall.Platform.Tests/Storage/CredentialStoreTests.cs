@@ -126,6 +126,26 @@ public sealed class CredentialStoreTests : IDisposable
     }
 
     [Fact]
+    public void Entries_set_together_all_change_or_none_does()
+    {
+        var store = Open();
+        Assert.True(store.SetAll(("AccessToken", "access-1"), ("RefreshToken", "refresh-1")));
+        Assert.True(store.SetAll(("AccessToken", AccessToken), ("RefreshToken", RefreshToken)));
+        Assert.Equal((AccessToken, RefreshToken), (Open().Get("AccessToken"), Open().Get("RefreshToken")));
+        Assert.Equal(2, Directory.GetFiles(_paths.CredentialsFolder, "*.cred*").Length);
+
+        // The second entry cannot be written: the first keeps its value.
+        var blocked = Path.Combine(_paths.CredentialsFolder, "Other.cred");
+        Directory.CreateDirectory(blocked);
+        Assert.False(store.SetAll(("AccessToken", "access-2"), ("Other", "x")));
+        Assert.Equal(AccessToken, Open().Get("AccessToken"));
+        Assert.Equal(2, Directory.GetFiles(_paths.CredentialsFolder, "*.cred*").Length);
+        Assert.Contains(_log.Recent, l => l.Message.Contains("'AccessToken', 'Other' not stored", StringComparison.Ordinal));
+        Assert.False(store.SetAll(("AccessToken", "access-3"), ("../x", "y")));
+        Assert.Equal(AccessToken, Open().Get("AccessToken"));
+    }
+
+    [Fact]
     public void Delete_and_delete_all_remove_entries()
     {
         var store = Open();

@@ -20,6 +20,14 @@ public sealed class JsonRecordsTests
         public List<Subscription> subscriptions = new();
     }
 
+    public sealed class Plan
+    {
+        public string name = "none";
+        public Subscription tie = new() { id = 3 };
+        public int[] levels = [1];
+        public int? limit = 4;
+    }
+
     [Fact]
     public void Keys_fill_fields_of_exactly_the_same_name_and_unknown_keys_are_ignored()
     {
@@ -33,6 +41,27 @@ public sealed class JsonRecordsTests
         Assert.Equal("unchanged", data.username);
         Assert.False(data.active);
         Assert.Equal("Gold", Assert.Single(data.subscriptions).name);
+    }
+
+    [Fact]
+    public void Json_null_reads_as_the_empty_value_of_text_lists_and_records()
+    {
+        const string reply = "{\"username\": null, \"accessToken\": null, \"subscriptions\": null}";
+
+        Assert.True(JsonRecords.TryParse<LoginData>(reply, out var data, out var error), error);
+
+        Assert.Equal("", data!.username);
+        Assert.Equal("", data.accessToken);
+        Assert.Empty(data.subscriptions);
+
+        Assert.True(JsonRecords.TryParse<LoginData>("{\"subscriptions\": [null, {\"id\": 2, \"name\": null}]}", out data, out error), error);
+        Assert.Equal([(0, ""), (2, "")], data!.subscriptions.Select(p => (p.id, p.name)));
+
+        Assert.True(JsonRecords.TryParse<Plan>("{\"name\": null, \"tie\": null, \"levels\": null, \"limit\": null}", out var plan, out error), error);
+        Assert.Equal("", plan!.name);
+        Assert.Equal(0, plan.tie.id);
+        Assert.Empty(plan.levels);
+        Assert.Null(plan.limit);
     }
 
     [Fact]
