@@ -75,8 +75,9 @@ public sealed class ScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.True(white > 1500, "no TAP TO START line: " + white + " white pixels");
         Assert.True(png.Count(150, 105, 390, 150, IsWhite) > 150, "no level line");
 
-        // The road still shows under the strip.
-        AssertNear(Sky, png[270, 300], 40, "sky between the panels");
+        // The road still shows under the strip. The sky is sampled beside the road: above the middle of it the first
+        // target's pole moves with the game clock, which a loaded machine runs further in 20 frames.
+        AssertNear(Sky, png[100, 300], 40, "sky between the panels");
     }
 
     [WindowFact]
