@@ -79,6 +79,11 @@ public static class SoundSynth
             case "whoosh":
                 MixNoise(buffer, noise, 0.6f, 1f, smooth: true);
                 break;
+            case "step":
+                // Two soft footfalls per clip: a loop of it is a run.
+                AddTone(buffer, 90f, 0.25f, 0f, 0.06f);
+                AddTone(buffer, 80f, 0.2f, length * 0.5f, 0.06f);
+                break;
             case "music":
                 Music(buffer);
                 break;
@@ -115,7 +120,7 @@ public static class SoundSynth
         return n;
     }
 
-    private static readonly string[] Recipes = ["throw", "hit", "door", "coin", "win", "lose", "click", "whoosh"];
+    private static readonly string[] Recipes = ["throw", "hit", "door", "coin", "win", "lose", "click", "whoosh", "step"];
 
     private static void AddTone(float[] buffer, float frequency, float volume, float start, float duration)
     {

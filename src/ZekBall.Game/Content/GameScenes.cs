@@ -1,4 +1,6 @@
 using System.Numerics;
+using ZekBall.Game.Audio;
+using ZekBall.Game.Hud;
 using ZekBall.Game.Player;
 using ZekBall.Game.Race;
 using ZekBall.Game.Rivals;
@@ -204,7 +206,15 @@ public static class GameScenes
         enemiesObject.AddComponent<EnemiesBehaviorLogic>();
         enemiesObject.AddComponent<EnemiesCollisionLogic>();
 
-        HudLayout.Build(scene);
+        var hud = HudLayout.Build(scene);
+        var result = LevelCompleteLayout.Build(scene);
+        var manager = new GameObject("UIManager", scene).AddComponent<UIManagerFeature>();
+        manager._MainScreenFeature = hud;
+        manager._LevelCompleteViewFeature = result;
+
+        var sounds = new GameObject("Sounds", scene).AddComponent<SoundsLogic>();
+        SoundTemplates.Configure(sounds);
+        sounds.GameObject.AddComponent<VibrationLogic>();
 
         BuildCamera(scene);
 

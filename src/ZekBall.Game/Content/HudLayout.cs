@@ -14,6 +14,7 @@ namespace ZekBall.Game.Content;
 /// the end of a level hides); the error, wait, buy-balls and warning panels lie beside it, above it, so that
 /// a message that arrives after the race still shows. Before the race: the tap-to-start overlay, the level and
 /// stakes panel, the bonus-level banner, the option switches and the exit button; everything else is hidden.
+/// In the race: the ball count, the position bar and the rival arrows, none of which takes the pointer.
 /// </summary>
 public static class HudLayout
 {
@@ -51,11 +52,18 @@ public static class HudLayout
         BuildBallCount(root, main, hud);
         BuildFirstPlace(main, hud);
         BuildLevelInfo(main, hud);
+        BuildPositionBar(main, hud);
+        hud.leftArrow = BuildArrow(main, "LeftArrow", -1f);
+        hud.rightArrow = BuildArrow(main, "RightArrow", 1f);
+        root.AddComponent<PositionBarLogic>();
+        root.AddComponent<ArrowLogic>();
 
-        hud.buyBallsPanel = BuildBuyBalls(root);
+        // Later siblings lie above: the purchase panel over the wait spinner, so its balance request never
+        // keeps the player from answering; an error over everything.
         hud.warningPanel = BuildWarning(root, hud);
-        hud.errorPanel = BuildError(root);
         hud.waitPanel = BuildWait(root);
+        hud.buyBallsPanel = BuildBuyBalls(root, hud);
+        hud.errorPanel = BuildError(root);
         return hud;
     }
 
@@ -162,10 +170,83 @@ public static class HudLayout
         panel.SetActive(false);
     }
 
-    private static UiView BuildBuyBalls(GameObject root)
+    /// <summary>Where the bar's track lies, and how much larger than its own units it is drawn.</summary>
+    public const float PositionBarScale = 2.2f;
+
+    private static void BuildPositionBar(GameObject main, MainScreenFeature hud)
     {
-        var (view, card) = Modal(root, "BuyBallsPanel", new Vector2(900f, 420f));
-        Text(Node(card, "Title", new Vector2(450f, 210f), new Vector2(840f, 120f)), "Out of balls", 64f, Color.White, bold: true);
+        var panel = Node(main, "PositionBarPanel", new Vector2(540f, 250f), new Vector2(1000f, 110f));
+        var bar = panel.AddComponent<PositionBarRefs>();
+        bar.positionBarPanel = View(panel);
+        Image(panel, Panel, 55f).RaycastTarget = false;
+        bar.currentLevelText = Text(Node(panel, "CurrentLevelText", new Vector2(70f, 55f), new Vector2(110f, 90f)), "1", 56f, Color.White, bold: true);
+        bar.nextLevelText = Text(Node(panel, "NextLevelText", new Vector2(930f, 55f), new Vector2(110f, 90f)), "2", 56f, Stake, bold: true);
+
+        // The track counts from −145 (start) to +145 (finish) in its own units; the markers move along it.
+        var track = Node(panel, "Track", new Vector2(500f, 55f), new Vector2(2f * PositionBarLogic.HalfLength, 8f));
+        track.Transform.LocalScale = new Vector3(PositionBarScale, PositionBarScale, 1f);
+        Image(track, new Color(1f, 1f, 1f, 0.35f), 4f).RaycastTarget = false;
+        bar.leftEnemyPosition = Marker(track, "LeftEnemyPosition", new Color(0.35f, 0.62f, 1f), 16f);
+        bar.rightEnemyPosition = Marker(track, "RightEnemyPosition", new Color(1f, 0.42f, 0.3f), 16f);
+        bar.playerPosition = Marker(track, "PlayerPosition", new Color(1f, 0.85f, 0.2f), 20f);
+        panel.SetActive(false);
+        hud.positionBar = bar;
+    }
+
+    private static UiImage Marker(GameObject track, string name, Color color, float size)
+    {
+        var marker = Node(track, name, Vector2.Zero, new Vector2(size, size));
+        var rect = marker.GetComponent<UiRect>()!;
+        rect.SetAnchor(new Vector2(0.5f, 0.5f));
+        rect.AnchoredPosition = new Vector2(-PositionBarLogic.HalfLength, 0f);
+        var image = Image(marker, color, 0f);
+        image.Sprite = "circle";
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    // An arrow low at one side of the screen; it is anchored at the canvas centre, as the arrow logic counts.
+    private static ArrowRefs BuildArrow(GameObject main, string name, float side)
+    {
+        var panel = Node(main, name + "Panel", Vector2.Zero, new Vector2(200f, 230f));
+        var rect = panel.GetComponent<UiRect>()!;
+        rect.SetAnchor(new Vector2(0.5f, 0.5f));
+        rect.AnchoredPosition = new Vector2(side * 400f, -ArrowLogic.TopHeight);
+        var arrow = panel.AddComponent<ArrowRefs>();
+        arrow.arrowPanel = View(panel, scale: false);
+        var back = Image(Node(panel, "Back", new Vector2(100f, 115f), new Vector2(200f, 230f)), Panel, 40f);
+        back.RaycastTarget = false;
+        var graphic = Image(Node(panel, "ArrowToRotate", new Vector2(100f, 80f), new Vector2(120f, 120f)), side < 0f ? new Color(0.35f, 0.62f, 1f) : new Color(1f, 0.42f, 0.3f), 0f);
+        graphic.Sprite = "arrow";
+        graphic.RaycastTarget = false;
+        arrow.arrowToRotate = graphic;
+        arrow.distanceText = Text(Node(panel, "DistanceText", new Vector2(100f, 185f), new Vector2(190f, 70f)), "0", 52f, Color.White, bold: true);
+        panel.SetActive(false);
+        return arrow;
+    }
+
+    private static UiView BuildBuyBalls(GameObject root, MainScreenFeature hud)
+    {
+        var (view, card) = Modal(root, "BuyBallsPanel", new Vector2(900f, 760f));
+        var panel = view.GameObject.AddComponent<BuyBallsPanel>();
+        panel.mainScreen = hud;
+        Text(Node(card, "Title", new Vector2(450f, 90f), new Vector2(840f, 100f)), "Out of balls!", 68f, Color.White, bold: true);
+        panel.infoText = Text(Node(card, "InfoText", new Vector2(450f, 250f), new Vector2(840f, 180f)), string.Empty, 56f, Stake, bold: true);
+        Text(Node(card, "BalanceLabel", new Vector2(330f, 410f), new Vector2(400f, 70f)), "Your balance:", 42f, Color.White);
+        var coin = Image(Node(card, "Coin", new Vector2(580f, 410f), new Vector2(60f, 60f)), Color.White, 0f);
+        coin.Sprite = "coin";
+        coin.RaycastTarget = false;
+        panel.ZEKCountText = Text(Node(card, "ZEKCountText", new Vector2(700f, 410f), new Vector2(160f, 70f)), "...", 46f, Color.White, bold: true);
+
+        var buy = Node(card, "BuyButton", new Vector2(450f, 545f), new Vector2(620f, 120f));
+        Image(buy, Stay, 28f);
+        buy.AddComponent<UiButton>().OnClick.AddListener(panel.Click_BuyBtn);
+        Text(Node(buy, "Label", new Vector2(310f, 60f), new Vector2(600f, 100f)), "Buy", 56f, Color.White, bold: true);
+
+        var close = Node(card, "CloseButton", new Vector2(450f, 685f), new Vector2(620f, 96f));
+        Image(close, Leave, 28f);
+        close.AddComponent<UiButton>().OnClick.AddListener(panel.Click_CloseBtn);
+        Text(Node(close, "Label", new Vector2(310f, 48f), new Vector2(600f, 80f)), "No, thanks", 44f, Color.White, bold: true);
         return view;
     }
 
@@ -188,7 +269,7 @@ public static class HudLayout
         return view;
     }
 
-    private static UiView BuildError(GameObject root)
+    internal static UiView BuildError(GameObject root)
     {
         var (view, card) = Modal(root, "ErrorPanel", new Vector2(920f, 600f));
         var panel = view.GameObject.AddComponent<ErrorPanel>();
@@ -203,7 +284,7 @@ public static class HudLayout
         return view;
     }
 
-    private static UiView BuildWait(GameObject root)
+    internal static UiView BuildWait(GameObject root)
     {
         var panel = Stretched(root, "WaitPanel");
         var view = View(panel, scale: false);

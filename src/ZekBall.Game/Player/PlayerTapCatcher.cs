@@ -65,6 +65,12 @@ public sealed class PlayerTapCatcher : Component
             return;
         }
 
+        // A press on a panel or button is the panel's, not a throw at what lies behind it.
+        if (Host.Input.PointerOverUi)
+        {
+            return;
+        }
+
         if (mainCam == null || mainCam.IsDestroyed)
         {
             // A camera made after this component first ran (or a replaced one) still serves.

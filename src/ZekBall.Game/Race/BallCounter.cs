@@ -1,3 +1,4 @@
+using ZekBall.Game.Menus;
 using ZekBall.Game.Player;
 using ZekBall.Platform.Scenes;
 
@@ -5,7 +6,7 @@ namespace ZekBall.Game.Race;
 
 /// <summary>
 /// The player's remaining balls: the level's award at <see cref="LevelFeature.LevelInitialized"/>, one less per
-/// throw. <see cref="CountChanged"/> follows every change.
+/// throw, the purchase's balls added when one succeeds. <see cref="CountChanged"/> follows every change.
 /// </summary>
 public sealed class BallCounter : Component
 {
@@ -14,6 +15,10 @@ public sealed class BallCounter : Component
     public LevelFeature? _levelFeature;
 
     public ThrowBallLogic? _throwBallLogic;
+
+    public BuyBallsPanel? _buyBallsPanel;
+
+    private Action<bool>? _bought;
 
     public event Action? CountChanged;
 
@@ -32,6 +37,8 @@ public sealed class BallCounter : Component
     {
         _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
         _throwBallLogic = FindObjectOfType<ThrowBallLogic>(includeInactive: true);
+        _buyBallsPanel = FindObjectOfType<BuyBallsPanel>(includeInactive: true);
+        _bought = BallsBought;
     }
 
     protected override void OnEnable()
@@ -44,6 +51,11 @@ public sealed class BallCounter : Component
         if (_throwBallLogic != null)
         {
             _throwBallLogic.ThrowBallAction += BallThrown;
+        }
+
+        if (_buyBallsPanel != null)
+        {
+            _buyBallsPanel.PlayerBuyBalls += _bought;
         }
     }
 
@@ -58,9 +70,22 @@ public sealed class BallCounter : Component
         {
             _throwBallLogic.ThrowBallAction -= BallThrown;
         }
+
+        if (_buyBallsPanel != null)
+        {
+            _buyBallsPanel.PlayerBuyBalls -= _bought;
+        }
     }
 
     private void TakeLevelBalls() => CurrentBallCount = _levelFeature?.BallCountInLevel ?? 0;
+
+    private void BallsBought(bool success)
+    {
+        if (success && _buyBallsPanel != null)
+        {
+            CurrentBallCount = _currentBallCount + _buyBallsPanel.BallsCount;
+        }
+    }
 
     private void BallThrown() => CurrentBallCount = _currentBallCount - 1;
 }

@@ -1,4 +1,5 @@
 using ZekBall.Game.Common;
+using ZekBall.Game.Menus;
 using ZekBall.Game.Rivals;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Scenes;
@@ -69,6 +70,8 @@ public sealed partial class LevelFeature : Component
     public int sounds;
 
     private TempDataSaver? _tempDataSaver;
+    private BuyBallsPanel? _buyBallsPanel;
+    private Action<bool>? _bought;
 
     public event Action<int, int, int, int>? InitLevel;
 
@@ -112,18 +115,37 @@ public sealed partial class LevelFeature : Component
     protected override void Awake()
     {
         _tempDataSaver = FindObjectOfType<TempDataSaver>(includeInactive: true);
+        _buyBallsPanel = FindObjectOfType<BuyBallsPanel>(includeInactive: true);
+        _bought = BallsBought;
     }
 
     protected override void OnEnable()
     {
         InitLevel += InitializeLevel;
         StartGame += StartGameLogic;
+        if (_buyBallsPanel != null)
+        {
+            _buyBallsPanel.PlayerBuyBalls += _bought;
+        }
     }
 
     protected override void OnDisable()
     {
         InitLevel -= InitializeLevel;
         StartGame -= StartGameLogic;
+        if (_buyBallsPanel != null)
+        {
+            _buyBallsPanel.PlayerBuyBalls -= _bought;
+        }
+    }
+
+    // Without the balls the runner cannot pass the obstacle it waits at: the level is lost.
+    private void BallsBought(bool success)
+    {
+        if (!success)
+        {
+            RaisePlayerEndGame(false);
+        }
     }
 
     public void RaiseInitLevel(int levelNum, int levelNumInList, int avaliableLevelCount, int tournamentLevelCount)

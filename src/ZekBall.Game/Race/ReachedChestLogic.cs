@@ -29,6 +29,9 @@ public sealed class ReachedChestLogic : Component
     /// <summary>The result word of the chest credit once it arrived, else null.</summary>
     public string? creditResult;
 
+    /// <summary>The player reached the chest in this level.</summary>
+    public bool chestOpened;
+
     protected override void Awake()
     {
         _levelFeature = GetComponent<LevelFeature>();
@@ -72,6 +75,7 @@ public sealed class ReachedChestLogic : Component
         }
 
         level.allowControl = false;
+        chestOpened = true;
         StartRoutine(ChestSequence(level));
 
         if (_tempDataSaver != null && _tempDataSaver.RaceMode == RaceMode.TournamentRace)

@@ -1,0 +1,240 @@
+using System.Collections;
+using ZekBall.Game.Backend;
+using ZekBall.Game.Session;
+using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Timing;
+using ZekBall.Platform.Ui;
+
+namespace ZekBall.Game.Menus;
+
+/// <summary>
+/// The level result screen of the race scene. The end-of-level hand-off opens and fills it (title, win circle,
+/// continue or retry, home); this screen owns the buttons: continue (and retry, which does the same) works out
+/// the next level with the level start rules and opens it, home goes back to the menu scene. The continue and
+/// home buttons come up 1.5 s after the coins view has finished showing. While it is open, every backend request
+/// shows its own wait view.
+/// </summary>
+public sealed class LevelCompleteViewFeature : Component
+{
+    public const string ErrorPanelFailed = "Произошла ошибка при показе errorPanel";
+    public const string WaitPanelFailed = "Произошла ошибка при waitPanel.Show()";
+
+    public SaveAndLoadDataFeature? saver;
+    public TempDataSaver? tempSaver;
+
+    public UiView? levelCompleteView;
+    public UiText? endLevelText;
+    public UiView? winCirclePanel;
+    public UiView? endLevelCoinsPanel;
+    public UiView? continueButtonPanel;
+    public UiButton? continueButton;
+    public UiView? retryButtonPanel;
+    public UiButton? retryButton;
+    public UiView? HomeButtonPanel;
+    public UiButton? HomeButton;
+
+    /// <summary>This screen's error messages; the view carries an <see cref="ErrorPanel"/>.</summary>
+    public UiView? errorPanel;
+
+    public UiView? waitPanel;
+
+    /// <summary>The last level choice worked out by continue or retry.</summary>
+    public LevelChoice? lastChoice;
+
+    private LumoApiManager? _api;
+    private Action? _retry;
+    private Action? _coins;
+    private Action? _continue;
+    private Action? _home;
+    private Action? _requestStarted;
+    private Action? _requestEnded;
+    private bool _starting;
+
+    protected override void Awake()
+    {
+        saver = FindObjectOfType<SaveAndLoadDataFeature>(includeInactive: true);
+        tempSaver = FindObjectOfType<TempDataSaver>(includeInactive: true);
+        _retry = RetryClicked;
+        _coins = CoinAnimation;
+        _continue = ContinueClicked;
+        _home = exitBtn;
+        _requestStarted = () => ShowWaitPanel(true);
+        _requestEnded = () => ShowWaitPanel(false);
+    }
+
+    protected override void OnEnable()
+    {
+        retryButton?.OnClick.AddListener(_retry!);
+        if (endLevelCoinsPanel != null)
+        {
+            endLevelCoinsPanel.ShowCompleted += _coins;
+        }
+
+        continueButton?.OnClick.AddListener(_continue!);
+        HomeButton?.OnClick.AddListener(_home!);
+
+        // The backend client lives across scenes: what is added here comes off in OnDisable.
+        _api = LiveApi.Find(Host);
+        if (_api != null)
+        {
+            _api.StartRequest += _requestStarted;
+            _api.EndRequest += _requestEnded;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        retryButton?.OnClick.RemoveListener(_retry!);
+        if (endLevelCoinsPanel != null)
+        {
+            endLevelCoinsPanel.ShowCompleted -= _coins;
+        }
+
+        continueButton?.OnClick.RemoveListener(_continue!);
+        HomeButton?.OnClick.RemoveListener(_home!);
+        if (_api != null)
+        {
+            _api.StartRequest -= _requestStarted;
+            _api.EndRequest -= _requestEnded;
+            _api = null;
+        }
+    }
+
+    /// <summary>The end of the coins view's show: the continue and home buttons follow 1.5 s later.</summary>
+    public void CoinAnimation() => StartRoutine(ShowButtonsLater());
+
+    private IEnumerator ShowButtonsLater()
+    {
+        yield return Wait.Seconds(0.5f);
+        yield return Wait.Seconds(1f);
+        continueButtonPanel?.Show();
+        HomeButtonPanel?.Show();
+    }
+
+    /// <summary>Retry after a loss: the backend still has the lost level as the next one, so it starts again.</summary>
+    public void RetryClicked() => ContinueClicked();
+
+    /// <summary>Works out the next level as the level start screen does and opens it.</summary>
+    public void ContinueClicked()
+    {
+        // A second press while the first is on its way would report a second start.
+        if (_starting)
+        {
+            return;
+        }
+
+        var api = LiveApi.Find(Host);
+        if (api == null || saver == null)
+        {
+            Host.Log.Warning("LevelCompleteViewFeature: no backend client or level record to go on with");
+            ShowErrorPanel(true, LevelChoice.LastLevelFailedMessage, true);
+            return;
+        }
+
+        _starting = true;
+        StartRoutine(ContinueSequence(api, saver));
+    }
+
+    private IEnumerator ContinueSequence(LumoApiManager api, SaveAndLoadDataFeature data)
+    {
+        try
+        {
+            var choice = new LevelChoice();
+            lastChoice = choice;
+            yield return choice.Query(api, tempSaver, data);
+            switch (choice.Failure)
+            {
+                case LevelChoiceFailure.None:
+                    break;
+                case LevelChoiceFailure.TournamentMap:
+                    ShowErrorPanel(true, LevelChoice.TournamentMapFailedMessage, true);
+                    yield break;
+                case LevelChoiceFailure.EmptyTournament:
+                    ShowErrorPanel(true, LevelChoice.EmptyTournamentMessage, true);
+                    yield break;
+                default:
+                    // The open level count failing reads the same here as the last level failing.
+                    ShowErrorPanel(true, LevelChoice.LastLevelFailedMessage, true);
+                    yield break;
+            }
+
+            yield return startNextLevel(api, data);
+        }
+        finally
+        {
+            _starting = false;
+        }
+    }
+
+    /// <summary>The limit check, the start report and the race scene, for the stored level.</summary>
+    public IEnumerator startNextLevel(LumoApiManager api, SaveAndLoadDataFeature data)
+    {
+        var tournament = tempSaver != null && tempSaver.RaceMode == RaceMode.TournamentRace;
+        if (LevelChoice.LimitReached(data.avaliableLevelCount, data.currentLevelNumInList))
+        {
+            ShowErrorPanel(true, LevelChoice.LimitMessage(tournament), true);
+            yield break;
+        }
+
+        string? result = null;
+        yield return LevelChoice.ReportStart(api, tempSaver, data, r => result = r);
+        if (result == LumoApiManager.Error)
+        {
+            ShowErrorPanel(true, LevelChoice.StartFailedMessage, true);
+            yield break;
+        }
+
+        LevelChoice.OpenRace(this);
+    }
+
+    /// <summary>Back to the menu scene, with no request.</summary>
+    public void exitBtn() => Host.Scenes.LoadScene(StringHelper.LobbySceneName);
+
+    /// <summary>Shows the error view with a message and its close button (always), or hides it. Never fails outwards.</summary>
+    public void ShowErrorPanel(bool show, string message, bool showCloseBtn)
+    {
+        try
+        {
+            var panel = errorPanel != null ? errorPanel.GetComponent<ErrorPanel>() : null;
+            if (panel == null)
+            {
+                throw new InvalidOperationException("the result screen has no error panel" + (show ? ": " + message : string.Empty));
+            }
+
+            if (!show)
+            {
+                panel.SetActive(false);
+                return;
+            }
+
+            Host.Log.Info("result screen error panel: " + message);
+            panel.SetActive(true);
+            panel.SetMessage(message);
+
+            // Closing leaves the screen as it was, so the player can choose again: the close button always shows.
+            panel.ShowCloseBtn(true);
+        }
+        catch (Exception e)
+        {
+            Host.Log.Warning(ErrorPanelFailed + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Shows or hides the wait view. Never fails outwards.</summary>
+    public void ShowWaitPanel(bool show)
+    {
+        try
+        {
+            if (waitPanel == null)
+            {
+                throw new InvalidOperationException("the result screen has no wait panel");
+            }
+
+            waitPanel.SetShown(show);
+        }
+        catch (Exception e)
+        {
+            Host.Log.Warning(WaitPanelFailed + ": " + e.Message);
+        }
+    }
+}
