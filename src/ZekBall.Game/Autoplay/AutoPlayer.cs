@@ -1,5 +1,8 @@
+using System.Collections;
 using System.Globalization;
+using ZekBall.Game.Backend;
 using ZekBall.Game.Hud;
+using ZekBall.Game.Menus;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
@@ -11,7 +14,9 @@ namespace ZekBall.Game.Autoplay;
 /// <summary>
 /// A scripted player for whole runs of the game (--autoplay): in every race scene it taps the HUD's start button
 /// through the real pointer and leaves the throwing to a <see cref="RaceBot"/> of <see cref="skill"/>, which
-/// belongs to that scene. It lives across scene loads; it logs each race's outcome.
+/// belongs to that scene; out of balls it presses the purchase panel's buy button; on the result screen it logs
+/// one line with the level, the outcome and the balance, then presses continue (or retry) until
+/// <see cref="levelsToPlay"/> levels are played, when it quits. It lives across scene loads.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -26,6 +31,24 @@ public sealed class AutoPlayer : Component
     /// <summary>Races this player has started.</summary>
     public int racesStarted;
 
+    /// <summary>Levels to play before the run quits; 0 plays on without end.</summary>
+    public int levelsToPlay;
+
+    /// <summary>Levels whose result screen this player has seen.</summary>
+    public int levelsPlayed;
+
+    /// <summary>The per-level lines it logged, oldest first.</summary>
+    public readonly List<string> results = new();
+
+    private UIManagerFeature? _manager;
+    private LevelCompleteViewFeature? _resultScreen;
+    private BuyBallsPanel? _buyPanel;
+    private bool _resultLogged;
+    private bool _balanceAsked;
+    private bool _won;
+    private bool _buyPressed;
+    private float _resultTapAt;
+
     private Scene? _scene;
     private LevelFeature? _level;
     private MainScreenFeature? _hud;
@@ -34,10 +57,11 @@ public sealed class AutoPlayer : Component
     private Action<bool>? _ended;
 
     /// <summary>The process's one scripted player, made when missing, playing with <paramref name="skill"/>.</summary>
-    public static AutoPlayer Add(GameHost host, float skill)
+    public static AutoPlayer Add(GameHost host, float skill, int levels = 0)
     {
         var player = SessionObjects.EnsureOne<AutoPlayer>(host, ObjectName);
         player.skill = Math.Clamp(skill, 0f, 1f);
+        player.levelsToPlay = Math.Max(0, levels);
         return player;
     }
 
@@ -54,6 +78,12 @@ public sealed class AutoPlayer : Component
         }
 
         var level = _level;
+        if (level != null && !level.IsDestroyed && level.gameStarted)
+        {
+            PlayOn(level);
+            return;
+        }
+
         if (level == null || level.IsDestroyed || level.gameStarted || level.levelNumber < 0)
         {
             return;
@@ -94,6 +124,12 @@ public sealed class AutoPlayer : Component
         _bot = null;
         _level = FindObjectOfType<LevelFeature>();
         _hud = FindObjectOfType<MainScreenFeature>(includeInactive: true);
+        _manager = FindObjectOfType<UIManagerFeature>(includeInactive: true);
+        _resultScreen = FindObjectOfType<LevelCompleteViewFeature>(includeInactive: true);
+        _buyPanel = FindObjectOfType<BuyBallsPanel>(includeInactive: true);
+        _resultLogged = false;
+        _balanceAsked = false;
+        _buyPressed = false;
         _nextTapAt = Host.Time.UnscaledTime + StartTapInterval;
         if (_level != null)
         {
@@ -111,13 +147,113 @@ public sealed class AutoPlayer : Component
         racesStarted++;
         _bot = new GameObject("RaceBot", level.GameObject.Scene).AddComponent<RaceBot>();
         _bot.skill = skill;
+
+        // Balls come from the purchase panel, as a player buys them.
+        _bot.refill = 0;
         Host.Log.Info("autoplay: level " + level.levelNumber.ToString(CultureInfo.InvariantCulture)
             + " started with skill " + skill.ToString("0.##", CultureInfo.InvariantCulture));
     }
 
-    private void RaceEnded(bool won) =>
-        Host.Log.Info("autoplay: level " + (_level?.levelNumber ?? -1).ToString(CultureInfo.InvariantCulture)
-            + (won ? " won" : " lost"));
+    private void RaceEnded(bool won) => _won = won;
+
+    // After the start: the purchase panel when it comes, then the result screen.
+    private void PlayOn(LevelFeature level)
+    {
+        var now = Host.Time.UnscaledTime;
+        var buy = _buyPanel;
+        if (buy != null && buy.IsActiveAndEnabled && buy.GetComponent<UiView>() is { IsShown: true, IsAnimating: false })
+        {
+            if (!_buyPressed && now >= _nextTapAt)
+            {
+                _buyPressed = TapChild(buy.Transform, "Card/BuyButton");
+                _nextTapAt = now + StartTapInterval;
+            }
+
+            return;
+        }
+
+        _buyPressed = false;
+        var manager = _manager;
+        if (manager == null || manager.endResult == null)
+        {
+            return;
+        }
+
+        if (!_balanceAsked)
+        {
+            _balanceAsked = true;
+            StartRoutine(LogResult(level.levelNumber, _won));
+            return;
+        }
+
+        if (!_resultLogged || now < _resultTapAt)
+        {
+            return;
+        }
+
+        if (levelsToPlay > 0 && levelsPlayed >= levelsToPlay)
+        {
+            Host.Log.Info("autoplay: " + levelsPlayed.ToString(CultureInfo.InvariantCulture) + " levels played; quitting");
+            Host.Quit();
+            return;
+        }
+
+        var screen = _resultScreen;
+        var panel = _won ? screen?.continueButtonPanel : screen?.retryButtonPanel;
+        var button = _won ? screen?.continueButton : screen?.retryButton;
+        if (panel != null && button != null && panel.IsShown && !panel.IsAnimating && button.Interactable)
+        {
+            _resultTapAt = now + ResultTapInterval;
+            Tap(button.GetComponent<UiRect>());
+        }
+    }
+
+    /// <summary>Real seconds between two presses on the result screen (an error closes, a level loads).</summary>
+    public const float ResultTapInterval = 2f;
+
+    private IEnumerator LogResult(int levelNumber, bool won)
+    {
+        var balance = "unknown";
+        var api = LiveApi.Find(Host);
+        var saver = FindObjectOfType<SaveAndLoadDataFeature>(includeInactive: true);
+        if (api != null)
+        {
+            string? answer = null;
+            yield return api.GetBalance(a => answer = a, saver != null && saver.isTestMode);
+            if (answer != null && answer != LumoApiManager.Error)
+            {
+                balance = answer;
+            }
+        }
+
+        levelsPlayed++;
+        var line = "autoplay: level " + levelNumber.ToString(CultureInfo.InvariantCulture) + " " + (won ? "won" : "lost")
+            + ", balance " + balance;
+        results.Add(line);
+        Host.Log.Info(line);
+        _resultLogged = true;
+        _resultTapAt = Host.Time.UnscaledTime + 1f;
+    }
+
+    private bool TapChild(Transform parent, string path)
+    {
+        var rect = parent.Find(path)?.GameObject.GetComponent<UiRect>();
+        if (rect == null)
+        {
+            return false;
+        }
+
+        Tap(rect);
+        return true;
+    }
+
+    private void Tap(UiRect? rect)
+    {
+        if (rect != null)
+        {
+            Host.Input.Tap(Host.Screen.CanvasToScreen(rect.ScaledRect.Center));
+        }
+    }
 
     private void Unsubscribe()
     {

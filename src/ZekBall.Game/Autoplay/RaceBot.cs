@@ -28,7 +28,7 @@ public sealed class RaceBot : Component
     /// <summary>Chance per decision, times skill, to throw at a rival ahead instead.</summary>
     public float rivalAttack = 0.35f;
 
-    /// <summary>Balls a purchase gives when the bot is stuck without any.</summary>
+    /// <summary>Balls a purchase gives when the bot is stuck without any; 0 leaves it to the purchase panel.</summary>
     public int refill = 10;
 
     public int taps;
@@ -132,7 +132,8 @@ public sealed class RaceBot : Component
 
     private void BuyWhenStuck(PlayerRefs player, float now)
     {
-        if (player.speed > 0f || _balls == null || _balls.CurrentBallCount > 0)
+        // With no refill of its own, balls come from the purchase panel as a player's do.
+        if (refill <= 0 || player.speed > 0f || _balls == null || _balls.CurrentBallCount > 0)
         {
             _stoppedSince = -1f;
             return;

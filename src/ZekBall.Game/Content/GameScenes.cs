@@ -195,6 +195,7 @@ public static class GameScenes
         levelObject.AddComponent<PositionPlaceLogic>();
         levelObject.AddComponent<FinishLogic>();
         levelObject.AddComponent<ReachedChestLogic>();
+        levelObject.AddComponent<OutOfBallsWatch>();
 
         BuildHands(scene);
 

@@ -42,11 +42,17 @@ public sealed class RaceTemplates
     private const float SideTargetAhead = 1.6f;
 
     private readonly float _sideX;
+    private readonly float _endLength;
+    private readonly float _ringLength;
+    private readonly float _ringDistance;
     private readonly Paint _closed;
 
     public RaceTemplates(LevelSettings settings)
     {
         _sideX = settings.leftRightRoadsXDelta;
+        _endLength = settings.finishRunLength > 2.5f ? settings.finishRunLength : EndLength;
+        _ringLength = settings.ringBlockLength > 1f ? settings.ringBlockLength : RingLength;
+        _ringDistance = Math.Clamp(settings.ringDistance, 0.5f, _ringLength - 0.3f);
         _closed = new Paint(settings.closeColor);
         // Side roads keep every target over their own road: beside it a target would stand where the middle
         // road's targets stand on two roads (and the other side road's on three).
@@ -434,19 +440,19 @@ public sealed class RaceTemplates
     {
         var refs = root.AddComponent<RoadBlockRefs>();
         refs.id = 0;
-        refs.length = EndLength;
+        refs.length = _endLength;
         var t = root.Transform;
-        RoadSurface(t, "Road", 0f, 0f, EndLength);
+        RoadSurface(t, "Road", 0f, 0f, _endLength);
         var left = roads >= 2 ? -_sideX - HalfRoad : -HalfRoad;
         var right = roads == 3 ? _sideX + HalfRoad : HalfRoad;
         if (roads >= 2)
         {
-            RoadSurface(t, "LeftRoad", -_sideX, 0f, EndLength);
+            RoadSurface(t, "LeftRoad", -_sideX, 0f, _endLength);
         }
 
         if (roads == 3)
         {
-            RoadSurface(t, "RightRoad", _sideX, 0f, EndLength);
+            RoadSurface(t, "RightRoad", _sideX, 0f, _endLength);
         }
 
         const float finishZ = 2f;
@@ -474,16 +480,16 @@ public sealed class RaceTemplates
     private void BuildRing(GameObject root)
     {
         var refs = root.AddComponent<RoadBlockRefs>();
-        refs.length = RingLength;
+        refs.length = _ringLength;
         var t = root.Transform;
-        RoadSurface(t, "Road", 0f, 0f, RingLength);
+        RoadSurface(t, "Road", 0f, 0f, _ringLength);
 
         var boost = Parts.Node(t, "SpeedIncrease", new Vector3(0f, 0f, 1f), RaceTags.BonusCircleSpeedIncrease);
         Parts.Collide(boost, new Vector3(RoadWidth, 2.5f, 0.2f), new Vector3(0f, 1.25f, 0f), Body.Trigger);
         Parts.Box(boost.Transform, "Arrows", new Vector3(0f, 0.015f, 0f), new Vector3(RoadWidth - 0.4f, 0.02f, 1f), Paint.Boost);
         refs.speedIncreaseTrigger = boost;
 
-        var centre = new Vector3(0f, 2.4f, 3.5f);
+        var centre = new Vector3(0f, 2.4f, _ringDistance);
         var ring = Obstacle(t, "Ring", ObstacleRefs.Ring, refs, centre);
         const int segments = 12;
         const float ringRadius = 1.75f;

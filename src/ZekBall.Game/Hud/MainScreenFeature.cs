@@ -76,6 +76,7 @@ public sealed class MainScreenFeature : Component
     private Action? _toggleSounds;
     private Action? _showWarning;
     private Action? _levelInitialized;
+    private Action? _raceStarted;
     private Action? _playerFinished;
     private Action<string>? _levelsOver;
     private Action? _needBalls;
@@ -97,6 +98,7 @@ public sealed class MainScreenFeature : Component
         _toggleSounds = ToggleSounds;
         _showWarning = ShowWarningPanel;
         _levelInitialized = InitMainScreen;
+        _raceStarted = RaceStarted;
         _playerFinished = PlayerFinishedActions;
         _levelsOver = LevelsAreOver;
         _needBalls = PlayerNeedsBalls;
@@ -109,6 +111,7 @@ public sealed class MainScreenFeature : Component
         if (_levelFeature != null)
         {
             _levelFeature.LevelInitialized += _levelInitialized;
+            _levelFeature.GameStarted += _raceStarted;
             _levelFeature.PlayerFinished += _playerFinished;
             _levelFeature.AreLevelsOver += _levelsOver;
         }
@@ -136,6 +139,7 @@ public sealed class MainScreenFeature : Component
         if (_levelFeature != null)
         {
             _levelFeature.LevelInitialized -= _levelInitialized;
+            _levelFeature.GameStarted -= _raceStarted;
             _levelFeature.PlayerFinished -= _playerFinished;
             _levelFeature.AreLevelsOver -= _levelsOver;
         }
@@ -220,6 +224,22 @@ public sealed class MainScreenFeature : Component
     /// <summary>The tap to start: the pre-race panels make way for the race's, then the race starts.</summary>
     public void StartGame()
     {
+        ShowRaceHud();
+        _levelFeature?.RaiseStartGame();
+    }
+
+    // A race started another way (a test, a scripted run) gets the race's HUD too, so no pre-race panel stays
+    // over the road taking the taps.
+    private void RaceStarted()
+    {
+        if (tapToStartButton != null && tapToStartButton.Interactable)
+        {
+            ShowRaceHud();
+        }
+    }
+
+    private void ShowRaceHud()
+    {
         if (tapToStartButton != null)
         {
             tapToStartButton.Interactable = false;
@@ -248,7 +268,6 @@ public sealed class MainScreenFeature : Component
         positionBar?.positionBarPanel?.Show();
         ballCoutnPanel?.Show();
         exitButton?.GameObject.SetActive(false);
-        _levelFeature?.RaiseStartGame();
     }
 
     /// <summary>The <see cref="LevelFeature.PlayerFinished"/> handler: the bar goes; a winner gets the banner.</summary>

@@ -186,16 +186,16 @@ public sealed partial class LevelFeature
     }
 
     /// <summary>
-    /// Swings a ring target on an arc of radius r (1 to 3) around its obstacle's centre, back and forth between
+    /// Swings a ring target on an arc of radius r (1 to 3 by default, see <see cref="LevelSettings"/>) around its obstacle's centre, back and forth between
     /// −2 and +2 radians from straight above it, forever; run it on the target so it ends with the target.
     /// </summary>
     public IEnumerator TargetCircleMove(TargetRefs target)
     {
         var random = Host.Random;
         yield return Wait.Seconds(random.Range(0.1f, 0.5f));
-        var radius = random.Range(1f, 3f);
+        var radius = random.Range(levelSettings.ringSwingRadiusMin, levelSettings.ringSwingRadiusMax);
         var centre = target.obstacle != null ? target.obstacle.Transform.Position : target.Transform.Position;
-        var speed = random.Range(1f, 3f);
+        var speed = random.Range(levelSettings.ringSwingSpeedMin, levelSettings.ringSwingSpeedMax);
 
         // A linear yoyo of the angle from -2 to 2 rad at `speed` rad/s: `travel` runs along the 4 rad path and back.
         var travel = 0f;

@@ -144,6 +144,8 @@ public sealed partial class LevelFeature : Component
     {
         if (!success)
         {
+            isLevelEnd = true;
+            allowControl = false;
             RaisePlayerEndGame(false);
         }
     }

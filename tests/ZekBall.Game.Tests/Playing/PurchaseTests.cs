@@ -112,6 +112,32 @@ public sealed class PurchaseTests
         Assert.False(t.Host.Scenes.FindObjectOfType<MainScreenFeature>()!.buyBallsPanel!.IsShown);
     }
 
+    [Fact]
+    public void Throwing_the_last_ball_away_while_waiting_at_a_door_brings_the_offer()
+    {
+        using var t = new TestHost();
+        var level = t.BuildRace(RaceMode.SingleRace, 2, 2, 0);
+        var hud = t.Host.Scenes.FindObjectOfType<MainScreenFeature>()!;
+        var balls = level.GetComponent<BallCounter>()!;
+        var player = t.Host.Scenes.FindObjectOfType<HandsFeature>()!.player!;
+        hud.StartGame();
+        Assert.True(t.Host.RunUntil(() => player.speed == 0f && player.Transform.Position.Z > 2f, 60f), "the runner never stopped at a door");
+        t.Host.RunSeconds(1.5f);
+        Assert.False(hud.buyBallsPanel!.IsShown);
+
+        // Every ball thrown at the sky: the door stays shut.
+        balls.CurrentBallCount = 1;
+        t.Host.Input.Tap(new System.Numerics.Vector2(270f, 20f));
+        t.Host.RunFrames(2);
+        Assert.Equal(0, balls.CurrentBallCount);
+        t.Host.RunSeconds(1.4f);
+        Assert.False(hud.buyBallsPanel.IsShown);
+        t.Host.RunSeconds(0.3f);
+
+        Assert.True(hud.buyBallsPanel.IsShown);
+        Assert.Equal(0f, t.Host.Time.TimeScale);
+    }
+
     // A level 2 race started with no balls, run until the runner has stood at its first door for the second the
     // stop takes before it asks for balls.
     private static (LevelFeature Level, MainScreenFeature Hud, BuyBallsPanel Panel, GameSceneManagementFeature Control) OutOfBallsAtADoor(PlayingBackend b)
