@@ -94,7 +94,11 @@ public sealed class PurchaseTests
         Assert.Equal([false], bought);
         Assert.Equal([false], ends);
         Assert.Equal(1f, b.Test.Host.Time.TimeScale);
-        Assert.Equal(30, b.Balance());
+
+        // Nothing was bought; the lost level settles its stake.
+        var manager = b.Test.Host.Scenes.FindObjectOfType<UIManagerFeature>()!;
+        Assert.True(b.RunUntil(() => manager.endResult != null));
+        Assert.Equal(29, b.Balance());
     }
 
     [Fact]
