@@ -1,12 +1,17 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using ZekBall.Platform.Scenes;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace ZekBall.Platform.Physics;
 
-/// <summary>One registration of a collider in the world; a re-enabled collider gets a fresh entry.</summary>
-internal sealed class ColliderEntry
+/// <summary>
+/// One registration of a collider in the world; a re-enabled collider gets a fresh entry. It is also the
+/// collider's leaf in the world's query trees, with the box last given to the tree.
+/// </summary>
+internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
 {
     public ColliderEntry(Collider collider, int id)
     {
@@ -23,6 +28,9 @@ internal sealed class ColliderEntry
     /// <summary>Registration number: orders contacts and keys pairs.</summary>
     public int Id { get; }
 
+    /// <summary>Place in the world's list of entries (for removal in constant time).</summary>
+    public int Index = -1;
+
     public Rigidbody? Body;
     public bool IsTrigger;
     public ConvexShape Shape;
@@ -37,8 +45,17 @@ internal sealed class ColliderEntry
     public bool Fresh = true;
     public bool Moved;
 
-    /// <summary>Sorted into the world's statics or movers.</summary>
-    public bool Grouped;
+    /// <summary>Which of the contact finder's groups holds it, as its body said when it was sorted in.</summary>
+    public EntryGroup Group;
+
+    /// <summary>Place in the contact finder's list of movers.</summary>
+    public int MoverIndex = -1;
+
+    /// <summary>Listed among the statics the contact finder looks at in the coming step.</summary>
+    public bool Touched;
+
+    /// <summary>The pose changed since the last look and the tree box may no longer hold the shape.</summary>
+    public bool TreeStale;
 
     /// <summary>The sweep bounds span two poses; a static collider at rest recomputes them once more.</summary>
     public bool SweepWide = true;
@@ -46,7 +63,9 @@ internal sealed class ColliderEntry
     /// <summary>Its contacts need a fresh look even if nothing moved: the shape was rebuilt (size, offset or
     /// scale) or an ignored pair of it was switched back on since the last step.</summary>
     public bool Recheck;
-    public long Key = long.MinValue;
+
+    /// <summary>The transform's world version when the pose below was read.</summary>
+    public int PoseVersion = int.MinValue;
 
     public Vector3 Position;
     public Quaternion Rotation = Quaternion.Identity;
@@ -61,4 +80,31 @@ internal sealed class ColliderEntry
     /// <summary>Bounds swept over the last step, widened by the contact skin.</summary>
     public Vector3 SweepMin;
     public Vector3 SweepMax;
+
+    /// <summary>The box the query tree holds for it (at least the current bounds).</summary>
+    public JBoundingBox TreeBox;
+
+    public int NodePtr { get; set; }
+
+    public int SetIndex { get; set; } = -1;
+
+    public JVector Velocity => JVector.Zero;
+
+    public JBoundingBox WorldBoundingBox => TreeBox;
+
+    /// <summary>Exact cast against the shape at its pose; a ray starting inside it does not hit.</summary>
+    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var shape = Shape;
+        shape.Margin = 0f;
+        if (NarrowPhase.RayCast(shape, PhysicsMath.ToJ(Rotation), PhysicsMath.ToJ(Position), origin, direction, out lambda, out normal)
+            && lambda > 0f)
+        {
+            return true;
+        }
+
+        lambda = 0f;
+        normal = JVector.Zero;
+        return false;
+    }
 }

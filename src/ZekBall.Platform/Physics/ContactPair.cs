@@ -48,7 +48,7 @@ internal sealed class ContactPair
         if (!_hasContact)
         {
             _hasContact = true;
-            PhysicsWorld.ContactAt(Meeting, out _point, out _normal);
+            ContactFinder.ContactAt(Meeting, out _point, out _normal);
         }
     }
 

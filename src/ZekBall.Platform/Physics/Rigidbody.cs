@@ -25,8 +25,11 @@ public sealed class Rigidbody : Component
 
     internal bool Registered { get; set; }
 
-    /// <summary>Transform chain key as the world last saw or wrote it.</summary>
-    internal long LastKey { get; set; }
+    /// <summary>The transform's world version as the world last saw or wrote it.</summary>
+    internal int LastWorldVersion { get; set; } = int.MinValue;
+
+    /// <summary>Place in the world's list of bodies.</summary>
+    internal int BodyIndex { get; set; } = -1;
 
     internal Vector3 LastPosition { get; set; }
 
@@ -88,7 +91,7 @@ public sealed class Rigidbody : Component
             PropertiesDirty = true;
 
             // Switching kinds is a fresh start from where the transform is now.
-            LastKey = long.MinValue;
+            LastWorldVersion = int.MinValue;
             if (Registered)
             {
                 Host.Physics.ApplyBodyProperties(this);

@@ -73,4 +73,42 @@ public sealed class RaycastTests : IDisposable
         Assert.True(_fx.Host.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out hit));
         Assert.Equal("target", hit.GameObject.Name);
     }
+
+    [Theory]
+    [InlineData("moved", "target")]
+    [InlineData("made", "new")]
+    [InlineData("body moved", "ball")]
+    [InlineData("same place", "twin")]
+    public void A_cast_between_steps_sees_colliders_as_they_are_now(string change, string expected)
+    {
+        // Nothing steps between the change and the cast: the world must look at what moved or came.
+        var scene = _fx.Host.Scenes.ActiveScene;
+        var ray = new Ray(new Vector3(0f, 10f, 2f), -Vector3.UnitY);
+        switch (change)
+        {
+            case "moved":
+                scene.RootObjects.First(o => o.Name == "target").Transform.Position = new Vector3(0f, 0f, 2f);
+                break;
+            case "made":
+                Add(scene, "new", 2f, trigger: false);
+                break;
+            case "body moved":
+                var ball = new GameObject("ball", scene);
+                ball.Transform.Position = new Vector3(0f, 0f, 40f);
+                ball.AddComponent<Rigidbody>().UseGravity = false;
+                ball.AddComponent<SphereCollider>().Radius = 0.5f;
+                _fx.Host.Tick(0.02f);
+                ball.Transform.Position = new Vector3(0f, 0f, 2f);
+                break;
+            default:
+                // Two equal shapes in one place: the later one is the hit, as a scan in order of making would find.
+                Add(scene, "first", 2f, trigger: false);
+                _fx.Host.Tick(0.02f);
+                Add(scene, "twin", 2f, trigger: false);
+                break;
+        }
+
+        Assert.True(_fx.Host.Physics.Raycast(ray, out var hit));
+        Assert.Equal(expected, hit.GameObject.Name);
+    }
 }

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace ZekBall.Platform.Physics;
+
+/// <summary>
+/// Bodies between the scene and the engine: before a step, what code did to a body (moves, velocities, forces)
+/// goes into its engine body; after it, the engine's poses and velocities come back to the transforms.
+/// </summary>
+internal sealed class BodySync
+{
+    /// <summary>A kinematic body moved further than this in one step is teleported, not swept.</summary>
+    private const float TeleportDistance = 5f;
+
+    private readonly List<Rigidbody> _bodies = [];
+
+    public int Count => _bodies.Count;
+
+    public Rigidbody this[int index] => _bodies[index];
+
+    public void Add(Rigidbody body)
+    {
+        body.BodyIndex = _bodies.Count;
+        _bodies.Add(body);
+    }
+
+    /// <summary>Takes a body out in constant time; the last one fills its place.</summary>
+    public void Remove(Rigidbody body)
+    {
+        var i = body.BodyIndex;
+        if (i < 0 || i >= _bodies.Count || _bodies[i] != body)
+        {
+            return;
+        }
+
+        var last = _bodies[^1];
+        _bodies[i] = last;
+        last.BodyIndex = i;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        body.BodyIndex = -1;
+    }
+
+    public void Drive(float dt, long step)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            var jb = body.JBody;
+            if (jb == null)
+            {
+                continue;
+            }
+
+            var t = body.Transform;
+            var version = t.WorldVersion;
+            var movedByCode = version != body.LastWorldVersion;
+            if (movedByCode)
+            {
+                body.LastWorldVersion = version;
+                body.LastPosition = t.Position;
+                body.LastRotation = t.Rotation;
+            }
+
+            if (body.IsKinematic)
+            {
+                var target = body.HasMovePosition ? body.MoveTargetPosition : body.LastPosition;
+                var targetRot = body.HasMoveRotation ? body.MoveTargetRotation : body.LastRotation;
+                var current = PhysicsMath.ToV(jb.Position);
+                if (Vector3.Distance(current, target) > TeleportDistance)
+                {
+                    jb.Position = PhysicsMath.ToJ(target);
+                    jb.Orientation = PhysicsMath.ToJ(targetRot);
+                    body.TeleportStep = step;
+                    current = target;
+                }
+
+                jb.Velocity = PhysicsMath.ToJ((target - current) / dt);
+                jb.AngularVelocity = PhysicsMath.ToJ(PhysicsMath.AngularVelocity(PhysicsMath.ToQ(jb.Orientation), targetRot, dt));
+                continue;
+            }
+
+            if (movedByCode || body.HasMovePosition || body.HasMoveRotation)
+            {
+                // Placed by code: the engine jumps there, while contacts still sweep a short move.
+                var p = body.HasMovePosition ? body.MoveTargetPosition : body.LastPosition;
+                var r = body.HasMoveRotation ? body.MoveTargetRotation : body.LastRotation;
+                if (Vector3.Distance(PhysicsMath.ToV(jb.Position), p) > TeleportDistance)
+                {
+                    body.TeleportStep = step;
+                }
+
+                jb.Position = PhysicsMath.ToJ(p);
+                jb.Orientation = PhysicsMath.ToJ(r);
+            }
+
+            if (body.VelocityDirty)
+            {
+                jb.Velocity = PhysicsMath.ToJ(body.StoredVelocity);
+                body.VelocityDirty = false;
+            }
+
+            if (body.AngularVelocityDirty)
+            {
+                jb.AngularVelocity = PhysicsMath.ToJ(body.StoredAngularVelocity);
+                body.AngularVelocityDirty = false;
+            }
+
+            if (body.PendingAcceleration != Vector3.Zero)
+            {
+                jb.Velocity = PhysicsMath.ToJ(PhysicsMath.ToV(jb.Velocity) + (body.PendingAcceleration * dt));
+            }
+
+            var angularImpulse = (body.PendingTorque * dt) + body.PendingAngularImpulse;
+            if (angularImpulse != Vector3.Zero || body.PendingAngularAcceleration != Vector3.Zero)
+            {
+                var invInertia = jb.InverseInertia;
+                var j = PhysicsMath.ToJ(angularImpulse);
+                var dw = PhysicsMath.ToV(JVector.Transform(j, invInertia)) + (body.PendingAngularAcceleration * dt);
+                jb.AngularVelocity = PhysicsMath.ToJ(PhysicsMath.ToV(jb.AngularVelocity) + dw);
+            }
+
+            body.ClearPending();
+        }
+    }
+
+    public void ReadBack(long step)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            var jb = body.JBody;
+            if (jb == null)
+            {
+                continue;
+            }
+
+            var t = body.Transform;
+            if (body.IsKinematic)
+            {
+                var before = body.LastPosition;
+                if (body.HasMovePosition || body.HasMoveRotation)
+                {
+                    var p = body.HasMovePosition ? body.MoveTargetPosition : body.LastPosition;
+                    var r = body.HasMoveRotation ? body.MoveTargetRotation : body.LastRotation;
+                    t.SetPositionAndRotation(p, r);
+                    body.LastPosition = p;
+                    body.LastRotation = r;
+                    body.LastWorldVersion = t.WorldVersion;
+                }
+
+                body.KinematicVelocity = body.TeleportStep == step ? Vector3.Zero : PhysicsMath.ToV(jb.Velocity);
+                body.KinematicAngularVelocity = PhysicsMath.ToV(jb.AngularVelocity);
+                if (body.LastPosition == before && !body.HasMoveRotation && body.KinematicVelocity.LengthSquared() < 1e-12f)
+                {
+                    body.KinematicVelocity = Vector3.Zero;
+                }
+
+                body.HasMovePosition = false;
+                body.HasMoveRotation = false;
+                continue;
+            }
+
+            body.HasMovePosition = false;
+            body.HasMoveRotation = false;
+            var pos = PhysicsMath.ToV(jb.Position);
+            var rot = PhysicsMath.ToQ(jb.Orientation);
+            body.SyncFromEngine(PhysicsMath.ToV(jb.Velocity), PhysicsMath.ToV(jb.AngularVelocity));
+            if (pos != body.LastPosition || rot != body.LastRotation)
+            {
+                t.SetPositionAndRotation(pos, rot);
+                body.LastPosition = pos;
+                body.LastRotation = rot;
+                body.LastWorldVersion = t.WorldVersion;
+            }
+        }
+    }
+}

@@ -1,0 +1,487 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace ZekBall.Platform.Physics;
+
+/// <summary>
+/// Finds which colliders touch after a step and which stopped touching, on plain collider entries: colliders on
+/// a body (movers) are swept along z against each other; colliders without one rest in a bounding-volume tree
+/// that each mover asks for what lies along its sweep, so statics at rest cost nothing. Two statics never meet.
+/// A collider that moved is tested at evenly spaced poses over the step, so thin volumes are not skipped.
+/// </summary>
+internal sealed class ContactFinder
+{
+    /// <summary>Solid pairs count as touching within this gap; they part beyond <see cref="ExitSkin"/>.</summary>
+    public const float EnterSkin = 0.02f;
+    public const float ExitSkin = 0.05f;
+
+    private const int MaxSweepSamples = 32;
+
+    private readonly HashSet<long> _ignored;
+    private readonly List<ColliderEntry> _movers = [];
+    private readonly List<ColliderEntry> _touched = [];
+    private readonly List<ColliderEntry> _ungrouped = [];
+    private readonly List<ColliderEntry> _stale = [];
+    private readonly List<ColliderEntry> _hits = [];
+    private readonly TreeWalk _walk = new();
+    private readonly Dictionary<long, ContactPair> _pairs = [];
+
+    // Pairs whose contact ended and was told, kept for the next contacts that begin.
+    private readonly Stack<ContactPair> _spare = [];
+    private long _step;
+
+    public ContactFinder(HashSet<long> ignored)
+    {
+        _ignored = ignored;
+
+        // The trees are only asked; pairs among their leaves are never wanted.
+        Statics = new DynamicTree(static (_, _) => false);
+        Movers = new DynamicTree(static (_, _) => false);
+    }
+
+    /// <summary>Colliders without a body, each with its swept bounds (at least its current ones).</summary>
+    public DynamicTree Statics { get; }
+
+    /// <summary>Colliders on bodies, for queries; brought up to date by <see cref="SyncTrees"/>.</summary>
+    public DynamicTree Movers { get; }
+
+    /// <summary>Contacts that began in the last search, by pair key.</summary>
+    public List<ContactPair> Enters { get; } = [];
+
+    /// <summary>Contacts that ended in the last search, by pair key.</summary>
+    public List<ContactPair> Exits { get; } = [];
+
+    public int MoverCount => _movers.Count;
+
+    public ColliderEntry MoverAt(int index) => _movers[index];
+
+    /// <summary>A new entry, or one whose body may have changed: sorted in again before the next search.</summary>
+    public void Regroup(ColliderEntry e)
+    {
+        if (e.Group != EntryGroup.None)
+        {
+            Ungroup(e);
+        }
+
+        _ungrouped.Add(e);
+        Touch(e);
+    }
+
+    /// <summary>The entry left the world: out of its group and tree at once.</summary>
+    public void Remove(ColliderEntry e) => Ungroup(e);
+
+    /// <summary>The entry's pose or shape changed, or it must be looked at again in the coming step.</summary>
+    public void Touch(ColliderEntry e)
+    {
+        if (!e.Touched && e.Group != EntryGroup.Mover)
+        {
+            e.Touched = true;
+            _touched.Add(e);
+        }
+
+        if (!e.TreeStale)
+        {
+            e.TreeStale = true;
+            _stale.Add(e);
+        }
+    }
+
+    /// <summary>Puts waiting entries into their group as their body now says.</summary>
+    public void SortIn()
+    {
+        for (var i = 0; i < _ungrouped.Count; i++)
+        {
+            var e = _ungrouped[i];
+            if (e.Removed || e.Group != EntryGroup.None)
+            {
+                continue;
+            }
+
+            e.TreeBox = new JBoundingBox(PhysicsMath.ToJ(e.CurMin), PhysicsMath.ToJ(e.CurMax));
+            if (e.Body == null)
+            {
+                e.Group = EntryGroup.Static;
+                Statics.AddProxy(e, false);
+            }
+            else
+            {
+                e.Group = EntryGroup.Mover;
+                e.MoverIndex = _movers.Count;
+                _movers.Add(e);
+                Movers.AddProxy(e, false);
+            }
+        }
+
+        _ungrouped.Clear();
+    }
+
+    /// <summary>Tree boxes grown to hold every shape where it is now, so queries between steps see it.</summary>
+    public void SyncTrees()
+    {
+        for (var i = 0; i < _stale.Count; i++)
+        {
+            var e = _stale[i];
+            e.TreeStale = false;
+            if (e.Removed || e.Group == EntryGroup.None)
+            {
+                continue;
+            }
+
+            if (e.Group == EntryGroup.Mover)
+            {
+                e.TreeBox = new JBoundingBox(PhysicsMath.ToJ(e.CurMin), PhysicsMath.ToJ(e.CurMax));
+                Movers.Update(e);
+            }
+            else
+            {
+                var box = e.TreeBox;
+                var min = Vector3.Min(PhysicsMath.ToV(box.Min), e.CurMin);
+                var max = Vector3.Max(PhysicsMath.ToV(box.Max), e.CurMax);
+                e.TreeBox = new JBoundingBox(PhysicsMath.ToJ(min), PhysicsMath.ToJ(max));
+                Statics.Update(e);
+            }
+        }
+
+        _stale.Clear();
+    }
+
+    public void Find(long step, float dt)
+    {
+        _step = step;
+        SortIn();
+
+        // Bounds over the step: a collider that moved covers everything between its two poses.
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            var e = _movers[i];
+            e.Moved = e.Fresh || e.Recheck || e.Position != e.PrevPosition || e.Rotation != e.PrevRotation;
+            if (e.Body != null && e.Body.TeleportStep == step)
+            {
+                e.PrevPosition = e.Position;
+                e.PrevRotation = e.Rotation;
+                e.PrevMin = e.CurMin;
+                e.PrevMax = e.CurMax;
+            }
+
+            Sweep(e);
+            e.SweepWide = true;
+        }
+
+        // A static collider keeps its bounds until it moves, and for one step after (the sweep then shrinks back).
+        for (var i = 0; i < _touched.Count; i++)
+        {
+            var e = _touched[i];
+            if (e.Removed || e.Group != EntryGroup.Static)
+            {
+                continue;
+            }
+
+            e.Moved = e.Fresh || e.Recheck || e.Position != e.PrevPosition || e.Rotation != e.PrevRotation;
+            if (e.Moved || e.SweepWide)
+            {
+                Sweep(e);
+                e.SweepWide = e.Moved;
+                e.TreeBox = new JBoundingBox(PhysicsMath.ToJ(e.SweepMin), PhysicsMath.ToJ(e.SweepMax));
+                Statics.Update(e);
+            }
+        }
+
+        SortAlongZ(_movers);
+        var movers = _movers.Count;
+        for (var mi = 0; mi < movers; mi++)
+        {
+            var a = _movers[mi];
+
+            // Later movers whose bounds begin before this one's end.
+            for (var k = mi + 1; k < movers; k++)
+            {
+                var b = _movers[k];
+                if (b.SweepMin.Z > a.SweepMax.Z)
+                {
+                    break;
+                }
+
+                if (OverlapXY(a, b))
+                {
+                    ConsiderPair(a, b, dt);
+                }
+            }
+
+            // Statics along its sweep.
+            _hits.Clear();
+            _walk.Overlapping(Statics, a.SweepMin, a.SweepMax, _hits);
+            for (var h = 0; h < _hits.Count; h++)
+            {
+                var s = _hits[h];
+                if (!(s.SweepMin.Z > a.SweepMax.Z || s.SweepMax.Z < a.SweepMin.Z) && OverlapXY(a, s))
+                {
+                    ConsiderPair(s, a, dt);
+                }
+            }
+        }
+
+        _hits.Clear();
+        Exits.Clear();
+        foreach (var pair in _pairs.Values)
+        {
+            if (pair.Stamp != step)
+            {
+                Exits.Add(pair);
+            }
+        }
+
+        for (var i = 0; i < Exits.Count; i++)
+        {
+            _pairs.Remove(Exits[i].Key);
+        }
+
+        Exits.Sort(ContactPair.CompareByKey);
+        Enters.Sort(ContactPair.CompareByKey);
+    }
+
+    /// <summary>The step is over: poses become the start of the next sweep.</summary>
+    public void Settle()
+    {
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            Settle(_movers[i]);
+        }
+
+        // Statics that moved stay listed one more step, while their sweep shrinks back.
+        var kept = 0;
+        for (var i = 0; i < _touched.Count; i++)
+        {
+            var e = _touched[i];
+            Settle(e);
+            if (!e.Removed && e.Group == EntryGroup.Static && e.SweepWide)
+            {
+                _touched[kept++] = e;
+            }
+            else if (e.Group != EntryGroup.None || e.Removed)
+            {
+                e.Touched = false;
+            }
+            else
+            {
+                // Not sorted in yet: looked at once it is.
+                _touched[kept++] = e;
+            }
+        }
+
+        _touched.RemoveRange(kept, _touched.Count - kept);
+    }
+
+    /// <summary>A contact that began is dropped untold (one side left the world meanwhile).</summary>
+    public void Drop(ContactPair pair)
+    {
+        _pairs.Remove(pair.Key);
+        _spare.Push(pair);
+    }
+
+    /// <summary>Told pairs are done with; ended ones are kept for reuse.</summary>
+    public void Recycle()
+    {
+        for (var i = 0; i < Exits.Count; i++)
+        {
+            _spare.Push(Exits[i]);
+        }
+
+        Exits.Clear();
+        Enters.Clear();
+    }
+
+    private static void Settle(ColliderEntry e)
+    {
+        if (e.Moved)
+        {
+            e.PrevPosition = e.Position;
+            e.PrevRotation = e.Rotation;
+            e.PrevMin = e.CurMin;
+            e.PrevMax = e.CurMax;
+        }
+
+        e.Fresh = false;
+        e.Recheck = false;
+    }
+
+    private void Ungroup(ColliderEntry e)
+    {
+        if (e.Group == EntryGroup.Static)
+        {
+            Statics.RemoveProxy(e);
+        }
+        else if (e.Group == EntryGroup.Mover)
+        {
+            Movers.RemoveProxy(e);
+            var i = e.MoverIndex;
+            var last = _movers[^1];
+            _movers[i] = last;
+            last.MoverIndex = i;
+            _movers.RemoveAt(_movers.Count - 1);
+            e.MoverIndex = -1;
+        }
+
+        e.Group = EntryGroup.None;
+    }
+
+    private static bool Before(ColliderEntry x, ColliderEntry y) =>
+        x.SweepMin.Z < y.SweepMin.Z || (x.SweepMin.Z == y.SweepMin.Z && x.Id < y.Id);
+
+    private static bool OverlapXY(ColliderEntry a, ColliderEntry b) =>
+        !(b.SweepMin.X > a.SweepMax.X || b.SweepMax.X < a.SweepMin.X
+          || b.SweepMin.Y > a.SweepMax.Y || b.SweepMax.Y < a.SweepMin.Y);
+
+    private static void Sweep(ColliderEntry e)
+    {
+        var skin = new Vector3(e.IsTrigger ? 0f : ExitSkin);
+        e.SweepMin = Vector3.Min(e.CurMin, e.PrevMin) - skin;
+        e.SweepMax = Vector3.Max(e.CurMax, e.PrevMax) + skin;
+    }
+
+    // Insertion sort: the order barely changes from step to step.
+    private static void SortAlongZ(List<ColliderEntry> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var e = list[i];
+            var j = i - 1;
+            while (j >= 0 && Before(e, list[j]))
+            {
+                list[j + 1] = list[j];
+                list[j + 1].MoverIndex = j + 1;
+                j--;
+            }
+
+            list[j + 1] = e;
+            e.MoverIndex = j + 1;
+        }
+    }
+
+    private void ConsiderPair(ColliderEntry x, ColliderEntry y, float dt)
+    {
+        // Two colliders without a body never meet; neither do two parts of one body.
+        if ((x.Body == null && y.Body == null) || (x.Body != null && x.Body == y.Body))
+        {
+            return;
+        }
+
+        var a = x.Id < y.Id ? x : y;
+        var b = x.Id < y.Id ? y : x;
+        if (_ignored.Count != 0 && _ignored.Contains(PhysicsWorld.IgnoreKey(a.Collider.PhysicsId, b.Collider.PhysicsId)))
+        {
+            return;
+        }
+
+        var key = ((long)a.Id << 32) | (uint)b.Id;
+        _pairs.TryGetValue(key, out var existing);
+        if (!a.Moved && !b.Moved)
+        {
+            // Nothing moved: the contact state is what it was.
+            if (existing != null)
+            {
+                existing.Stamp = _step;
+            }
+
+            return;
+        }
+
+        var trigger = a.IsTrigger || b.IsTrigger;
+        var skin = trigger ? 0f : existing != null ? ExitSkin : EnterSkin;
+        if (!Touching(a, b, skin, out var at))
+        {
+            return;
+        }
+
+        if (existing != null)
+        {
+            existing.Stamp = _step;
+            return;
+        }
+
+        // Where a solid contact touches is worked out when a receiver asks for it (triggers never do).
+        if (_spare.TryPop(out var pair))
+        {
+            pair.Reset(key, a, b, trigger);
+        }
+        else
+        {
+            pair = new ContactPair(key, a, b, trigger);
+        }
+
+        pair.Stamp = _step;
+        pair.Meeting = at;
+        pair.RelativeVelocity = VelocityOf(a, dt) - VelocityOf(b, dt);
+        _pairs.Add(key, pair);
+        Enters.Add(pair);
+    }
+
+    private static Vector3 VelocityOf(ColliderEntry e, float dt)
+    {
+        if (e.Body != null && e.Body.JBody != null)
+        {
+            return e.Body.Velocity;
+        }
+
+        return (e.Position - e.PrevPosition) / dt;
+    }
+
+    /// <summary>Tests the shapes at evenly spaced poses over the step, so a thin volume between two poses is met.</summary>
+    public static bool Touching(ColliderEntry a, ColliderEntry b, float skin, out Meeting at)
+    {
+        var travel = Vector3.Distance(a.Position, a.PrevPosition) + Vector3.Distance(b.Position, b.PrevPosition);
+        var spacing = MathF.Max(0.01f, 0.5f * (a.Shape.MinThickness + b.Shape.MinThickness));
+        var samples = travel > spacing ? Math.Min(MaxSweepSamples, (int)MathF.Ceiling(travel / spacing)) : 1;
+        var sa = a.Shape;
+        sa.Margin = skin;
+        var sb = b.Shape;
+        for (var k = 1; k <= samples; k++)
+        {
+            var f = (float)k / samples;
+            var pa = k == samples ? a.Position : Vector3.Lerp(a.PrevPosition, a.Position, f);
+            var pb = k == samples ? b.Position : Vector3.Lerp(b.PrevPosition, b.Position, f);
+            var ra = k == samples || a.Rotation == a.PrevRotation ? a.Rotation : Quaternion.Slerp(a.PrevRotation, a.Rotation, f);
+            var rb = k == samples || b.Rotation == b.PrevRotation ? b.Rotation : Quaternion.Slerp(b.PrevRotation, b.Rotation, f);
+            if (QuickOverlap.TryTest(sa, pa, ra, sb, pb, rb, skin, out var quick)
+                ? !quick
+                : !NarrowPhase.Overlap(sa, sb, PhysicsMath.ToJ(ra), PhysicsMath.ToJ(rb), PhysicsMath.ToJ(pa), PhysicsMath.ToJ(pb)))
+            {
+                continue;
+            }
+
+            at = new Meeting(sa, sb, pa, ra, pb, rb);
+            return true;
+        }
+
+        at = default;
+        return false;
+    }
+
+    /// <summary>Contact point and normal (from B toward A) of two shapes found overlapping at these poses.</summary>
+    public static void ContactAt(in Meeting at, out Vector3 point, out Vector3 normal)
+    {
+        var sa = at.ShapeA;
+        var sb = at.ShapeB;
+        var ca = at.PositionA + Vector3.Transform(sa.Offset, at.RotationA);
+        var cb = at.PositionB + Vector3.Transform(sb.Offset, at.RotationB);
+        if (NarrowPhase.MprEpa(sa, sb, PhysicsMath.ToJ(at.RotationA), PhysicsMath.ToJ(at.RotationB), PhysicsMath.ToJ(at.PositionA),
+                PhysicsMath.ToJ(at.PositionB), out var pointA, out var pointB, out var n, out _, 0.05f))
+        {
+            point = (PhysicsMath.ToV(pointA) + PhysicsMath.ToV(pointB)) * 0.5f;
+            normal = PhysicsMath.ToV(n);
+        }
+        else
+        {
+            point = (ca + cb) * 0.5f;
+            normal = ca - cb;
+        }
+
+        // Normal from B toward A, whatever the solver's convention.
+        if (Vector3.Dot(normal, ca - cb) < 0f)
+        {
+            normal = -normal;
+        }
+
+        normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using ZekBall.Platform.Physics;
+using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Tests.Core;
+
+namespace ZekBall.Platform.Tests.Physics;
+
+/// <summary>
+/// The contact finder on its own, without the engine or a step: entries are placed by hand and searched, so each
+/// case shows which enters and exits a pose change gives.
+/// </summary>
+public sealed class ContactFinderTests : IDisposable
+{
+    private readonly HostFixture _fx = new();
+    private readonly ContactFinder _finder = new([]);
+    private long _step;
+    private int _ids;
+
+    public void Dispose() => _fx.Dispose();
+
+    private ColliderEntry Entry(string name, Vector3 position, Vector3 size, bool trigger, bool mover)
+    {
+        var go = new GameObject(name, _fx.Host.Scenes.ActiveScene);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Enabled = false;
+        var e = new ColliderEntry(box, ++_ids)
+        {
+            IsTrigger = trigger,
+            Shape = box.BuildShape(Vector3.One),
+            Body = mover ? go.AddComponent<Rigidbody>() : null,
+        };
+        Place(e, position);
+        e.PrevPosition = e.Position;
+        e.PrevMin = e.CurMin;
+        e.PrevMax = e.CurMax;
+        _finder.Regroup(e);
+        return e;
+    }
+
+    private void Place(ColliderEntry e, Vector3 position)
+    {
+        e.Position = position;
+        e.Shape.Bounds(e.Position, e.Rotation, out e.CurMin, out e.CurMax);
+        _finder.Touch(e);
+    }
+
+    private string Search()
+    {
+        _finder.Find(++_step, 0.02f);
+        _finder.Settle();
+        var told = new List<string>();
+        foreach (var pair in _finder.Exits)
+        {
+            told.Add("exit " + pair.A.Collider.Name + "-" + pair.B.Collider.Name);
+        }
+
+        foreach (var pair in _finder.Enters)
+        {
+            told.Add("enter " + pair.A.Collider.Name + "-" + pair.B.Collider.Name);
+        }
+
+        _finder.Recycle();
+        return string.Join(", ", told);
+    }
+
+    [Fact]
+    public void A_mover_swept_through_a_thin_volume_in_one_search_meets_it_and_leaves_it_the_next()
+    {
+        Entry("gate", new Vector3(0f, 0f, 5f), new Vector3(4f, 2f, 0.05f), trigger: true, mover: false);
+        var runner = Entry("runner", Vector3.Zero, Vector3.One, trigger: false, mover: true);
+        Assert.Equal("", Search());
+
+        Place(runner, new Vector3(0f, 0f, 10f));
+        Assert.Equal("enter gate-runner", Search());
+
+        // Still past it: the swept bounds no longer reach the gate.
+        Place(runner, new Vector3(0f, 0f, 11f));
+        Assert.Equal("exit gate-runner", Search());
+    }
+
+    [Fact]
+    public void Contacts_hold_while_nothing_moves_and_end_when_either_side_leaves_the_world()
+    {
+        var wall = Entry("wall", new Vector3(0f, 0f, 1f), new Vector3(4f, 4f, 1f), trigger: false, mover: false);
+        var far = Entry("far", new Vector3(0f, 0f, 50f), Vector3.One, trigger: true, mover: false);
+        Entry("box", Vector3.Zero, Vector3.One, trigger: false, mover: true);
+        Entry("mate", new Vector3(0.5f, 0f, 0f), Vector3.One, trigger: true, mover: true);
+        Assert.Equal("enter wall-box, enter wall-mate, enter box-mate", Search());
+        Assert.Equal("", Search());
+        Assert.Equal("", Search());
+
+        wall.Removed = true;
+        _finder.Remove(wall);
+        Assert.Equal("exit wall-box, exit wall-mate", Search());
+
+        // Two statics never meet, however close: a static moved onto another gives nothing.
+        Entry("other", new Vector3(0f, 0f, 49.5f), Vector3.One, trigger: false, mover: false);
+        Place(far, new Vector3(0f, 0f, 49.8f));
+        Assert.Equal("", Search());
+    }
+}
