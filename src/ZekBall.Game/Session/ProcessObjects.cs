@@ -1,4 +1,5 @@
 using ZekBall.Game.Backend;
+using ZekBall.Game.Online;
 
 namespace ZekBall.Game.Session;
 
@@ -7,4 +8,5 @@ public sealed record ProcessObjects(
     TempDataSaver Saver,
     SaveAndLoadDataFeature Data,
     LumoApiManager Api,
-    GameSettings Settings);
+    GameSettings Settings,
+    KalmoLobbyManager Lobby);

@@ -1,4 +1,5 @@
 using ZekBall.Game.Backend;
+using ZekBall.Game.Online;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Scenes;
 
@@ -19,6 +20,7 @@ public static class SessionObjects
 {
     public const string ObjectName = "SessionData";
     public const string BackendObjectName = "LumoApiManager";
+    public const string LobbyObjectName = "KalmoLobbyManager";
 
     /// <summary>The existing session record and persistence component, created (and kept alive) when missing.</summary>
     public static (TempDataSaver Saver, SaveAndLoadDataFeature Data) Ensure(GameHost host)
@@ -48,11 +50,12 @@ public static class SessionObjects
         var (saver, data) = Ensure(host);
         var api = EnsureBackendClient(host);
 
-        // The lobby manager and the network manager join here, each on its own kept-alive object, e.g.
-        // EnsureOne<KalmoLobbyManager>(host, "KalmoLobbyManager"), and are handed back in ProcessObjects.
+        var lobby = EnsureLobbyManager(host);
+
+        // The network manager joins here, on its own kept-alive object, and is handed back in ProcessObjects.
         var startUp = data.GetComponent<SessionStartUp>() ?? data.GameObject.AddComponent<SessionStartUp>();
         startUp.RunOnce(saver, data);
-        return new ProcessObjects(saver, data, api, startUp.gameSettings);
+        return new ProcessObjects(saver, data, api, startUp.gameSettings, lobby);
     }
 
     // A second copy of the client removes itself when it wakes; the live one is the one to keep.
@@ -67,6 +70,19 @@ public static class SessionObjects
         }
 
         return EnsureOne<LumoApiManager>(host, BackendObjectName);
+    }
+
+    private static KalmoLobbyManager EnsureLobbyManager(GameHost host)
+    {
+        foreach (var existing in host.Scenes.FindObjectsOfType<KalmoLobbyManager>(includeInactive: true))
+        {
+            if (existing.IsLive && !existing.IsDestroyed)
+            {
+                return existing;
+            }
+        }
+
+        return EnsureOne<KalmoLobbyManager>(host, LobbyObjectName);
     }
 
     /// <summary>

@@ -53,9 +53,11 @@ public sealed class GameServices : IDisposable
         }
 
         var text = BaseAddress.EndsWith('/') ? BaseAddress : BaseAddress + "/";
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        // The access token travels with every call: plain http only to this machine.
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var address)
+            || !(address.Scheme == Uri.UriSchemeHttps || (address.Scheme == Uri.UriSchemeHttp && address.IsLoopback)))
         {
-            return Task.FromException(new ServicesException("initialization_failed", "the game services address is not a web address: " + BaseAddress));
+            return Task.FromException(new ServicesException("initialization_failed", "the game services address is neither https nor plain http on this machine"));
         }
 
         State = ServicesState.Initializing;

@@ -31,6 +31,7 @@ public sealed class ServicesAuthentication
     private string? _token;
     private long _renewAt;
     private Task<string>? _renewing;
+    private Task? _signingIn;
 
     internal ServicesAuthentication(GameServices services, ServicesConnection connection, CredentialStore credentials)
     {
@@ -82,9 +83,9 @@ public sealed class ServicesAuthentication
                 "a profile name is 1 to " + MaxProfileLength + " letters, digits, '-' or '_'");
         }
 
-        if (IsSignedIn)
+        if (IsSignedIn || _signingIn is not null)
         {
-            throw new AuthenticationException(AuthenticationException.SignedIn, "the profile cannot change while a player is signed in");
+            throw new AuthenticationException(AuthenticationException.SignedIn, "the profile cannot change while a player is signed in or signing in");
         }
 
         Profile = profile;
@@ -99,6 +100,12 @@ public sealed class ServicesAuthentication
         if (IsSignedIn)
         {
             return Task.CompletedTask;
+        }
+
+        // A second caller while one sign-in is on its way waits for that one.
+        if (_signingIn is { } running)
+        {
+            return running;
         }
 
         if (_services.State != ServicesState.Initialized)
@@ -125,6 +132,7 @@ public sealed class ServicesAuthentication
             _services.Log.Info("game services: " + (failure is null ? "signed in as profile '" + profile + "'" : "sign-in failed: " + failure.Message));
             PostSignInResult(done, secret, reply, failure);
         });
+        _signingIn = done.Task;
         return done.Task;
     }
 
@@ -224,6 +232,7 @@ public sealed class ServicesAuthentication
     private void PostSignInResult(TaskCompletionSource done, string secret, SignInReply? reply, ServicesException? failure) =>
         _services.Post(() =>
         {
+            _signingIn = null;
             if (reply is null)
             {
                 var error = failure as AuthenticationException ?? new AuthenticationException(failure?.Kind ?? "unknown", failure?.Message ?? "sign-in failed", failure?.Status ?? 0, failure);

@@ -67,11 +67,54 @@ public sealed class ServicesFixture : IAsyncDisposable
     /// <summary>A game host of installation <paramref name="name"/>, its services pointed at the backend.</summary>
     public GameHost Installation(string name)
     {
-        var installation = new HostFixture(contentFolder: TestHost.ContentFolder, storageRoot: Path.Combine(Root, "installations", name));
+        var installation = new HostFixture(contentFolder: Content(), storageRoot: Path.Combine(Root, "installations", name));
         _installations.Add(installation);
         var host = installation.Host;
         host.Services.BaseAddress = Backend.BaseAddress.ToString();
         return host;
+    }
+
+    /// <summary>Content with only the settings asset of backend addresses, both pointing at this backend.</summary>
+    private string Content()
+    {
+        var content = Path.Combine(Root, "content");
+        var settings = Path.Combine(content, "Settings", "ApiSettings.json");
+        if (!File.Exists(settings))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+            var address = Backend.BaseAddress.ToString().TrimEnd('/');
+            File.WriteAllText(settings, "{ \"productionBaseAddress\": \"" + address + "\", \"developmentBaseAddress\": \"" + address + "\" }");
+        }
+
+        return content;
+    }
+
+    /// <summary>Ticks the host with real frame times (the game clock keeps pace with the wall clock) until the condition holds.</summary>
+    public static bool RunUntil(GameHost host, Func<bool> condition, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            Thread.Sleep(2);
+            var now = clock.Elapsed;
+            host.Tick((float)(now - last).TotalSeconds);
+            last = now;
+        }
+
+        return true;
+    }
+
+    /// <summary>Ticks the host with real frame times for <paramref name="seconds"/>.</summary>
+    public static void RunFor(GameHost host, double seconds)
+    {
+        var end = Stopwatch.StartNew();
+        RunUntil(host, () => end.Elapsed.TotalSeconds >= seconds, seconds + 5);
     }
 
     /// <summary>An installation initialised and signed in (optionally as <paramref name="profile"/>).</summary>
