@@ -1,9 +1,9 @@
 using ZekBall.Game.Online;
 using ZekBall.Game.Session;
+using ZekBall.Game.Tests.Services;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Scenes;
 using ZekBall.Platform.Services;
-using ZekBall.Game.Tests.Services;
 
 namespace ZekBall.Game.Tests.Online;
 

@@ -1,8 +1,8 @@
 using ZekBall.Game.Online;
+using ZekBall.Game.Tests.Services;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Scenes;
-using ZekBall.Game.Tests.Services;
 
 namespace ZekBall.Game.Tests.Online;
 
