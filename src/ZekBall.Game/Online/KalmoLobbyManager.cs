@@ -44,6 +44,7 @@ public sealed class KalmoLobbyManager : Component
     private Routine? _heartbeat;
     private Routine? _refresh;
     private LobbyJoinTicket? _joinTicket;
+    private Task _readyUpdates = Task.CompletedTask;
 
     /// <summary>The one live instance of the process.</summary>
     public static KalmoLobbyManager? Instance { get; private set; }
@@ -421,7 +422,18 @@ public sealed class KalmoLobbyManager : Component
     }
 
     /// <summary>Writes "Ready" = "True" or "False" into the player's own entry; the refresh brings the lobby in.</summary>
-    public void UpdatePlayerReadyState(bool isReady) => _ = UpdatePlayerReadyStateAsync(isReady);
+    /// <remarks>
+    /// Each update waits for the one before: two requests in flight at once may reach the service in either order,
+    /// and a quick ready-then-not-ready must end "False".
+    /// </remarks>
+    public void UpdatePlayerReadyState(bool isReady) => _readyUpdates = UpdateAfterAsync(_readyUpdates, isReady);
+
+    private async Task UpdateAfterAsync(Task previous, bool isReady)
+    {
+        // The previous update catches its own failures, so this never throws.
+        await previous.ConfigureAwait(false);
+        await UpdatePlayerReadyStateAsync(isReady).ConfigureAwait(false);
+    }
 
     private async Task UpdatePlayerReadyStateAsync(bool isReady)
     {

@@ -98,7 +98,7 @@ public sealed class KalmoLobbyManagerTests
         alice.Manager.UpdatePlayerReadyState(false);
         string? Ready(string playerName) => server.Manager.GetCurrentLobby()!.Players
             .FirstOrDefault(p => p.Data["PlayerName"].Value == playerName)?.Data["Ready"].Value;
-        server.Until(() => Ready("Alice") == "False" && Ready("Bob") == "false", "the server's copy did not show the ready states");
+        Assert.True(UntilBoth(server, alice, () => Ready("Alice") == "False" && Ready("Bob") == "false"), "the server's copy did not show the ready states");
         RunBoth(server, alice, 1.5);
         Assert.Equal("False", Ready("Alice"));
         Assert.Equal("false", Ready("Bob"));
@@ -276,6 +276,23 @@ public sealed class KalmoLobbyManagerTests
         alice.Host.Quit();
         alice.Until(() => alice.Manager.GetCurrentLobby() == null, "quitting did not leave the lobby");
         server.Until(() => server.Manager.GetCurrentLobby()!.Players.Count == 1, "the server still lists the player who quit");
+    }
+
+    private static bool UntilBoth(LobbyManagerRig first, LobbyManagerRig second, Func<bool> condition)
+    {
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end)
+            {
+                return false;
+            }
+
+            ServicesFixture.RunFor(first.Host, 0.02);
+            ServicesFixture.RunFor(second.Host, 0.02);
+        }
+
+        return true;
     }
 
     private static void RunBoth(LobbyManagerRig first, LobbyManagerRig second, double seconds)
