@@ -49,12 +49,22 @@ internal static class Program
                 Launch = line.ToLaunchOptions(),
                 ContentFolder = line.ContentFolder,
             });
-            // The demo needs no backend; everything else may sign in.
-            using var backend = line.Demo ? null : LocalBackend.Start(host);
-            GameStart.Begin(host, line);
-            return line.RunsHeadless
-                ? HeadlessLoop.Run(host, line.Frames, line.UnlimitedFps)
-                : new WindowApp(line, host).Run();
+            // The demo needs no backend; everything else may sign in. It starts while the window opens, and the
+            // game begins once it serves, as if it had started first.
+            using var backend = line.Demo ? null : LocalBackend.StartInBackground(host);
+            void Begin()
+            {
+                backend?.WaitUntilStarted();
+                GameStart.Begin(host, line);
+            }
+
+            if (line.RunsHeadless)
+            {
+                Begin();
+                return HeadlessLoop.Run(host, line.Frames, line.UnlimitedFps);
+            }
+
+            return new WindowApp(line, host).Run(() => backend?.IsStarted ?? true, Begin);
         }
         catch (Exception e)
         {

@@ -1,6 +1,7 @@
 using ZekBall.Backend.Hosting;
 using ZekBall.Game.Backend;
 using ZekBall.Platform.Hosting;
+using ZekBall.Platform.Logging;
 
 namespace ZekBall.Desktop.Hosting;
 
@@ -12,55 +13,97 @@ namespace ZekBall.Desktop.Hosting;
 public sealed class LocalBackend : IDisposable
 {
     private readonly List<EmbeddedBackend> _running = new();
+    private Task _starting = Task.CompletedTask;
 
     private LocalBackend()
     {
     }
 
-    public IReadOnlyList<EmbeddedBackend> Running => _running;
+    public IReadOnlyList<EmbeddedBackend> Running
+    {
+        get
+        {
+            WaitUntilStarted();
+            return _running;
+        }
+    }
 
+    /// <summary>Starts the backends and returns once they serve (or could not be started).</summary>
     public static LocalBackend Start(GameHost host)
     {
+        var local = StartInBackground(host);
+        local.WaitUntilStarted();
+        return local;
+    }
+
+    /// <summary>
+    /// Starts the backends on a worker thread and returns at once, so the window can open meanwhile (a backend
+    /// takes about as long to start as the window). <see cref="WaitUntilStarted"/> before the game needs them.
+    /// </summary>
+    public static LocalBackend StartInBackground(GameHost host)
+    {
         var local = new LocalBackend();
+        // The settings asset is read here, on the main thread; only the servers start on the worker.
         var settings = host.Resources.Exists(ApiSettings.AssetPath)
             ? host.Resources.LoadJson<ApiSettings>(ApiSettings.AssetPath) ?? new ApiSettings()
             : new ApiSettings();
+        var addresses = new List<Uri>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var address in new[] { settings.productionBaseAddress, settings.developmentBaseAddress })
         {
-            if (string.IsNullOrWhiteSpace(address) || !seen.Add(address.TrimEnd('/'))
-                || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || !uri.IsLoopback)
+            if (!string.IsNullOrWhiteSpace(address) && seen.Add(address.TrimEnd('/'))
+                && Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback)
             {
-                continue;
+                addresses.Add(uri);
             }
+        }
 
+        local._starting = addresses.Count == 0 ? Task.CompletedTask : Task.Run(() => local.StartAll(addresses, host.Log));
+        return local;
+    }
+
+    /// <summary>Every backend serves or was given up.</summary>
+    public bool IsStarted => _starting.IsCompleted;
+
+    /// <summary>Blocks until every backend serves or was given up; safe to call more than once.</summary>
+    public void WaitUntilStarted() => _starting.GetAwaiter().GetResult();
+
+    private void StartAll(List<Uri> addresses, GameLog log)
+    {
+        foreach (var uri in addresses)
+        {
             try
             {
-                var options = new EmbeddedBackendOptions { Logging = logging => BackendLog.Route(logging, host.Log) };
-
-                // Once at start, before the first frame: the window waits for it as for any other load.
+                var options = new EmbeddedBackendOptions { Logging = logging => BackendLog.Route(logging, log) };
                 var backend = EmbeddedBackend.StartIfLocalAndFreeAsync(uri, options).GetAwaiter().GetResult();
                 if (backend != null)
                 {
-                    local._running.Add(backend);
-                    host.Log.Info("backend hosted in this process at " + backend.BaseAddress);
+                    _running.Add(backend);
+                    log.Info("backend hosted in this process at " + backend.BaseAddress);
                 }
                 else
                 {
-                    host.Log.Info("backend at " + uri + " is already served; using it");
+                    log.Info("backend at " + uri + " is already served; using it");
                 }
             }
             catch (Exception e)
             {
-                host.Log.Warning("could not host the backend at " + uri + ": " + e.Message);
+                log.Warning("could not host the backend at " + uri + ": " + e.Message);
             }
         }
-
-        return local;
     }
 
     public void Dispose()
     {
+        try
+        {
+            WaitUntilStarted();
+        }
+        catch (Exception)
+        {
+            // Start-up failures were logged where they happened.
+        }
+
         foreach (var backend in _running)
         {
             try

@@ -31,16 +31,21 @@ public sealed class FrameRenderer : IDisposable
         _fonts = new FontLibrary(host.Log);
         _batcher = new MeshBatcher();
         _audio = new RaylibAudioBackend(host.Log);
-        foreach (var clip in host.Audio.Clips)
-        {
-            _audio.Preload(clip);
-        }
-
+        PreloadClips();
         host.Audio.Backend = _audio;
         host.AddSystem(_audio);
 
         _scene = new SceneDrawer(host, _batcher, _textures, _fonts);
         _ui = new UiDrawer(host, _textures, _fonts);
+    }
+
+    /// <summary>Synthesises the clips registered so far, so their first play does not wait for it.</summary>
+    public void PreloadClips()
+    {
+        foreach (var clip in _host.Audio.Clips)
+        {
+            _audio.Preload(clip);
+        }
     }
 
     public int Width => _host.Screen.Width;

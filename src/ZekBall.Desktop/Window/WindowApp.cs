@@ -25,7 +25,9 @@ public sealed class WindowApp
         _settingsPath = settingsPath ?? WindowSettings.DefaultPath();
     }
 
-    public int Run()
+    /// <param name="canBegin">Whether <paramref name="begin"/> may run yet; until then the loading screen shows.</param>
+    /// <param name="begin">Starts the game once the window and its renderer are up, before the game's first frame.</param>
+    public int Run(Func<bool>? canBegin = null, Action? begin = null)
     {
         var log = _host.Log;
         var stored = WindowSettings.Load(_settingsPath, log.Warning);
@@ -64,8 +66,19 @@ public sealed class WindowApp
         var windowed = (Width: width, Height: height);
         var exit = 0;
         using var stop = new StopSignal();
+
+        // The window answers at once; textures, fonts, sounds and the game's start come after this frame.
+        LoadingScreen.Draw();
+        LogSinceLaunch("first frame drawn");
         using (var frame = new FrameRenderer(_host))
         {
+            while (canBegin != null && !canBegin() && !Raylib.WindowShouldClose() && !stop.Requested)
+            {
+                LoadingScreen.Draw();
+            }
+
+            begin?.Invoke();
+            frame.PreloadClips();
             var input = new InputFeeder();
             var drawn = 0;
             var fps = 60;
@@ -108,6 +121,11 @@ public sealed class WindowApp
                 }
 
                 Raylib.EndDrawing();
+                if (drawn == 1)
+                {
+                    LogSinceLaunch("first game frame drawn");
+                }
+
                 if (!scripted && drawn >= targetFrames)
                 {
                     break;
@@ -131,6 +149,10 @@ public sealed class WindowApp
         _host.Quit();
         return exit;
     }
+
+    // For bug reports and the start-up benchmark, which waits for these lines.
+    private void LogSinceLaunch(string what) =>
+        _host.Log.Info(what + " " + StartUp.MillisecondsSinceLaunch().ToString(CultureInfo.InvariantCulture) + " ms after launch");
 
     private bool SaveScreenshot(string path)
     {

@@ -65,6 +65,19 @@ public sealed class ScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [WindowFact]
+    public void The_window_shows_its_loading_screen_first_and_the_game_once_the_backend_serves()
+    {
+        var (code, output) = ZekballProcess.Run(["--level", "1", "--frames", "2"], _x.Display);
+
+        Assert.True(code == 0, "exit " + code + ":\n" + output);
+        var loading = output.IndexOf("first frame drawn", StringComparison.Ordinal);
+        var backend = output.IndexOf("backend hosted in this process", StringComparison.Ordinal);
+        var game = output.IndexOf("first game frame drawn", StringComparison.Ordinal);
+        Assert.True(loading >= 0 && backend >= 0 && game >= 0, output);
+        Assert.True(loading < game && backend < game, output);
+    }
+
+    [WindowFact]
     public void A_level_opens_under_its_hud_waiting_for_the_start_tap()
     {
         var png = Shoot(540, 960, "--level", "1");
