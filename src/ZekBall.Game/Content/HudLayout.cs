@@ -269,7 +269,7 @@ public static class HudLayout
         return view;
     }
 
-    internal static UiView BuildError(GameObject root)
+    public static UiView BuildError(GameObject root)
     {
         var (view, card) = Modal(root, "ErrorPanel", new Vector2(920f, 600f));
         var panel = view.GameObject.AddComponent<ErrorPanel>();
@@ -284,7 +284,7 @@ public static class HudLayout
         return view;
     }
 
-    internal static UiView BuildWait(GameObject root)
+    public static UiView BuildWait(GameObject root)
     {
         var panel = Stretched(root, "WaitPanel");
         var view = View(panel, scale: false);
