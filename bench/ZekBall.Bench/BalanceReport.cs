@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using ZekBall.Game.Content;
+using ZekBall.Game.Race;
 using ZekBall.Game.Testing;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
@@ -34,6 +35,8 @@ public sealed class BalanceReport : IBenchmark
         {
             var clock = Stopwatch.StartNew();
             var outcomes = new (int Roads, bool Won, bool Chest)[races];
+            var ringsBroken = new int[races];
+            var ringsInWins = new int[races];
             var threads = Math.Max(2, Environment.ProcessorCount / 2);
             Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, worker =>
             {
@@ -47,9 +50,19 @@ public sealed class BalanceReport : IBenchmark
                     for (var i = worker; i < races; i += threads)
                     {
                         var chest = false;
-                        var result = HeadlessRace.Run(host, i + 1, skill, frame,
-                            onStart: level => level.PlayerReachedChest += () => chest = true);
+                        List<TargetRefs>? rings = null;
+                        var result = HeadlessRace.Run(host, i + 1, skill, frame, onStart: level =>
+                        {
+                            level.PlayerReachedChest += () => chest = true;
+                            rings = host.Scenes.FindObjectsOfType<TargetRefs>().FindAll(t => t.obstacle?.obstacleType == ObstacleRefs.Ring);
+                        });
                         outcomes[i] = (result.Roads, result.Won, chest);
+                        if (result.Won && rings != null)
+                        {
+                            // A broken ring's target is gone or open.
+                            ringsBroken[i] = rings.Count(t => t.IsDestroyed || t.open);
+                            ringsInWins[i] = rings.Count;
+                        }
                     }
                 }
                 finally
@@ -59,6 +72,8 @@ public sealed class BalanceReport : IBenchmark
             });
 
             Console.WriteLine(Line(skill, outcomes, clock.Elapsed.TotalSeconds));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  rings broken in won races: {ringsBroken.Sum()} of {ringsInWins.Sum()}"));
         }
 
         return 0;

@@ -12,7 +12,7 @@ namespace ZekBall.Desktop;
 /// Chooses what the run starts with. Every run first makes the process-wide objects and runs the start-up steps
 /// (<see cref="SessionObjects.StartUp"/>); then --level or --tournament-level open that race of the game, --demo
 /// the demo scene; otherwise the game's start-up scene opens, or, while the game has none, the single race at the
-/// player's stored level. A window also gets the developer keys (R: the level again, N: the next level), and
+/// player's stored level. A window run with --dev also gets the developer keys (R: the level again, N: the next level), and
 /// --autoplay a scripted player.
 /// </summary>
 public static class GameStart
@@ -23,7 +23,7 @@ public static class GameStart
         SessionObjects.StartUp(host);
         if (line.Autoplay)
         {
-            AutoPlayer.Add(host, line.AutoplaySkill);
+            AutoPlayer.Add(host, line.AutoplaySkill, line.AutoplayLevels ?? 0);
         }
 
         if (line.Demo)
@@ -33,7 +33,8 @@ public static class GameStart
         }
 
         GameScenes.Register(host);
-        if (!line.RunsHeadless)
+        // The result screen carries a player on after a level; the keys that did it stay for developers.
+        if (line.Dev && !line.RunsHeadless)
         {
             DeveloperKeys.Add(host);
         }

@@ -35,6 +35,12 @@ public sealed record CommandLine
     /// <summary>The scripted player's chance (0 to 1) to tap where it means.</summary>
     public float AutoplaySkill { get; init; } = DefaultAutoplaySkill;
 
+    /// <summary>Levels the scripted player plays before the run ends (--autoplay-levels N); null plays on.</summary>
+    public int? AutoplayLevels { get; init; }
+
+    /// <summary>Developer keys in the window (--dev): R plays the level again, N opens the next.</summary>
+    public bool Dev { get; init; }
+
     public int? TournamentLevel { get; init; }
 
     public int? Width { get; init; }
@@ -79,6 +85,8 @@ public sealed record CommandLine
           --demo                   show the built-in demo scene
           --autoplay               a scripted player plays the races (tests, soak runs, bug reports)
           --autoplay-skill S       its chance from 0 to 1 to tap where it means (default 0.9; implies --autoplay)
+          --autoplay-levels N      levels it plays before the run ends (implies --autoplay)
+          --dev                    developer keys in the window: R plays the level again, N opens the next
           --content DIR            read levels and settings assets from DIR instead of the shipped content/
           -server_...              run as the dedicated server of an online match (headless)
         """;
@@ -124,6 +132,24 @@ public sealed record CommandLine
                     break;
                 case "--autoplay":
                     line = line with { Autoplay = true };
+                    break;
+                case "--dev":
+                    line = line with { Dev = true };
+                    break;
+                case "--autoplay-levels":
+                    if (!TakeValue(args, ref i, inlineValue, name, out var levelsText, out error)
+                        || !TakeNumber(name, levelsText, out var levels, out error))
+                    {
+                        return false;
+                    }
+
+                    if (levels < 1)
+                    {
+                        error = "--autoplay-levels must be at least 1";
+                        return false;
+                    }
+
+                    line = line with { Autoplay = true, AutoplayLevels = levels };
                     break;
                 case "--autoplay-skill":
                     if (!TakeValue(args, ref i, inlineValue, name, out var skillText, out error))
