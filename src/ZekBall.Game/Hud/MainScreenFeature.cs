@@ -325,7 +325,7 @@ public sealed class MainScreenFeature : Component
         }
         catch (Exception e)
         {
-            Host.Log.Warning(ErrorPanelFailed + ": " + e.Message);
+            LogFailure(ErrorPanelFailed, e);
         }
     }
 
@@ -344,7 +344,7 @@ public sealed class MainScreenFeature : Component
         }
         catch (Exception e)
         {
-            Host.Log.Warning(WaitPanelFailed + ": " + e.Message);
+            LogFailure(WaitPanelFailed, e);
         }
     }
 
@@ -404,6 +404,13 @@ public sealed class MainScreenFeature : Component
         {
             buyBallsPanel?.Show();
         }
+    }
+
+    // The warning is the line itself, so it reads the same wherever it is searched for; the reason follows it.
+    private void LogFailure(string line, Exception e)
+    {
+        Host.Log.Warning(line);
+        Host.Log.Info(e.Message);
     }
 
     private void RequestStarted() => ShowWaitPanel(true);

@@ -32,6 +32,9 @@ public sealed class GameSceneManagementFeature : Component
 
     protected override void Awake()
     {
+        // A race scene starts running: the clock a paused race was left with (a restart from the purchase pause)
+        // must not freeze the new one, whose isPaused starts false.
+        Host.Time.TimeScale = 1f;
         _levelFeature = FindObjectOfType<LevelFeature>();
         playerCollisionLogic = FindObjectOfType<PlayerCollisionLogic>();
         ballCounter = FindObjectOfType<BallCounter>();

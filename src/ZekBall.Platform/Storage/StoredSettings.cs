@@ -20,6 +20,8 @@ public sealed class StoredSettings
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
     private readonly object _gate = new();
     private readonly string _filePath;
     private readonly GameLog _log;
@@ -179,7 +181,14 @@ public sealed class StoredSettings
 
         try
         {
-            using var document = JsonDocument.Parse(bytes);
+            // An editor may save the file with a byte-order mark in front; the JSON behind it is still good.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Utf8Bom))
+            {
+                json = json[Utf8Bom.Length..];
+            }
+
+            using var document = JsonDocument.Parse(json);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 SetAside("the file holds no JSON object");
@@ -191,8 +200,10 @@ public sealed class StoredSettings
                 ReadValue(property);
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Whatever cannot be read (broken JSON, text that is not UTF-8) is set aside whole: half a file of
+            // options is worse than the defaults.
             _values.Clear();
             SetAside(bytes.Length == 0 ? "the file is empty" : e.Message);
         }

@@ -6,6 +6,7 @@ using ZekBall.Game.Race;
 using ZekBall.Game.Session;
 using ZekBall.Game.Tests.Player;
 using ZekBall.Platform.Hosting;
+using ZekBall.Platform.Logging;
 using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;
 using ZekBall.Platform.Ui;
@@ -275,7 +276,12 @@ public sealed class HudRaceTests
         bare.StartGame();
         bare.PlayerFinishedActions();
 
-        Assert.True(t.Log.Contains("Произошла ошибка при показе errorPanel"));
-        Assert.True(t.Log.Contains("Произошла ошибка при waitPanel.Show()"));
+        // Each warning is the exact line; why it failed follows on a line of its own.
+        var lines = t.Log.Recent.Select(l => (l.Level, l.Message)).ToList();
+        var error = lines.IndexOf((LogLevel.Warning, "Произошла ошибка при показе errorPanel"));
+        var wait = lines.IndexOf((LogLevel.Warning, "Произошла ошибка при waitPanel.Show()"));
+        Assert.True(error >= 0 && wait >= 0, string.Join("\n", lines));
+        Assert.Equal("the HUD has no error panel: message", lines[error + 1].Message);
+        Assert.Equal("the HUD has no wait panel", lines[wait + 1].Message);
     }
 }

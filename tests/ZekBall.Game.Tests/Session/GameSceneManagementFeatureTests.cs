@@ -42,6 +42,26 @@ public class GameSceneManagementFeatureTests
     }
 
     [Fact]
+    public void A_race_restarted_from_the_pause_runs_on_a_running_clock()
+    {
+        using var t = new TestHost();
+        t.BuildRace(RaceMode.SingleRace, 1, 1, 0);
+        var paused = t.Host.Scenes.FindObjectOfType<GameSceneManagementFeature>()!;
+        paused.pauseGame();
+
+        paused.RestartScene();
+        t.Host.RunFrames(1);
+        var before = t.Host.Time.Time;
+        t.Host.RunFrames(10);
+
+        var control = t.Host.Scenes.FindObjectOfType<GameSceneManagementFeature>()!;
+        Assert.NotSame(paused, control);
+        Assert.False(control.isPaused);
+        Assert.Equal(1f, t.Host.Time.TimeScale);
+        Assert.True(t.Host.Time.Time > before);
+    }
+
+    [Fact]
     public void Restarting_builds_the_race_scene_again_and_keeps_the_session()
     {
         using var t = new TestHost();

@@ -105,6 +105,38 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(1, Open().GetInt("Sounds"));
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x41, 0x22, 0x3A, 0x22, 0xC3, 0x28, 0x22, 0x7D })] // {"A":"\xC3("}: a broken sequence
+    [InlineData(new byte[] { 0x7B, 0x22, 0xFF, 0x22, 0x3A, 0x31, 0x7D })] // {"\xFF":1}: a broken key
+    public void A_file_with_invalid_utf8_is_set_aside_with_a_warning_like_any_unreadable_one(byte[] content)
+    {
+        Directory.CreateDirectory(_paths.ConfigFolder);
+        File.WriteAllBytes(_paths.SettingsFile, content);
+
+        var settings = Open();
+
+        Assert.False(settings.HasKey("A"));
+        Assert.Contains(_log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains("corrupt"));
+        var aside = Assert.Single(Directory.GetFiles(_paths.ConfigFolder, "settings.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        settings.SetInt("Sounds", 1);
+        Assert.Equal(1, Open().GetInt("Sounds"));
+    }
+
+    [Fact]
+    public void A_valid_file_behind_a_byte_order_mark_is_read()
+    {
+        Directory.CreateDirectory(_paths.ConfigFolder);
+        File.WriteAllText(_paths.SettingsFile, "{\"UserName\": \"carol\", \"Sounds\": 0}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var settings = Open();
+
+        Assert.Equal("carol", settings.GetString("UserName"));
+        Assert.Equal(0, settings.GetInt("Sounds"));
+        Assert.Empty(Directory.GetFiles(_paths.ConfigFolder, "settings.json.corrupt-*"));
+        Assert.DoesNotContain(_log.Recent, l => l.Level == LogLevel.Warning);
+    }
+
     [Fact]
     public void An_entry_of_an_unknown_kind_is_skipped_without_losing_the_others()
     {
