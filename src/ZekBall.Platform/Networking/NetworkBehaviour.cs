@@ -16,7 +16,15 @@ public abstract class NetworkBehaviour : Component
 
     /// <summary>The layer of this object, or of this host when the object is not spawned yet.</summary>
     public NetworkManager? NetworkManager
-        => NetworkObject.Manager ?? Host.Scenes.FindObjectOfType<NetworkManager>(includeInactive: true);
+    {
+        get
+        {
+            var manager = NetworkObject.Manager;
+            return manager != null && !manager.IsDestroyed
+                ? manager
+                : Host.Scenes.FindObjectOfType<NetworkManager>(includeInactive: true);
+        }
+    }
 
     public bool IsServer => NetworkManager?.IsServer == true;
 

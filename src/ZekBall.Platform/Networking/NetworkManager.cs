@@ -42,6 +42,7 @@ public sealed class NetworkManager : Component, IHostSystem
     private EventBasedNetListener? _listener;
     private NetManager? _net;
     private NetPeer? _serverPeer;
+    private NetManager? _stopAfterPoll;
     private NetCallSpec? _pendingCall;
     private ulong _nextClientId = 1;
     private ulong _nextObjectId = FirstSpawnedId;
@@ -267,14 +268,14 @@ public sealed class NetworkManager : Component, IHostSystem
         }
 
         var wasListening = IsListening;
-        try
+        if (_inPoll)
         {
-            _net?.DisconnectAll();
-            _net?.Stop(true);
+            // Called from a handler inside PollEvents: the socket stops once the poll has returned.
+            _stopAfterPoll = _net;
         }
-        catch (Exception e)
+        else
         {
-            Host.Log.Warning("network: stopping the socket failed: " + e.Message);
+            StopSocket(_net);
         }
 
         DropTransport();
@@ -307,6 +308,19 @@ public sealed class NetworkManager : Component, IHostSystem
     // Budgets and admission deadlines run on the wall clock: datagrams arrive in real time, whatever the game clock does.
     private float Now => (float)_clock.Elapsed.TotalSeconds;
 
+    private void StopSocket(NetManager? net)
+    {
+        try
+        {
+            net?.DisconnectAll();
+            net?.Stop(true);
+        }
+        catch (Exception e)
+        {
+            Host.Log.Warning("network: stopping the socket failed: " + e.Message);
+        }
+    }
+
     // ---- Polling ---------------------------------------------------------------------------------------------
 
     void IHostSystem.OnFrameStart(GameHost host) => Poll();
@@ -331,6 +345,12 @@ public sealed class NetworkManager : Component, IHostSystem
         finally
         {
             _inPoll = false;
+            if (_stopAfterPoll != null)
+            {
+                var net = _stopAfterPoll;
+                _stopAfterPoll = null;
+                StopSocket(net);
+            }
         }
     }
 
@@ -482,6 +502,12 @@ public sealed class NetworkManager : Component, IHostSystem
         if (_connectedIds.Count >= Settings.MaxClients)
         {
             Disconnect(state, "server is full");
+            return;
+        }
+
+        if (decision.Identity != null && IsIdentityTaken(decision.Identity))
+        {
+            Disconnect(state, decision.Identity + " is already connected");
             return;
         }
 

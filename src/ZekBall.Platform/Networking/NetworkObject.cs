@@ -111,7 +111,8 @@ public sealed class NetworkObject : Component
         }
     }
 
-    private NetworkManager? FindManager() => Manager ?? Host.Scenes.FindObjectOfType<NetworkManager>(includeInactive: true);
+    private NetworkManager? FindManager()
+        => Manager != null && !Manager.IsDestroyed ? Manager : Host.Scenes.FindObjectOfType<NetworkManager>(includeInactive: true);
 
     internal readonly record struct CallEntry(NetworkBehaviour Owner, NetCallSpec Spec, Action<NetCall> Handler);
 }
