@@ -1,5 +1,6 @@
 using ZekBall.Game.Backend;
 using ZekBall.Game.Online;
+using ZekBall.Platform.Networking;
 
 namespace ZekBall.Game.Session;
 
@@ -9,4 +10,11 @@ public sealed record ProcessObjects(
     SaveAndLoadDataFeature Data,
     LumoApiManager Api,
     GameSettings Settings,
-    KalmoLobbyManager Lobby);
+    KalmoLobbyManager Lobby)
+{
+    /// <summary>The networking layer; a match's end destroys it and the next start-up makes a new one.</summary>
+    public NetworkManager? Network { get; init; }
+
+    /// <summary>The networked match manager, one for the whole run.</summary>
+    public NetworkGameManager? NetworkGame { get; init; }
+}

@@ -51,11 +51,10 @@ public static class SessionObjects
         var api = EnsureBackendClient(host);
 
         var lobby = EnsureLobbyManager(host);
-
-        // The network manager joins here, on its own kept-alive object, and is handed back in ProcessObjects.
+        var (network, networkGame) = OnlineObjects.Ensure(host);
         var startUp = data.GetComponent<SessionStartUp>() ?? data.GameObject.AddComponent<SessionStartUp>();
         startUp.RunOnce(saver, data);
-        return new ProcessObjects(saver, data, api, startUp.gameSettings, lobby);
+        return new ProcessObjects(saver, data, api, startUp.gameSettings, lobby) { Network = network, NetworkGame = networkGame };
     }
 
     // A second copy of the client removes itself when it wakes; the live one is the one to keep.

@@ -25,7 +25,7 @@ public sealed class NetworkObject : Component
             }
 
             _placedId = value;
-            if (Awoken && value != 0)
+            if (IsAwake && value != 0)
             {
                 FindManager()?.RegisterPlaced(this);
             }
