@@ -161,6 +161,7 @@ public class NetworkMatchTests
         var a = peers.AddClient("p1", "Alice", peers.AliceId);
         var b = peers.AddClient("p2", "Bob", peers.BobId);
         var c = peers.AddClient("p3", "Carol", peers.AliceId); // the stand-in knows two accounts
+        Assert.True(peers.RunUntil(() => peers.ServerGame.players.Count == 3)); // ready counts only once identified
         foreach (var client in new[] { a, b, c })
         {
             client.Game.SendAddNewReadyPlayer();
