@@ -110,7 +110,8 @@ public sealed class MatchPeers : IAsyncDisposable
         _clients.Add(client);
         if (waitForAdmission)
         {
-            Assert.True(RunUntil(() => net.IsConnectedClient), "not admitted: " + net.LastDisconnectReason);
+            Assert.True(RunUntil(() => net.IsConnectedClient && net.GetPlayerObject(net.LocalClientId) != null),
+                "not admitted: " + net.LastDisconnectReason);
         }
 
         return client;

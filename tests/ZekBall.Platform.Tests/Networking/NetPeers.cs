@@ -46,7 +46,8 @@ public sealed class NetPeers : IDisposable
         Assert.True(client.Net.StartClient());
         if (waitForAdmission)
         {
-            Assert.True(RunUntil(() => client.Net.IsConnectedClient), "client was not admitted");
+            Assert.True(RunUntil(() => client.Net.IsConnectedClient && client.Net.GetPlayerObject(client.Net.LocalClientId) != null),
+                "client was not admitted");
         }
 
         return client;
