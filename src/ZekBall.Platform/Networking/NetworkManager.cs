@@ -412,6 +412,28 @@ public sealed class NetworkManager : Component, IHostSystem
         }
 
         var info = new ConnectionRequestInfo(request.RemoteEndPoint, data.ToArray());
+        Task<ConnectionDecision>? check = null;
+        if (Approver != null)
+        {
+            try
+            {
+                check = Approver.CheckAsync(info);
+            }
+            catch (Exception e)
+            {
+                Host.Log.Error("network: admission check failed: " + e);
+                Refuse(request, "admission check failed");
+                return;
+            }
+
+            // A check that answers at once refuses before anything is accepted.
+            if (check.IsCompletedSuccessfully && !check.Result.Admitted)
+            {
+                Refuse(request, check.Result.Reason);
+                return;
+            }
+        }
+
         var peer = request.Accept();
         if (peer == null)
         {
@@ -420,23 +442,13 @@ public sealed class NetworkManager : Component, IHostSystem
 
         var state = new PeerState(peer, info, Now, Settings.MessagesPerSecondBudget);
         _peers[peer.Id] = state;
-        if (Approver == null)
+        if (check == null)
         {
             Admit(state, ConnectionDecision.Admit());
             return;
         }
 
-        try
-        {
-            state.Check = Approver.CheckAsync(info);
-        }
-        catch (Exception e)
-        {
-            Host.Log.Error("network: admission check failed: " + e);
-            Disconnect(state, "admission check failed");
-            return;
-        }
-
+        state.Check = check;
         _pendingChecks.Add(state);
         RunAdmissionChecks();
     }

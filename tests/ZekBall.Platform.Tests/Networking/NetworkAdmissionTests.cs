@@ -40,7 +40,7 @@ public class NetworkAdmissionTests
         var refused = peers.AddClient(Encoding.UTF8.GetBytes("intruder"), waitForAdmission: false);
         Assert.True(peers.RunUntil(() => !refused.Net.IsListening));
         Assert.Equal("not on the list", refused.Net.LastDisconnectReason);
-        Assert.True(peers.Server.Logged("disconnected: not on the list"));
+        Assert.True(peers.Server.Logged("refused: not on the list"));
 
         var slow = peers.AddClient(Encoding.UTF8.GetBytes("slow"));
         var ok = peers.AddClient(Encoding.UTF8.GetBytes("ok"));
