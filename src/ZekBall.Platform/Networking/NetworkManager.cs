@@ -108,6 +108,9 @@ public sealed class NetworkManager : Component, IHostSystem
 
     public long MessagesSent { get; private set; }
 
+    /// <summary>Numbered calls sent (one a call, whatever the number of its targets).</summary>
+    public long CallsSent { get; private set; }
+
     /// <summary>Reason of the last disconnection of this client (refusal, flood, server gone), or empty.</summary>
     public string LastDisconnectReason { get; private set; } = string.Empty;
 
@@ -936,6 +939,7 @@ public sealed class NetworkManager : Component, IHostSystem
             return false;
         }
 
+        CallsSent++;
         if (IsClient)
         {
             return SendToServer(DeliveryMethod.ReliableOrdered);

@@ -171,13 +171,13 @@ public class NetworkMatchTests
             string.Join("\n", peers.Fx.Host.Log.Recent.Select(l => l.Message)));
         Assert.True(peers.ServerLogged("Успех, четко отправил инфу о начале матча: "), string.Join("\n", peers.Fx.Host.Log.Recent.Select(l => l.Message)));
         var oldNet = peers.ServerNet;
-        var sentBefore = oldNet.MessagesSent;
+        var callsBefore = oldNet.CallsSent;
         peers.ServerGame.EndMatch(2);
 
         Assert.True(peers.RunUntil(() => a.Events.Contains("gameover False") && b.Events.Contains("gameover True")
             && c.Events.Contains("gameover False")));
-        // One call true to the winner, one call false addressed to the other two: a datagram for each client.
-        Assert.Equal(3, oldNet.MessagesSent - sentBefore);
+        // One call true to the winner, one call false addressed to the other two.
+        Assert.Equal(2, oldNet.CallsSent - callsBefore);
         Assert.All(new[] { a, b, c }, client => Assert.Single(client.Events, e => e.StartsWith("gameover", StringComparison.Ordinal)));
         Assert.True(b.Logged("Сервер сообщил о том, что я выиграл!"));
         Assert.True(a.Logged("Сервер сообщил о том, что я проиграл..."));
@@ -208,6 +208,7 @@ public class NetworkMatchTests
         peers.ServerGame.EndMatch(1);
         Assert.True(peers.RunUntil(() => peers.Server.Scenes.ActiveScene.Name == StringHelper.PreloadSceneName));
         Assert.Equal(sentBefore, net.MessagesSent);
+        Assert.Equal(0, net.CallsSent);
         Assert.Equal(1, peers.Lobby.Deletions);
         Assert.True(peers.ServerLogged("Удалил лобби"));
         Assert.True(peers.ServerLogged("Отключил netманагера, удалил его, теперь нужно перезагрузить сцену"));
