@@ -48,6 +48,7 @@ public sealed class AutoPlayer : Component
     private bool _won;
     private bool _buyPressed;
     private float _resultTapAt;
+    private int _errorsClosed;
 
     private Scene? _scene;
     private LevelFeature? _level;
@@ -130,6 +131,7 @@ public sealed class AutoPlayer : Component
         _resultLogged = false;
         _balanceAsked = false;
         _buyPressed = false;
+        _errorsClosed = 0;
         _nextTapAt = Host.Time.UnscaledTime + StartTapInterval;
         if (_level != null)
         {
@@ -191,6 +193,19 @@ public sealed class AutoPlayer : Component
             return;
         }
 
+        // A message over the screen is read and closed first, as a player would; one that keeps coming ends the run.
+        if (CloseError(_hud?.errorPanel) || CloseError(_resultScreen?.errorPanel))
+        {
+            _resultTapAt = now + ResultTapInterval;
+            if (++_errorsClosed >= MaxErrors)
+            {
+                Host.Log.Warning("autoplay: the result screen keeps failing; quitting");
+                Host.Quit();
+            }
+
+            return;
+        }
+
         if (levelsToPlay > 0 && levelsPlayed >= levelsToPlay)
         {
             Host.Log.Info("autoplay: " + levelsPlayed.ToString(CultureInfo.InvariantCulture) + " levels played; quitting");
@@ -210,6 +225,21 @@ public sealed class AutoPlayer : Component
 
     /// <summary>Real seconds between two presses on the result screen (an error closes, a level loads).</summary>
     public const float ResultTapInterval = 2f;
+
+    /// <summary>Messages closed on one result screen before the run gives up.</summary>
+    public const int MaxErrors = 3;
+
+    private bool CloseError(UiView? panel)
+    {
+        if (panel == null || !panel.IsShown || panel.IsAnimating)
+        {
+            return false;
+        }
+
+        var text = panel.GetComponent<ErrorPanel>()?.errorText?.Text ?? string.Empty;
+        Host.Log.Info("autoplay: closing the message \"" + text.Replace("\n", " ", StringComparison.Ordinal) + "\"");
+        return TapChild(panel.Transform, "Card/BackButton");
+    }
 
     private IEnumerator LogResult(int levelNumber, bool won)
     {

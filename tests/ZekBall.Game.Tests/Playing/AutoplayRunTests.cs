@@ -1,0 +1,51 @@
+using ZekBall.Game.Autoplay;
+using ZekBall.Game.Menus;
+using ZekBall.Game.Race;
+using ZekBall.Game.Session;
+
+namespace ZekBall.Game.Tests.Playing;
+
+/// <summary>The scripted player through whole levels: the race, the result screen and on, against the backend.</summary>
+public sealed class AutoplayRunTests
+{
+    [Fact]
+    public async Task It_plays_level_one_goes_on_from_the_result_screen_into_level_two_and_stops()
+    {
+        await using var b = await PlayingBackend.StartAsync("dana", seed: 3);
+        var player = AutoPlayer.Add(b.Test.Host, 1f, levels: 2);
+        var ends = new List<bool>();
+        var chests = 0;
+        void Watch(ZekBall.Platform.Scenes.Scene scene)
+        {
+            var level = b.Test.Host.Scenes.FindObjectOfType<LevelFeature>();
+            if (level != null)
+            {
+                level.PlayerEndGame += ends.Add;
+                level.PlayerReachedChest += () => chests++;
+            }
+        }
+
+        b.Test.Host.Scenes.SceneLoaded += Watch;
+        b.ReportStart(1);
+        var data = b.Test.Session.Data;
+        (data.currentLevelNumber, data.currentLevelNumInList, data.avaliableLevelCount) = (1, 1, 10);
+        b.Test.Session.Saver.RaceMode = RaceMode.SingleRace;
+        b.Test.Host.Scenes.LoadScene(StringHelper.GameSceneName);
+
+        Assert.True(b.RunUntil(() => b.Test.Host.QuitRequested, 240), "the run did not end; played: " + string.Join(" | ", player.results));
+
+        // Level 1 is always won at the finish; level 2 is whatever it was, and only the one level after it started.
+        Assert.Equal(2, player.levelsPlayed);
+        Assert.True(ends[0]);
+        Assert.Equal(2, ends.Count);
+        Assert.StartsWith("autoplay: level 1 won, balance ", player.results[0]);
+        Assert.StartsWith("autoplay: level 2 " + (ends[1] ? "won" : "lost") + ", balance ", player.results[1]);
+
+        // The backend settled each level once, with its stakes and the chest when one was opened.
+        var expected = 30 + 1 + (ends[1] ? 1 : -1) + chests;
+        Assert.Equal(expected, b.Balance());
+        Assert.Equal(ends[1] ? 2 : 1, b.LastLevel());
+        Assert.Equal("autoplay: level 2 " + (ends[1] ? "won" : "lost") + ", balance " + expected, player.results[1]);
+        Assert.Equal(2, data.currentLevelNumber);
+    }
+}
