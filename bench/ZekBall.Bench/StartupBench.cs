@@ -10,7 +10,8 @@ namespace ZekBall.Bench;
 /// run by run so a busy machine slows both alike; each gets warm-up runs first (the first zekball run also makes
 /// its database). Runs under Xvfb when no DISPLAY is set.
 /// Args: [--runs N] (each, default 15) [--warmup N] (default 2) [--zekball PATH] (a published executable
-/// instead of the zekball.dll built beside the bench), then anything after "--" goes to zekball.
+/// instead of the zekball.dll built beside the bench) [--also PATH] (another zekball, say an older build, timed
+/// in the same rounds for comparison; may be given more than once), then anything after "--" goes to zekball.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
@@ -44,10 +45,23 @@ public sealed class StartupBench : IBenchmark
             var content = CopyContent(home);
             var ours = Launcher(zekball ?? Path.Combine(AppContext.BaseDirectory, "zekball.dll"), ["--content", content, "--frames", "1", .. extra]);
             var bare = Launcher(Path.Combine(AppContext.BaseDirectory, "ZekBall.BareWindow.dll"), []);
+            var others = new List<(string Path, ProcessStartInfo Info, List<double> First, List<double> Game)>();
+            for (var i = 0; i < args.Length - 1; i++)
+            {
+                if (args[i] == "--also")
+                {
+                    others.Add((args[i + 1], Launcher(args[i + 1], ["--content", content, "--frames", "1", .. extra]), [], []));
+                }
+            }
+
             for (var i = 0; i < warmup; i++)
             {
                 Time(ours, home, display.Name);
                 Time(bare, home, display.Name);
+                foreach (var other in others)
+                {
+                    Time(other.Info, home, display.Name);
+                }
             }
 
             var oursMs = new List<double>();
@@ -59,6 +73,12 @@ public sealed class StartupBench : IBenchmark
                 var (first, game) = Time(ours, home, display.Name);
                 oursMs.Add(first);
                 gameMs.Add(game);
+                foreach (var other in others)
+                {
+                    var (otherFirst, otherGame) = Time(other.Info, home, display.Name);
+                    other.First.Add(otherFirst);
+                    other.Game.Add(otherGame);
+                }
             }
 
             var o = Stats.Median(oursMs);
@@ -67,6 +87,13 @@ public sealed class StartupBench : IBenchmark
             Console.WriteLine($"  zekball      median {Stats.F(o, 0)} ms  (p10 {Stats.F(Stats.Percentile(oursMs, 0.1), 0)}, p90 {Stats.F(Stats.Percentile(oursMs, 0.9), 0)})  {ours.FileName} {string.Join(' ', ours.ArgumentList)}");
             Console.WriteLine($"  zekball's first game frame (after the loading screen) median {Stats.F(Stats.Median(gameMs), 0)} ms = {Stats.F(Stats.Median(gameMs) / b, 2)}x the bare window");
             Console.WriteLine($"  bare window  median {Stats.F(b, 0)} ms  (p10 {Stats.F(Stats.Percentile(bareMs, 0.1), 0)}, p90 {Stats.F(Stats.Percentile(bareMs, 0.9), 0)})");
+            foreach (var other in others)
+            {
+                var of = Stats.Median(other.First);
+                var og = Stats.Median(other.Game);
+                Console.WriteLine($"  also {other.Path}: first frame median {Stats.F(of, 0)} ms = {Stats.F(of / b, 2)}x, first game frame {Stats.F(og, 0)} ms = {Stats.F(og / b, 2)}x");
+            }
+
             var ratio = o / b;
             Console.WriteLine($"verdict: zekball / bare window = {Stats.F(ratio, 2)}x (goal: within {Stats.F(Goal, 1)}x) -> {(ratio <= Goal ? "MET" : "NOT MET")}");
             return 0;

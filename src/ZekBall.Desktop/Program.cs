@@ -40,6 +40,13 @@ internal static class Program
         using var log = new GameLog(paths.LogFile, toConsole: true);
         try
         {
+            // The window opens first, so the player sees it answer while the rest starts.
+            var window = line.RunsHeadless ? null : new WindowApp(line, log);
+            if (window != null && !window.Open())
+            {
+                return 1;
+            }
+
             using var host = new GameHost(new GameHostOptions
             {
                 Seed = line.Seed,
@@ -49,8 +56,8 @@ internal static class Program
                 Launch = line.ToLaunchOptions(),
                 ContentFolder = line.ContentFolder,
             });
-            // The demo needs no backend; everything else may sign in. It starts while the window opens, and the
-            // game begins once it serves, as if it had started first.
+            // The demo needs no backend; everything else may sign in. It starts on a worker while the window's
+            // renderer is made, and the game begins once it serves, as if it had started first.
             using var backend = line.Demo ? null : LocalBackend.StartInBackground(host);
             void Begin()
             {
@@ -58,13 +65,13 @@ internal static class Program
                 GameStart.Begin(host, line);
             }
 
-            if (line.RunsHeadless)
+            if (window == null)
             {
                 Begin();
                 return HeadlessLoop.Run(host, line.Frames, line.UnlimitedFps);
             }
 
-            return new WindowApp(line, host).Run(() => backend?.IsStarted ?? true, Begin);
+            return window.Run(host, () => backend?.IsStarted ?? true, Begin);
         }
         catch (Exception e)
         {

@@ -5,6 +5,7 @@ using ZekBall.Desktop.Audio;
 using ZekBall.Desktop.Cli;
 using ZekBall.Desktop.Drawing;
 using ZekBall.Platform.Hosting;
+using ZekBall.Platform.Logging;
 
 namespace ZekBall.Desktop.Window;
 
@@ -15,25 +16,32 @@ namespace ZekBall.Desktop.Window;
 public sealed class WindowApp
 {
     private readonly CommandLine _line;
-    private readonly GameHost _host;
+    private readonly GameLog _log;
     private readonly string _settingsPath;
+    private GameHost _host = null!;
+    private WindowSettings _stored = new();
+    private int _width;
+    private int _height;
+    private bool _open;
 
-    public WindowApp(CommandLine line, GameHost host, string? settingsPath = null)
+    public WindowApp(CommandLine line, GameLog log, string? settingsPath = null)
     {
         _line = line;
-        _host = host;
+        _log = log;
         _settingsPath = settingsPath ?? WindowSettings.DefaultPath();
     }
 
-    /// <param name="canBegin">Whether <paramref name="begin"/> may run yet; until then the loading screen shows.</param>
-    /// <param name="begin">Starts the game once the window and its renderer are up, before the game's first frame.</param>
-    public int Run(Func<bool>? canBegin = null, Action? begin = null)
+    private bool Scripted => _line.ScreenshotPath != null;
+
+    /// <summary>
+    /// Opens the window and shows the loading screen at once, before the game is made; false (logged) when no
+    /// window could open.
+    /// </summary>
+    public bool Open()
     {
-        var log = _host.Log;
-        var stored = WindowSettings.Load(_settingsPath, log.Warning);
-        var width = _line.Width ?? (_line.Height.HasValue ? (int)(_line.Height.Value * Letterbox.PortraitAspect) : stored.Width);
-        var height = _line.Height ?? (_line.Width.HasValue ? (int)(_line.Width.Value / Letterbox.PortraitAspect) : stored.Height);
-        var scripted = _line.ScreenshotPath != null;
+        _stored = WindowSettings.Load(_settingsPath, _log.Warning);
+        _width = _line.Width ?? (_line.Height.HasValue ? (int)(_line.Height.Value * Letterbox.PortraitAspect) : _stored.Width);
+        _height = _line.Height ?? (_line.Width.HasValue ? (int)(_line.Width.Value / Letterbox.PortraitAspect) : _stored.Height);
 
         var flags = ConfigFlags.ResizableWindow;
         if (!_line.UnlimitedFps)
@@ -43,33 +51,49 @@ public sealed class WindowApp
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "ZekBall");
+        Raylib.InitWindow(_width, _height, "ZekBall");
         if (!Raylib.IsWindowReady())
         {
-            log.Error("could not open a window (is DISPLAY set?); use --headless to run without one");
-            return 1;
+            _log.Error("could not open a window (is DISPLAY set?); use --headless to run without one");
+            return false;
         }
 
         if (!MouseButtonEvents.TryHook(out var noHook))
         {
-            log.Warning("clicks are read once a frame (" + noHook + "): a click shorter than a frame may be missed");
+            _log.Warning("clicks are read once a frame (" + noHook + "): a click shorter than a frame may be missed");
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetTargetFPS(_line.UnlimitedFps ? 0 : 60);
-        if (stored.Fullscreen && !scripted && _line.Width == null && _line.Height == null)
+        if (_stored.Fullscreen && !Scripted && _line.Width == null && _line.Height == null)
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        var windowed = (Width: width, Height: height);
-        var exit = 0;
-        using var stop = new StopSignal();
-
-        // The window answers at once; textures, fonts, sounds and the game's start come after this frame.
+        // The window answers at once; the game, its textures, fonts and sounds come after this frame.
         LoadingScreen.Draw();
         LogSinceLaunch("first frame drawn");
+        _open = true;
+        return true;
+    }
+
+    /// <param name="host">The game to show; the window must be <see cref="Open"/>.</param>
+    /// <param name="canBegin">Whether <paramref name="begin"/> may run yet; until then the loading screen shows.</param>
+    /// <param name="begin">Starts the game once the renderer is up, before the game's first frame.</param>
+    public int Run(GameHost host, Func<bool>? canBegin = null, Action? begin = null)
+    {
+        if (!_open && !Open())
+        {
+            return 1;
+        }
+
+        _host = host;
+        var log = _log;
+        var scripted = Scripted;
+        var windowed = (Width: _width, Height: _height);
+        var exit = 0;
+        using var stop = new StopSignal();
         using (var frame = new FrameRenderer(_host))
         {
             while (canBegin != null && !canBegin() && !Raylib.WindowShouldClose() && !stop.Requested)
@@ -152,7 +176,7 @@ public sealed class WindowApp
 
     // For bug reports and the start-up benchmark, which waits for these lines.
     private void LogSinceLaunch(string what) =>
-        _host.Log.Info(what + " " + StartUp.MillisecondsSinceLaunch().ToString(CultureInfo.InvariantCulture) + " ms after launch");
+        _log.Info(what + " " + StartUp.MillisecondsSinceLaunch().ToString(CultureInfo.InvariantCulture) + " ms after launch");
 
     private bool SaveScreenshot(string path)
     {
