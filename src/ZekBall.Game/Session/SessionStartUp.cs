@@ -4,8 +4,9 @@ namespace ZekBall.Game.Session;
 
 /// <summary>
 /// Runs the start-up steps of the process once, on the session object: the settings asset and its test-mode
-/// flag, the wipe of stored settings and credentials after an application update, the persisted record. Every
-/// later call (a second visit of the start-up scene, a level opened again) finds them done.
+/// flag, the wipe of stored settings and credentials after an application update, the persisted record, and the
+/// server key of the session record from its settings asset. Every later call (a second visit of the start-up
+/// scene, a level opened again) finds them done.
 /// </summary>
 internal sealed class SessionStartUp : Component
 {
@@ -25,6 +26,22 @@ internal sealed class SessionStartUp : Component
         data.isTestMode = gameSettings.testMode;
         WipeAfterUpdate();
         data.TryLoadData();
+        saver.ApiKey = LoadServerKey();
+    }
+
+    // A setting, never a constant of the code: each deployment has its own key.
+    private string? LoadServerKey()
+    {
+        var settings = Host.Resources.Exists(ServerSettings.AssetPath)
+            ? Host.Resources.LoadJson<ServerSettings>(ServerSettings.AssetPath)
+            : null;
+        if (settings == null || string.IsNullOrWhiteSpace(settings.apiKey))
+        {
+            Host.Log.Info("no server key in '" + ServerSettings.AssetPath + "'; a dedicated server cannot report matches");
+            return null;
+        }
+
+        return settings.apiKey.Trim();
     }
 
     private GameSettings LoadGameSettings()

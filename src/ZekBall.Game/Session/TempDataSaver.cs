@@ -13,7 +13,8 @@ public sealed class TempDataSaver : Component
     /// <summary>Signed-in player's name for the lobby display.</summary>
     public string? UserName;
 
-    /// <summary>Key the dedicated server passes with its match-end report; comes from configuration, never code.</summary>
+    /// <summary>Key the dedicated server passes with its match-end report; the start-up reads it from the settings
+    /// asset "Settings/ServerSettings" (<see cref="ServerSettings"/>), never from code.</summary>
     public string? ApiKey;
 
     public string? ServerIP;

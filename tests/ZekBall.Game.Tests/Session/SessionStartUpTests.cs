@@ -103,6 +103,50 @@ public sealed class SessionStartUpTests
     }
 
     [Theory]
+    [InlineData("{ \"apiKey\": \"key-of-this-server\" }", "key-of-this-server")]
+    [InlineData("{ \"apiKey\": \"\" }", null)]
+    [InlineData(null, null)]
+    public void The_server_key_comes_from_its_settings_asset(string? asset, string? key)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "zekball-startup-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var content = CopyContent(root);
+            var path = Path.Combine(content, "Settings", "ServerSettings.json");
+            if (asset == null)
+            {
+                File.Delete(path);
+            }
+            else
+            {
+                File.WriteAllText(path, asset);
+            }
+
+            using var t = new TestHost(contentFolder: content);
+
+            Assert.Equal(key, SessionObjects.StartUp(t.Host).Saver.ApiKey);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_shipped_server_key_is_one_the_local_backend_accepts()
+    {
+        using var t = new TestHost();
+        using var defaults = typeof(ZekBall.Backend.BackendApp).Assembly.GetManifestResourceStream("ZekBall.Backend.appsettings.json")!;
+        using var json = System.Text.Json.JsonDocument.Parse(defaults);
+        var accepted = json.RootElement.GetProperty("Backend").GetProperty("ServerKeys").EnumerateArray().Select(k => k.GetString()).ToList();
+
+        var key = SessionObjects.StartUp(t.Host).Saver.ApiKey;
+
+        Assert.NotNull(key);
+        Assert.Contains(key, accepted);
+    }
+
+    [Theory]
     [InlineData(null, true)]
     [InlineData("0.0.9", true)]
     [InlineData("same", false)]
