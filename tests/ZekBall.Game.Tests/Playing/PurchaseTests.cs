@@ -78,6 +78,25 @@ public sealed class PurchaseTests
     }
 
     [Fact]
+    public async Task With_the_backend_stopped_at_the_door_the_purchase_fails_with_its_message_and_the_race_runs_again()
+    {
+        await using var b = await PlayingBackend.StartAsync("dana");
+        var (_, hud, panel, control) = OutOfBallsAtADoor(b);
+        Assert.True(b.RunUntil(() => panel.ZEKCountText!.Text == "30"));
+        await b.Backend.DisposeAsync();
+        var bought = new List<bool>();
+        panel.PlayerBuyBalls += bought.Add;
+
+        HudPointer.Tap(Button(panel, "BuyButton"));
+        Assert.True(b.RunUntil(() => bought.Count > 0));
+
+        Assert.Equal([false], bought);
+        Assert.Equal(LumoApiManager.Error, panel.purchaseResult);
+        Assert.Equal(BuyBallsPanel.PurchaseFailedMessage, hud.errorPanel!.GetComponent<ErrorPanel>()!.errorText!.Text);
+        Assert.False(control.isPaused);
+    }
+
+    [Fact]
     public async Task Declining_tells_the_race_once_and_ends_the_level_as_lost()
     {
         await using var b = await PlayingBackend.StartAsync("dana");

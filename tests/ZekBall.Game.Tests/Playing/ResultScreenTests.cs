@@ -88,6 +88,29 @@ public sealed class ResultScreenTests
         Assert.True(screen.continueButtonPanel!.IsShown);
     }
 
+    [Fact]
+    public async Task With_the_backend_stopped_after_the_race_continue_says_it_could_not_check_and_the_screen_stays()
+    {
+        await using var b = await PlayingBackend.StartAsync("dana");
+        var level = b.Test.BuildRace(RaceMode.SingleRace, 2, 2, 0);
+        b.ReportStart(2);
+        var (_, manager, screen) = Parts(b);
+        level.RaisePlayerEndGame(true);
+        Assert.True(b.RunUntil(() => manager.endResult != null));
+        await b.Backend.DisposeAsync();
+
+        screen.ContinueClicked();
+        var error = screen.errorPanel!.GetComponent<ErrorPanel>()!;
+        Assert.True(b.RunUntil(() => error.GameObject.ActiveSelf && error.errorText!.Text == LevelChoice.LastLevelFailedMessage));
+
+        // Closing the message leaves the screen as it was, to choose again.
+        HudPointer.Tap(error.backBtn!.GetComponent<ZekBall.Platform.Ui.UiButton>()!);
+        b.Test.Host.RunSeconds(0.5f);
+        Assert.False(error.GameObject.ActiveSelf);
+        Assert.True(screen.continueButtonPanel!.IsShown);
+        Assert.Same(level, b.Test.Host.Scenes.FindObjectOfType<LevelFeature>());
+    }
+
     [Theory]
     [InlineData("cup", 3, LevelChoice.TournamentFinishedMessage)]
     [InlineData("empty", 0, LevelChoice.EmptyTournamentMessage)]
