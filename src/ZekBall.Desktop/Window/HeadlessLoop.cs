@@ -9,6 +9,9 @@ public static class HeadlessLoop
     {
         using var stop = new StopSignal();
         var start = host.Time.FrameCount;
+
+        // Nothing here can vibrate; a pulse is a line of the log.
+        host.Audio.Haptics.Output = kind => host.Log.Info("vibration: " + (kind == ZekBall.Platform.Audio.HapticKind.Heavy ? "heavy" : "light") + " pulse");
         host.Log.Info("running headless" + (frames.HasValue ? " for " + frames.Value + " frames" : " until Ctrl+C or SIGTERM"));
         host.RunRealtime(
             () => !stop.Requested && (!frames.HasValue || host.Time.FrameCount - start < frames.Value),

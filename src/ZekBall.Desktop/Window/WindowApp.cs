@@ -104,6 +104,8 @@ public sealed class WindowApp
             begin?.Invoke();
             frame.PreloadClips();
             var input = new InputFeeder();
+            var shake = new WindowShake();
+            _host.Audio.Haptics.Output = shake.Pulse;
             var drawn = 0;
             var fps = 60;
             var targetFrames = _line.Frames ?? (scripted ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
@@ -131,6 +133,7 @@ public sealed class WindowApp
                 frame.Resize(view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Feed(_host.Input, view);
                 _host.Tick(Raylib.GetFrameTime());
+                shake.Update(Raylib.GetFrameTime());
 
                 frame.DrawGameView();
                 Raylib.BeginDrawing();
