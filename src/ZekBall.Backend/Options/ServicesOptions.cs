@@ -18,6 +18,9 @@ public sealed class ServicesOptions
     /// <summary>Lobby calls one player may make in a burst before the per-second rate applies.</summary>
     public int PlayerRequestBurst { get; set; } = 40;
 
+    /// <summary>Keep query answers until a lobby changes (or the first listed one would expire); off asks SQLite every time.</summary>
+    public bool QueryCache { get; set; } = true;
+
     /// <summary>Anonymous sign-ins one client address may make per minute.</summary>
     public int SignInsPerMinutePerAddress { get; set; } = 120;
 }

@@ -11,6 +11,7 @@ internal sealed record LobbyRow(
     Dictionary<string, DataEntry> Data,
     long CreatedAt,
     long UpdatedAt,
+    long HeartbeatAt,
     List<MemberRow> Members)
 {
     public bool HasMember(string playerId)

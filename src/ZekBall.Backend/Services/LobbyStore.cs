@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -15,13 +16,17 @@ namespace ZekBall.Backend.Services;
 /// </summary>
 internal sealed class LobbyStore
 {
-    private const string LobbyColumns = "id, name, host_id, max_players, player_count, is_private, data, created_at, updated_at";
+    private const int MaxCachedPages = 1_024;
+
+    private const string LobbyColumns = "id, name, host_id, max_players, player_count, is_private, data, created_at, updated_at, heartbeat_at";
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private readonly BackendDatabase _database;
     private readonly ServicesOptions _options;
     private readonly TimeProvider _time;
+    private readonly ConcurrentDictionary<string, CachedPage> _pages = new(StringComparer.Ordinal);
+    private long _version;
 
     public LobbyStore(BackendDatabase database, BackendOptions options, TimeProvider time)
     {
@@ -36,7 +41,7 @@ internal sealed class LobbyStore
     private long FreshAfter => Now - (long)(Math.Max(0.1, _options.LobbyExpirySeconds) * 1000);
 
     public Task<LobbyResult> CreateAsync(string hostId, NewLobby lobby, CancellationToken cancellationToken) =>
-        _database.WriteAsync((connection, transaction) =>
+        Changing((connection, transaction) =>
         {
             var now = Now;
             RemoveExpired(connection, transaction);
@@ -59,8 +64,38 @@ internal sealed class LobbyStore
         return row is null || (row.IsPrivate && !row.HasMember(playerId)) ? LobbyResult.Missing : new LobbyResult(LobbyOutcome.Done, View(row, playerId));
     }
 
+    /// <summary>
+    /// The reply to <paramref name="query"/> as JSON. Every client of a city asks the same question, so answers
+    /// are kept until a change to any lobby (every write but a heartbeat moves the version on, after its commit)
+    /// or until the first listed lobby would expire, whichever comes first.
+    /// </summary>
+    public string QueryJson(LobbyQuery query)
+    {
+        if (!_options.QueryCache)
+        {
+            return JsonSerializer.Serialize(new LobbyPage(Query(query, out _)), Json);
+        }
+
+        var key = KeyOf(query);
+        var version = Interlocked.Read(ref _version);
+        var now = Now;
+        if (_pages.TryGetValue(key, out var cached) && cached.Version == version && now < cached.ValidUntil)
+        {
+            return cached.Json;
+        }
+
+        var json = JsonSerializer.Serialize(new LobbyPage(Query(query, out var firstExpiry)), Json);
+        if (_pages.Count >= MaxCachedPages)
+        {
+            _pages.Clear();
+        }
+
+        _pages[key] = new CachedPage(version, firstExpiry, json);
+        return json;
+    }
+
     /// <summary>Open public lobbies that pass every filter, in the asked order (then by id), public view only.</summary>
-    public List<LobbyView> Query(LobbyQuery query)
+    private List<LobbyView> Query(LobbyQuery query, out long firstExpiry)
     {
         var sql = new StringBuilder("SELECT ").Append(LobbyColumns).Append(" FROM svc_lobbies WHERE is_private = 0 AND heartbeat_at > $fresh");
         var parameters = new List<(string, object?)> { ("$fresh", FreshAfter) };
@@ -95,16 +130,19 @@ internal sealed class LobbyStore
 
         ReadMembers(connection, null, rows);
         var views = new List<LobbyView>(rows.Count);
+        var expiry = (long)(Math.Max(0.1, _options.LobbyExpirySeconds) * 1000);
+        firstExpiry = long.MaxValue;
         foreach (var row in rows)
         {
             views.Add(View(row, viewer: null));
+            firstExpiry = Math.Min(firstExpiry, row.HeartbeatAt + expiry);
         }
 
         return views;
     }
 
     public Task<(LobbyResult Result, JoinTicket? Ticket)> JoinAsync(string lobbyId, string playerId, Dictionary<string, DataEntry> data, CancellationToken cancellationToken) =>
-        _database.WriteAsync<(LobbyResult, JoinTicket?)>((connection, transaction) =>
+        Changing<(LobbyResult, JoinTicket?)>((connection, transaction) =>
         {
             var now = Now;
             var row = Read(connection, transaction, lobbyId);
@@ -178,7 +216,7 @@ internal sealed class LobbyStore
 
     /// <summary>A player leaves, or the host removes one. The host removing itself closes the lobby.</summary>
     public Task<LobbyOutcome> RemovePlayerAsync(string lobbyId, string callerId, string playerId, CancellationToken cancellationToken) =>
-        _database.WriteAsync((connection, transaction) =>
+        Changing((connection, transaction) =>
         {
             var row = Read(connection, transaction, lobbyId);
             if (row is null)
@@ -209,7 +247,7 @@ internal sealed class LobbyStore
         }, cancellationToken);
 
     public Task<LobbyOutcome> DeleteAsync(string lobbyId, string callerId, CancellationToken cancellationToken) =>
-        _database.WriteAsync((connection, transaction) =>
+        Changing((connection, transaction) =>
         {
             RemoveExpired(connection, transaction);
             if (Sql.Execute(connection, "DELETE FROM svc_lobbies WHERE id = $id AND host_id = $host", transaction, ("$id", lobbyId), ("$host", callerId)) == 1)
@@ -234,7 +272,7 @@ internal sealed class LobbyStore
 
     /// <summary>The host changes name, privacy or data (merged; a null entry removes its key). Counts as a heartbeat.</summary>
     public Task<LobbyResult> UpdateLobbyAsync(string lobbyId, string callerId, LobbyChange change, CancellationToken cancellationToken) =>
-        _database.WriteAsync((connection, transaction) =>
+        Changing((connection, transaction) =>
         {
             var row = Read(connection, transaction, lobbyId);
             if (row is null)
@@ -265,7 +303,7 @@ internal sealed class LobbyStore
 
     /// <summary>A player merges data into their own entry; nobody else's, the host's included.</summary>
     public Task<LobbyResult> UpdatePlayerAsync(string lobbyId, string callerId, string playerId, Dictionary<string, DataEntry?> change, CancellationToken cancellationToken) =>
-        _database.WriteAsync((connection, transaction) =>
+        Changing((connection, transaction) =>
         {
             var row = Read(connection, transaction, lobbyId);
             if (row is null)
@@ -334,6 +372,36 @@ internal sealed class LobbyStore
         return text.ToString();
     }
 
+    private async Task<T> Changing<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await _database.WriteAsync(work, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            // After the commit: a query that read before it carries the old version and is not kept.
+            Interlocked.Increment(ref _version);
+        }
+    }
+
+    private static string KeyOf(LobbyQuery query)
+    {
+        var key = new StringBuilder();
+        foreach (var filter in query.Filters)
+        {
+            key.Append(filter.Column).Append('\u0001').Append(filter.Operator).Append('\u0001')
+                .Append(Convert.ToString(filter.Value, CultureInfo.InvariantCulture)).Append('\u0001').Append(filter.Value is long ? 'n' : 't').Append('\u0002');
+        }
+
+        foreach (var order in query.Order)
+        {
+            key.Append(order.Column).Append(order.Ascending ? '+' : '-');
+        }
+
+        return key.Append('\u0002').Append(query.Count).Append('/').Append(query.Skip).ToString();
+    }
+
     private void RemoveExpired(SqliteConnection connection, SqliteTransaction transaction) =>
         Sql.Execute(connection, "DELETE FROM svc_lobbies WHERE heartbeat_at <= $fresh", transaction, ("$fresh", FreshAfter));
 
@@ -372,7 +440,7 @@ internal sealed class LobbyStore
 
     private static LobbyRow ReadLobbyColumns(SqliteDataReader reader) =>
         new(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3), reader.GetInt32(4), reader.GetInt64(5) != 0,
-            Read(reader.GetString(6)), reader.GetInt64(7), reader.GetInt64(8), []);
+            Read(reader.GetString(6)), reader.GetInt64(7), reader.GetInt64(8), reader.GetInt64(9), []);
 
     private static void ReadMembers(SqliteConnection connection, SqliteTransaction? transaction, List<LobbyRow> rows)
     {

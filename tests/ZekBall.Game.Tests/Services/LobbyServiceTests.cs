@@ -231,6 +231,27 @@ public sealed class LobbyServiceTests
         Assert.Equal(LobbyExceptionReason.LobbyNotFound, Refused(server, Lobbies(server).GetLobbyAsync(dropped.Id)).Reason);
     }
 
+    [Fact]
+    public async Task A_query_asked_again_sees_every_change_and_expiry_since_the_last_answer()
+    {
+        await using var services = await StartAsync(options => options.LobbyExpirySeconds = 1.5);
+        var host = services.SignedIn("server");
+        var client = services.SignedIn("client");
+        var open = new QueryLobbiesOptions { Filters = [new(QueryField.AvailableSlots, "0", QueryOperator.GT)], Order = [new(true, QueryField.Name)] };
+        var first = Create(host, "A", 2);
+        Create(host, "B", 2);
+        Assert.Equal(["A", "B"], Names(client, open));
+
+        Join(client, first.Id);
+        Assert.Equal(["B"], Names(client, open));
+        Result(host, Lobbies(host).UpdateLobbyAsync(first.Id, new UpdateLobbyOptions { Name = "A2" }));
+        Assert.Equal(["A2", "B"], Names(client, new QueryLobbiesOptions { Order = [new(true, QueryField.Name)] }));
+
+        // No write in between: only the clock makes the listed lobbies go.
+        Thread.Sleep(1700);
+        Assert.Empty(Names(client, open));
+    }
+
     public static TheoryData<string, int, string, string> TooLong => new()
     {
         { new string('n', 65), 3, "Key", "v" },
