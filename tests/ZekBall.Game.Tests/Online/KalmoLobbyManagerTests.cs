@@ -253,14 +253,12 @@ public sealed class KalmoLobbyManagerTests
     {
         await using var services = await ServicesFixture.StartAsync();
         var host = services.Installation("phone");
-        var initialising = host.Services.InitializeAsync();
-        Task? signIn = null;
-        _ = initialising.ContinueWith(_ => signIn = host.Services.Authentication.SignInAnonymouslyAsync(), TaskContinuationOptions.ExecuteSynchronously);
+        var startUp = new GameObject("Preload", host.Scenes.ActiveScene).AddComponent<StartUpSignIn>();
         var manager = new GameObject("KalmoLobbyManager", host.Scenes.ActiveScene).AddComponent<KalmoLobbyManager>();
 
         Assert.True(ServicesFixture.RunUntil(host, () => manager.isInit), "the manager did not initialise");
-        Assert.NotNull(signIn);
-        Assert.True(signIn.IsCompletedSuccessfully);
+        Assert.NotNull(startUp.SignIn);
+        Assert.True(startUp.SignIn.IsCompletedSuccessfully);
         Assert.True(host.Services.Authentication.IsSignedIn);
     }
 
@@ -302,6 +300,20 @@ public sealed class KalmoLobbyManagerTests
         {
             ServicesFixture.RunFor(first.Host, 0.05);
             ServicesFixture.RunFor(second.Host, 0.05);
+        }
+    }
+
+    /// <summary>What the start-up scene does with the services: initialise, then sign in.</summary>
+    private sealed class StartUpSignIn : Component
+    {
+        public Task? SignIn { get; private set; }
+
+        protected override void Start() => StartRoutine(Run());
+
+        private System.Collections.IEnumerator Run()
+        {
+            yield return new ZekBall.Platform.Timing.WaitTask(Host.Services.InitializeAsync());
+            SignIn = Host.Services.Authentication.SignInAnonymouslyAsync();
         }
     }
 }
