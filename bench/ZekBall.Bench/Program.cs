@@ -24,7 +24,7 @@ internal static class Program
                 Console.WriteLine("  " + b.Name.PadRight(14) + b.Description);
             }
 
-            return args.Length == 0 ? 0 : 0;
+            return 0;
         }
 
         var chosen = all.FirstOrDefault(b => b.Name == args[0]);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using ZekBall.Game.Content;
-using ZekBall.Game.Race;
 using ZekBall.Game.Testing;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;

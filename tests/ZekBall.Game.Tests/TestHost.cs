@@ -3,7 +3,6 @@ using ZekBall.Game.Race;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
-using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Tests;
 

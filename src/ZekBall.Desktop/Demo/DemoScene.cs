@@ -1,5 +1,4 @@
 using System.Numerics;
-using ZekBall.Platform.Audio;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;

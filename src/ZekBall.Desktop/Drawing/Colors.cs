@@ -8,7 +8,4 @@ public static class Colors
 {
     public static RlColor ToRaylib(Color c, float alpha = 1f) =>
         new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A * alpha));
-
-    public static RlColor Multiply(RlColor a, Color tint) =>
-        new((byte)(a.R * Math.Clamp(tint.R, 0f, 1f)), (byte)(a.G * Math.Clamp(tint.G, 0f, 1f)), (byte)(a.B * Math.Clamp(tint.B, 0f, 1f)), (byte)(a.A * Math.Clamp(tint.A, 0f, 1f)));
 }

@@ -58,7 +58,7 @@ public sealed class LocalBackend : IDisposable
             }
         }
 
-        local._starting = addresses.Count == 0 ? Task.CompletedTask : Task.Run(() => local.StartAll(addresses, host.Log));
+        local._starting = addresses.Count == 0 ? Task.CompletedTask : Task.Run(() => local.StartAllAsync(addresses, host.Log));
         return local;
     }
 
@@ -66,16 +66,19 @@ public sealed class LocalBackend : IDisposable
     public bool IsStarted => _starting.IsCompleted;
 
     /// <summary>Blocks until every backend serves or was given up; safe to call more than once.</summary>
+    /// <remarks>Called before the first request and at exit: the game has nothing to do until then.</remarks>
+#pragma warning disable RS0030
     public void WaitUntilStarted() => _starting.GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
-    private void StartAll(List<Uri> addresses, GameLog log)
+    private async Task StartAllAsync(List<Uri> addresses, GameLog log)
     {
         foreach (var uri in addresses)
         {
             try
             {
                 var options = new EmbeddedBackendOptions { Logging = logging => BackendLog.Route(logging, log) };
-                var backend = EmbeddedBackend.StartIfLocalAndFreeAsync(uri, options).GetAwaiter().GetResult();
+                var backend = await EmbeddedBackend.StartIfLocalAndFreeAsync(uri, options).ConfigureAwait(false);
                 if (backend != null)
                 {
                     _running.Add(backend);
@@ -108,7 +111,10 @@ public sealed class LocalBackend : IDisposable
         {
             try
             {
+                // At exit, after the loop has stopped: nothing else is left to run on this thread.
+#pragma warning disable RS0030
                 backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             }
             catch (Exception)
             {

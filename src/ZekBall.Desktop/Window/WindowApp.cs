@@ -1,9 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using Raylib_cs;
-using ZekBall.Desktop.Audio;
 using ZekBall.Desktop.Cli;
-using ZekBall.Desktop.Drawing;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 

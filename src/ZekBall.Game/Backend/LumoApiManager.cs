@@ -477,7 +477,10 @@ public sealed class LumoApiManager : Component
         call.End();
     }
 
+    // A race key is the digest of the local time's tick count: local wall-clock time is meant here.
+#pragma warning disable RS0030
     private static string NewRaceKey() => generateSHA256(DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture));
+#pragma warning restore RS0030
 
     // ---- Level access and tournaments ------------------------------------------------------------------------
 

@@ -83,10 +83,10 @@ public sealed class PlayerCollisionLogic : Component
                 player.windEffect?.SetActive(true);
                 break;
             case RaceTags.KnockBack:
-                ObstacleStop(Up(other, 1)?.GetComponent<ObstacleRefs>());
+                ObstacleStop(other.Ancestor(1)?.GetComponent<ObstacleRefs>());
                 break;
             case RaceTags.TwoSidedDoor:
-                ObstacleStop(Up(other, 2)?.GetComponent<ObstacleRefs>());
+                ObstacleStop(other.Ancestor(2)?.GetComponent<ObstacleRefs>());
                 break;
             case RaceTags.Target:
                 var target = other.GetComponent<TargetRefs>();
@@ -111,7 +111,7 @@ public sealed class PlayerCollisionLogic : Component
                 KnockBack(false);
                 break;
             case RaceTags.JarBall:
-                var jar = Up(other, 2)?.GetComponent<ObstacleRefs>();
+                var jar = other.Ancestor(2)?.GetComponent<ObstacleRefs>();
                 if (jar != null)
                 {
                     foreach (var ball in jar.jarBalls)
@@ -135,7 +135,7 @@ public sealed class PlayerCollisionLogic : Component
                 KnockBack(false);
                 break;
             case RaceTags.Hummer:
-                var hummer = Up(other, 4)?.GetComponent<ObstacleRefs>();
+                var hummer = other.Ancestor(4)?.GetComponent<ObstacleRefs>();
                 _handsFeature!.RaisePlayerShaked();
                 if (hummer != null)
                 {
@@ -263,7 +263,7 @@ public sealed class PlayerCollisionLogic : Component
         }
 
         player.windEffect?.SetActive(false);
-        Up(pane, 2)?.GetComponent<RoadBlockRefs>()?.speedIncreaseTrigger?.SetActive(false);
+        pane.Ancestor(2)?.GetComponent<RoadBlockRefs>()?.speedIncreaseTrigger?.SetActive(false);
         player.playerSpeedIncreaseTween.Kill();
         _levelFeature.allowControl = false;
         player.speed = 0f;
@@ -285,17 +285,5 @@ public sealed class PlayerCollisionLogic : Component
         {
             player.stunEffect.SetActive(on);
         }
-    }
-
-    /// <summary>The object <paramref name="levels"/> up from <paramref name="go"/> (1 = its parent), or none.</summary>
-    internal static GameObject? Up(GameObject go, int levels)
-    {
-        var t = go.Transform;
-        for (var i = 0; i < levels && t != null; i++)
-        {
-            t = t.Parent;
-        }
-
-        return t?.GameObject;
     }
 }

@@ -91,7 +91,7 @@ public sealed class EnemiesCollisionLogic : Component
                 break;
             case RaceTags.StopLine:
                 // The stop line of an open obstacle holds nobody (a lowered bridge keeps its line).
-                if (Up(touched, 1)?.GetComponent<RoadBlockRefs>()?.obstacle is not { open: true })
+                if (touched.Ancestor(1)?.GetComponent<RoadBlockRefs>()?.obstacle is not { open: true })
                 {
                     StopAtLine(touched, currentEnemy);
                 }
@@ -106,7 +106,7 @@ public sealed class EnemiesCollisionLogic : Component
 
                 break;
             case RaceTags.TwoSidedDoor:
-                var leftDoor = Up(touched, 2)?.GetComponent<ObstacleRefs>();
+                var leftDoor = touched.Ancestor(2)?.GetComponent<ObstacleRefs>();
                 if (Blocks(leftDoor, twoSided: true))
                 {
                     DoorStop(leftDoor, currentEnemy, twoSided: true);
@@ -114,7 +114,7 @@ public sealed class EnemiesCollisionLogic : Component
 
                 break;
             case RaceTags.KnockBack:
-                var obstacle = Up(touched, 1)?.GetComponent<ObstacleRefs>();
+                var obstacle = touched.Ancestor(1)?.GetComponent<ObstacleRefs>();
                 if (!Blocks(obstacle, twoSided: false))
                 {
                     break;
@@ -148,7 +148,7 @@ public sealed class EnemiesCollisionLogic : Component
                 KnockDown(currentEnemy);
                 break;
             case RaceTags.JarBall:
-                var jar = Up(touched, 2)?.GetComponent<ObstacleRefs>();
+                var jar = touched.Ancestor(2)?.GetComponent<ObstacleRefs>();
                 if (jar != null)
                 {
                     foreach (var ball in jar.jarBalls)
@@ -163,7 +163,7 @@ public sealed class EnemiesCollisionLogic : Component
                 KnockDown(currentEnemy);
                 break;
             case RaceTags.Hummer:
-                var hummer = Up(touched, 4)?.GetComponent<ObstacleRefs>();
+                var hummer = touched.Ancestor(4)?.GetComponent<ObstacleRefs>();
                 if (hummer != null)
                 {
                     foreach (var renderer in hummer.hummerRenderers)
@@ -227,7 +227,7 @@ public sealed class EnemiesCollisionLogic : Component
     private static RoadBlockRefs? StopAtLine(GameObject line, EnemyRefs enemy)
     {
         enemy.speed = 0f;
-        var block = Up(line, 1)?.GetComponent<RoadBlockRefs>();
+        var block = line.Ancestor(1)?.GetComponent<RoadBlockRefs>();
         if (block?.obstacle != null)
         {
             block.obstacle.objectInStopLine = enemy.GameObject;
@@ -285,16 +285,5 @@ public sealed class EnemiesCollisionLogic : Component
                 effect.SetActive(false);
             }
         }).SetTarget(enemy);
-    }
-
-    private static GameObject? Up(GameObject touched, int levels)
-    {
-        var t = touched.Transform;
-        for (var i = 0; i < levels && t != null; i++)
-        {
-            t = t.Parent;
-        }
-
-        return t?.GameObject;
     }
 }

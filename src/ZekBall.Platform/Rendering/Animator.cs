@@ -76,18 +76,6 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>Clears every flag and goes back to Idle at once.</summary>
-    public void ResetFlags()
-    {
-        _flags.Clear();
-        _oneShotLeft.Clear();
-        Pose = PoseKind.Idle;
-        PreviousPose = PoseKind.Idle;
-        PoseWeight = 1f;
-        Phase = 0f;
-        PoseTime = 0f;
-    }
-
     protected internal override void Update() => Advance(Host.Time.DeltaTime);
 
     internal void Advance(float dt)

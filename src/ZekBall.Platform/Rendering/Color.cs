@@ -51,10 +51,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
             a.B + ((b.B - a.B) * t),
             a.A + ((b.A - a.A) * t));
 
-    /// <summary>Each channel clamped to [0, 1].</summary>
-    public Color Clamped()
-        => new(Math.Clamp(R, 0f, 1f), Math.Clamp(G, 0f, 1f), Math.Clamp(B, 0f, 1f), Math.Clamp(A, 0f, 1f));
-
     /// <summary>Channel as a byte (clamped, rounded), for drawers.</summary>
     public static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
 

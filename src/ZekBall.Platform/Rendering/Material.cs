@@ -34,15 +34,5 @@ public sealed class Material
 
     public bool IsTransparent => Color.A < 1f;
 
-    /// <summary>A copy that can be changed without touching this one.</summary>
-    public Material Clone() => new()
-    {
-        Name = Name,
-        Color = Color,
-        Texture = Texture,
-        TextureOffset = TextureOffset,
-        TextureScale = TextureScale,
-    };
-
     public override string ToString() => Name.Length > 0 ? Name : "Material(" + Color + ", " + (Texture ?? "-") + ")";
 }

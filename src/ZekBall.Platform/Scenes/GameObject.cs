@@ -182,6 +182,18 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>The object <paramref name="levels"/> up the hierarchy (0 = this one, 1 = its parent), or null.</summary>
+    public GameObject? Ancestor(int levels)
+    {
+        var t = Transform;
+        for (var i = 0; i < levels && t != null; i++)
+        {
+            t = t.Parent;
+        }
+
+        return t?.GameObject;
+    }
+
     /// <summary>This object's component, or the nearest in its parents.</summary>
     public T? GetComponentInParent<T>()
         where T : class

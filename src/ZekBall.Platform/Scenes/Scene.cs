@@ -29,7 +29,5 @@ public sealed class Scene
 
     internal void RemoveRoot(GameObject obj) => _roots.Remove(obj);
 
-    internal int RootIndexOf(GameObject obj) => _roots.IndexOf(obj);
-
     public override string ToString() => Name;
 }

@@ -161,10 +161,6 @@ public sealed class Transform
         return new Vector3(SafeDiv(v.X, scale.X), SafeDiv(v.Y, scale.Y), SafeDiv(v.Z, scale.Z));
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
-
     /// <summary>World-space matrix (row-vector convention, as System.Numerics uses).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -188,9 +184,6 @@ public sealed class Transform
         Position = position;
         Rotation = rotation;
     }
-
-    /// <summary>Moves by <paramref name="delta"/> in world space.</summary>
-    public void Translate(Vector3 delta) => Position += delta;
 
     /// <summary>Turns by Euler degrees about the local axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Euler.FromEuler(eulerDegrees);
@@ -357,8 +350,6 @@ public sealed class Transform
         return t;
     }
 
-    public int GetSiblingIndex() => Parent == null ? GameObject.Scene.RootIndexOf(GameObject) : Parent._children.IndexOf(this);
-
     public void SetSiblingIndex(int index)
     {
         if (Parent == null)
@@ -369,8 +360,6 @@ public sealed class Transform
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
     }
-
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     public bool IsChildOf(Transform other)
     {

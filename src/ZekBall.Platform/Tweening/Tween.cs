@@ -100,17 +100,6 @@ public readonly struct Tween
         return this;
     }
 
-    /// <summary>The end value is an offset from the start value (for rotations: exact angles, no short way).</summary>
-    public Tween SetRelative(bool relative = true)
-    {
-        if (Live is { } i && !i.Started)
-        {
-            i.Relative = relative;
-        }
-
-        return this;
-    }
-
     /// <summary>Binds the tween to an object (GameObject, Component, Transform or any key): it dies quietly
     /// when a scene object given here is destroyed, and <see cref="TweenManager.KillTweensOf"/> finds it.</summary>
     public Tween SetTarget(object? target)

@@ -33,7 +33,6 @@ internal abstract class TweenItem
     internal Ease Ease;
     internal bool Unscaled;
     internal bool Paused;
-    internal bool Relative;
 
     internal object? Target;
     internal GameObject? TargetObject;
@@ -70,7 +69,6 @@ internal abstract class TweenItem
         Ease = Ease.Linear;
         Unscaled = false;
         Paused = false;
-        Relative = false;
         Target = null;
         TargetObject = null;
         TargetComponent = null;

@@ -67,11 +67,11 @@ internal sealed class ValueTween : TweenItem
         }
 
         _from = HasStartValue ? StartValue : Read();
-        var end = Relative ? _from + EndValue : EndValue;
+        var end = EndValue;
         if (Kind is TweenValueKind.Rotation or TweenValueKind.LocalRotation)
         {
             _from = new Vector4(_from.X, _from.Y, _from.Z, 0f);
-            if (!Relative && RotateMode == RotateMode.Fast)
+            if (RotateMode == RotateMode.Fast)
             {
                 // The short way round on every axis.
                 end = new Vector4(

@@ -50,22 +50,6 @@ public sealed class UiSystem
     /// <summary>The element under the pointer this frame, if any.</summary>
     public Component? ElementUnderPointer => _hovered as Component;
 
-    /// <summary>The product of the alphas of every view from <paramref name="element"/> up: how opaque the drawer paints it.</summary>
-    public static float GetAlpha(Transform element)
-    {
-        var alpha = 1f;
-        for (var t = element; t != null; t = t.Parent)
-        {
-            var view = t.GameObject.GetComponent<UiView>();
-            if (view != null)
-            {
-                alpha *= view.Alpha;
-            }
-        }
-
-        return alpha;
-    }
-
     internal void Add(UiCanvas canvas)
     {
         if (!_canvases.Contains(canvas))

@@ -2,7 +2,6 @@ using ZekBall.Desktop;
 using ZekBall.Game.Content;
 using ZekBall.Game.Race;
 using ZekBall.Platform.Input;
-using ZekBall.Platform.Scenes;
 
 namespace ZekBall.EndToEnd.Tests.Desktop;
 

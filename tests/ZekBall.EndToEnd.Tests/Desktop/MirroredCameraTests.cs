@@ -1,6 +1,5 @@
 using System.Numerics;
 using ZekBall.Desktop.Drawing;
-using ZekBall.EndToEnd.Tests.Support;
 using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;
 

@@ -1,6 +1,5 @@
 using ZekBall.Desktop;
 using ZekBall.Desktop.Audio;
-using ZekBall.EndToEnd.Tests.Support;
 using ZekBall.Platform.Audio;
 using ZekBall.Platform.Scenes;
 

@@ -97,7 +97,7 @@ public sealed class ZekballProcess : IDisposable
         return run;
     }
 
-    /// <summary>Runs to the end; fails the test when it takes longer than <paramref name="timeout"/>.</summary>
+    /// <summary>Runs to the end; fails the test when it takes longer than <paramref name="timeoutSeconds"/>.</summary>
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 60, string? home = null)
     {
         using var run = Start(args, display, home);

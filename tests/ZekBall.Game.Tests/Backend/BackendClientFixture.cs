@@ -4,7 +4,6 @@ using ZekBall.Backend.Hosting;
 using ZekBall.Backend.Options;
 using ZekBall.Game.Backend;
 using ZekBall.Platform.Hosting;
-using ZekBall.Platform.Logging;
 using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Tests.Backend;

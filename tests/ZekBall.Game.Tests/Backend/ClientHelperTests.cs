@@ -1,7 +1,6 @@
 using System.Globalization;
 using ZekBall.Game.Backend;
 using ZekBall.Platform.Hosting;
-using ZekBall.Platform.Logging;
 using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Tests.Backend;

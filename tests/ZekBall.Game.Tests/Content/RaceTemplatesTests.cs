@@ -194,16 +194,8 @@ public class RaceTemplatesTests
         .Concat(templates.MiddleBlocks2Roads).Concat(templates.MiddleBlocks3Roads)
         .Concat([templates.EndBlock, templates.EndBlockTwoRoads, templates.EndBlockOneRoad, templates.RingBlock, templates.ChestBlock]);
 
-    private static GameObject Up(GameObject obj, int levels)
-    {
-        var t = obj.Transform;
-        for (var i = 0; i < levels; i++)
-        {
-            t = t.Parent!;
-        }
-
-        return t.GameObject;
-    }
+    private static GameObject Up(GameObject obj, int levels) =>
+        obj.Ancestor(levels) ?? throw new InvalidOperationException(obj.Name + " has no object " + levels + " levels up");
 
     private static List<GameObject> Hierarchy(GameObject root)
     {

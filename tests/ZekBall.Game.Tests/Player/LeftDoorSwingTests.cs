@@ -1,5 +1,4 @@
 using System.Numerics;
-using Xunit;
 using ZekBall.Game.Player;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;

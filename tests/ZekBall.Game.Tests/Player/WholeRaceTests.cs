@@ -1,4 +1,3 @@
-using Xunit;
 using ZekBall.Game.Race;
 
 namespace ZekBall.Game.Tests.Player;

@@ -1,4 +1,3 @@
-using Xunit;
 using ZekBall.Game.Tests.Player;
 
 namespace ZekBall.Game.Tests.Race;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Xunit;
 using ZekBall.Game.Race;
 using ZekBall.Game.Rivals;
 using ZekBall.Game.Tests.Player;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Xunit.Abstractions;
-using ZekBall.Game.Race;
 using ZekBall.Game.Testing;
 
 namespace ZekBall.Game.Tests.Rivals;

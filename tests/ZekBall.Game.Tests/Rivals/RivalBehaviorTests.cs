@@ -1,6 +1,5 @@
 using System.Numerics;
 using ZekBall.Game.Race;
-using ZekBall.Game.Rivals;
 using ZekBall.Platform.Physics;
 
 namespace ZekBall.Game.Tests.Rivals;

@@ -2,7 +2,6 @@ using System.Numerics;
 using ZekBall.Game.Race;
 using ZekBall.Game.Rivals;
 using ZekBall.Platform.Physics;
-using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Tests.Rivals;
 

@@ -4,7 +4,6 @@ using ZekBall.Game.Race;
 using ZekBall.Game.Rivals;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
-using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Tests.Rivals;
 

@@ -5,7 +5,6 @@ using Microsoft.Extensions.Logging;
 using ZekBall.Backend.Hosting;
 using ZekBall.Backend.Options;
 using ZekBall.Platform.Hosting;
-using ZekBall.Platform.Logging;
 
 namespace ZekBall.Game.Tests.Services;
 

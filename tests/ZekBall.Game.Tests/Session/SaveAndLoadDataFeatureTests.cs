@@ -1,4 +1,3 @@
-using ZekBall.Game.Session;
 using ZekBall.Platform.Storage;
 
 namespace ZekBall.Game.Tests.Session;

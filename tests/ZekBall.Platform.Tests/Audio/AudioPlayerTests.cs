@@ -1,6 +1,5 @@
 using ZekBall.Platform.Audio;
 using ZekBall.Platform.Scenes;
-using ZekBall.Platform.Tests.Core;
 
 namespace ZekBall.Platform.Tests.Audio;
 

@@ -26,6 +26,20 @@ public sealed class TransformTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, "c")]
+    [InlineData(1, "b")]
+    [InlineData(2, "a")]
+    [InlineData(3, null)]
+    [InlineData(9, null)]
+    public void Ancestor_counts_levels_up_the_hierarchy(int levels, string? expected)
+    {
+        var a = new GameObject("a", _fx.Host.Scenes.ActiveScene);
+        var b = new GameObject("b", a.Transform);
+        var c = new GameObject("c", b.Transform);
+        Assert.Equal(expected, c.Ancestor(levels)?.Name);
+    }
+
+    [Theory]
     [InlineData(10, 20, 30)]
     [InlineData(0, 181, 0)]
     [InlineData(45, 300, 12)]

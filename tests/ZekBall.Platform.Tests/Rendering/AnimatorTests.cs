@@ -1,6 +1,5 @@
 using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;
-using ZekBall.Platform.Tests.Core;
 
 namespace ZekBall.Platform.Tests.Rendering;
 
