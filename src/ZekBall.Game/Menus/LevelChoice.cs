@@ -60,7 +60,7 @@ public sealed class LevelChoice
             var key = tempSaver!.TournamentKey ?? string.Empty;
             var lastTask = api.GetLastTournamentLevel(StringHelper.GameName, key, testMode);
             yield return Wait.For(lastTask);
-            var last = lastTask.Result;
+            var last = lastTask.CompletedResult();
             if (last == -1)
             {
                 Failure = LevelChoiceFailure.LastLevel;
@@ -69,7 +69,7 @@ public sealed class LevelChoice
 
             var mapTask = api.GetTournamentMap(key, testMode);
             yield return Wait.For(mapTask);
-            var map = mapTask.Result;
+            var map = mapTask.CompletedResult();
             if (map == null)
             {
                 Failure = LevelChoiceFailure.TournamentMap;
@@ -91,7 +91,7 @@ public sealed class LevelChoice
         {
             var lastTask = api.GetLastPaidLevel(StringHelper.GameName, testMode);
             yield return Wait.For(lastTask);
-            var last = lastTask.Result;
+            var last = lastTask.CompletedResult();
             if (last == -1)
             {
                 Failure = LevelChoiceFailure.LastLevel;
@@ -103,7 +103,7 @@ public sealed class LevelChoice
                 : 0;
             var openTask = api.GetAvaliableLevels(subscription, testMode);
             yield return Wait.For(openTask);
-            if (openTask.Result == -1)
+            if (openTask.CompletedResult() == -1)
             {
                 Failure = LevelChoiceFailure.AvailableLevels;
                 yield break;
@@ -111,7 +111,7 @@ public sealed class LevelChoice
 
             LevelNumber = last + 1;
             Position = last + 1;
-            OpenCount = openTask.Result;
+            OpenCount = openTask.CompletedResult();
         }
 
         saver.currentLevelNumber = LevelNumber;

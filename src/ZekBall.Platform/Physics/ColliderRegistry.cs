@@ -1,5 +1,3 @@
-using ZekBall.Platform.Scenes;
-
 namespace ZekBall.Platform.Physics;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using ZekBall.Game.Audio;
 using ZekBall.Game.Content;
 using ZekBall.Game.Player;
-using ZekBall.Game.Race;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Audio;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using ZekBall.Platform.Physics;
 using ZekBall.Platform.Scenes;
-using ZekBall.Platform.Tests.Core;
 
 namespace ZekBall.Platform.Tests.Physics;
 
