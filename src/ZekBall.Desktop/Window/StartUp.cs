@@ -8,6 +8,7 @@ public static class StartUp
     public static long MillisecondsSinceLaunch()
     {
         using var self = Process.GetCurrentProcess();
-        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
+        // StartTime is local time; both sides in UTC keep a clock change out of the difference.
+        return (long)(DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 }

@@ -276,7 +276,7 @@ public sealed class KalmoLobbyManager : Component
             // Left meanwhile: a late reply must not bring the lobby back.
             if (currentLobby != null)
             {
-                currentLobby = request.Result;
+                currentLobby = request.CompletedResult();
             }
         }
     }

@@ -1,5 +1,4 @@
 using ZekBall.Game.Online;
-using ZekBall.Game.Session;
 using ZekBall.Game.Tests.Services;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Scenes;
