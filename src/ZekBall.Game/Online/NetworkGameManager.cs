@@ -3,7 +3,6 @@ using System.Globalization;
 using ZekBall.Game.Backend;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Networking;
-using ZekBall.Platform.Scenes;
 using ZekBall.Platform.Timing;
 
 namespace ZekBall.Game.Online;

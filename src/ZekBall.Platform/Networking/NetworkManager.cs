@@ -5,6 +5,7 @@ using System.Numerics;
 using LiteNetLib;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Timing;
 
 namespace ZekBall.Platform.Networking;
 
@@ -430,9 +431,9 @@ public sealed class NetworkManager : Component, IHostSystem
             }
 
             // A check that answers at once refuses before anything is accepted.
-            if (check.IsCompletedSuccessfully && !check.Result.Admitted)
+            if (check.IsCompletedSuccessfully && !check.CompletedResult().Admitted)
             {
-                Refuse(request, check.Result.Reason);
+                Refuse(request, check.CompletedResult().Reason);
                 return;
             }
         }
@@ -491,7 +492,7 @@ public sealed class NetworkManager : Component, IHostSystem
             ConnectionDecision decision;
             if (check.IsCompletedSuccessfully)
             {
-                decision = check.Result;
+                decision = check.CompletedResult();
             }
             else
             {

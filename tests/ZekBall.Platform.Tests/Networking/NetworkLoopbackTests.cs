@@ -1,6 +1,4 @@
 using System.Numerics;
-using ZekBall.Platform.Networking;
-using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Platform.Tests.Networking;
 
