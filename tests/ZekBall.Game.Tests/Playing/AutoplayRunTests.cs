@@ -1,5 +1,4 @@
 using ZekBall.Game.Autoplay;
-using ZekBall.Game.Menus;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
 
