@@ -55,6 +55,15 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             return null;
         }
 
+        // Taken between the probe and the bind, the port is still the normal case: the web host's own
+        // "failed to start" error would only repeat the exception this method turns into null.
+        var configured = settings.Logging;
+        settings.Logging = logging =>
+        {
+            configured?.Invoke(logging);
+            logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        };
+
         try
         {
             return await StartAsync(host, settings, cancellationToken).ConfigureAwait(false);
