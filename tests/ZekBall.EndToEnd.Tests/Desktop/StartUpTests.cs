@@ -54,4 +54,65 @@ public sealed class StartUpTests
             Directory.Delete(home, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_direct_level_start_plays_against_the_embedded_backend_with_the_stored_sign_in()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "zekball-e2e-startup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        using var log = new GameLog(filePath: null, toConsole: false);
+        try
+        {
+            // A first run serves the backend; the player signs in to it as a sign-in screen would.
+            (int Id, string Access, string Refresh) account;
+            using (var first = ZekballProcess.Start(["--headless"], home: home))
+            {
+                Assert.True(first.WaitForOutput("running headless", TimeSpan.FromSeconds(60)), first.Output);
+                account = await SignInAsync(first.BackendPort, "demo", "demo");
+                Stop(first);
+            }
+
+            var credentials = new CredentialStore(Path.Combine(home, "config", PlatformPaths.AppFolderName, "credentials"), log);
+            Assert.True(credentials.SetAll(("AccessToken", account.Access), ("RefreshToken", account.Refresh)));
+            var settings = SettingsOf(home, log);
+            settings.SetInt("UserLumoId", account.Id);
+            settings.SetString("UserName", "demo");
+
+            var (code, output) = ZekballProcess.Run(
+                ["--level", "1", "--headless", "--autoplay-skill", "1", "--autoplay-levels", "1", "--seed", "2"],
+                home: home, timeoutSeconds: 120);
+
+            // The race's requests went out through the one backend client, signed in: the balance was read.
+            Assert.True(code == 0, output);
+            Assert.Matches(@"autoplay: level 1 (won|lost), balance \d+", output);
+            Assert.DoesNotContain("no backend client", output);
+            Assert.DoesNotContain("401 Unauthorized", output);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    private static async Task<(int Id, string Access, string Refresh)> SignInAsync(int port, string user, string password)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var form = new FormUrlEncodedContent([new("username", user), new("password", password)]);
+        using var reply = await http.PostAsync(new Uri("http://127.0.0.1:" + port + "/api/auth/signin"), form);
+        var text = await reply.Content.ReadAsStringAsync();
+        Assert.True(reply.IsSuccessStatusCode, (int)reply.StatusCode + " " + text);
+        using var json = System.Text.Json.JsonDocument.Parse(text);
+        var root = json.RootElement;
+        return (root.GetProperty("id").GetInt32(), root.GetProperty("accessToken").GetString()!, root.GetProperty("refreshToken").GetString()!);
+    }
+
+    private static void Stop(ZekballProcess run)
+    {
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(run.WaitForExit(TimeSpan.FromSeconds(30)), run.Output);
+    }
 }
