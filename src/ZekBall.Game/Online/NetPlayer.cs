@@ -36,9 +36,9 @@ public sealed class NetPlayer : NetworkBehaviour
         var userName = Host.Settings.GetString(StringHelper.UserName);
         GameObject.Name = userName;
         Name = userName;
-        LobbyID = FindObjectOfType<IMatchLobby>(includeInactive: true)?.SignedInPlayerId;
-        Host.Log.Info(string.Format(CultureInfo.InvariantCulture, "Я NetPlayer с id {0}, и я отправляю серверу свою инфу", NetID));
         var manager = FindObjectOfType<NetworkGameManager>(includeInactive: true);
+        LobbyID = manager?.Lobby?.SignedInPlayerId;
+        Host.Log.Info(string.Format(CultureInfo.InvariantCulture, "Я NetPlayer с id {0}, и я отправляю серверу свою инфу", NetID));
         if (manager == null)
         {
             Host.Log.Warning("NetPlayer: no NetworkGameManager to identify the player to");

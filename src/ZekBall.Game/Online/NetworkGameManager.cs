@@ -81,7 +81,19 @@ public sealed class NetworkGameManager : NetworkBehaviour
     /// <summary>The lobby of the match; the lobby manager when it is found, or one set by its owner.</summary>
     public IMatchLobby? Lobby
     {
-        get => _lobby ??= FindObjectOfType<IMatchLobby>(includeInactive: true);
+        get
+        {
+            if (_lobby != null)
+            {
+                return _lobby;
+            }
+
+            var manager = FindObjectOfType<KalmoLobbyManager>(includeInactive: true);
+            return manager != null && !manager.IsDestroyed
+                ? _lobby = new KalmoMatchLobby(manager)
+                : FindObjectOfType<IMatchLobby>(includeInactive: true);
+        }
+
         set => _lobby = value;
     }
 
