@@ -53,7 +53,8 @@ internal static class Program
             }
 
             stdinClosed = true;
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reader.Start();
 
         var clock = Stopwatch.StartNew();

@@ -38,7 +38,8 @@ public sealed class SeparateProcessMatchTests
                         statusLines.Add(line);
                     }
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             reader.Start();
 
             var root = Path.Combine(Path.GetTempPath(), "zekball-process-match", Guid.NewGuid().ToString("N"));
