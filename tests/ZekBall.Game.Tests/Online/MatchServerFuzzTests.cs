@@ -54,19 +54,26 @@ public sealed class MatchServerFuzzTests
         var droppedBefore = peers.ServerNet.DroppedMessages;
         for (var i = 0; i < Datagrams; i++)
         {
-            var message = Broken(random, fuzzObject, othersObject);
-            // Long ones must be fragmented, which only reliable delivery does.
-            fuzzer.Peer.Send(message, message.Length > 1000 ? DeliveryMethod.ReliableUnordered : DeliveryMethod.Unreliable);
+            // Reliable, so every broken message reaches the decoder; paced, so the server keeps up.
+            fuzzer.Peer.Send(Broken(random, fuzzObject, othersObject), DeliveryMethod.ReliableUnordered);
             if (i % 200 == 199)
             {
                 fuzzer.Manager.TriggerUpdate();
-                peers.RunFor(0.001);
-                fuzzer.Manager.PollEvents();
+                var sent = i + 1;
+                Assert.True(peers.RunUntil(() =>
+                {
+                    fuzzer.Manager.PollEvents();
+                    return peers.ServerNet.MessagesReceived - receivedBefore >= sent - 1000;
+                }, 30), "the server stopped taking messages after " + sent);
             }
         }
 
         fuzzer.Manager.TriggerUpdate();
-        peers.RunFor(1);
+        Assert.True(peers.RunUntil(() =>
+        {
+            fuzzer.Manager.PollEvents();
+            return peers.ServerNet.MessagesReceived - receivedBefore >= Datagrams;
+        }, 30));
         var reached = peers.ServerNet.MessagesReceived - receivedBefore;
         var dropped = peers.ServerNet.DroppedMessages - droppedBefore;
         GC.Collect();
@@ -82,7 +89,7 @@ public sealed class MatchServerFuzzTests
         Assert.True(b.Net.IsConnectedClient);
         Assert.Contains(peers.ServerGame.players, p => p.NetClientID == 1 && p.Name == "Alice" && p.LobbyID == "p1");
         Assert.Contains(peers.ServerGame.players, p => p.NetClientID == 2 && p.Name == "Bob" && p.LobbyID == "p2");
-        Assert.True(reached > Datagrams / 2, "too few broken messages arrived to say anything: " + reached);
+        Assert.True(reached >= Datagrams, "not every broken message arrived: " + reached);
         Assert.True(dropped > reached * 9 / 10, "broken messages were taken for good ones: " + dropped + " of " + reached);
         var readyBefore = peers.ServerGame.playersReadyCount;
         a.Game.SendMinusReadyPlayer();
