@@ -39,7 +39,7 @@ internal static class LobbyEndpoints
 
     private static Task<IResult> Query(HttpContext context, LobbyStore store, CancellationToken cancellationToken) =>
         WithBody(context, root => Task.FromResult(LobbyInput.ReadQuery(root, out var error) is { } query
-            ? TypedResults.Text(store.QueryJson(query), "application/json; charset=utf-8")
+            ? TypedResults.Bytes(store.QueryJson(query), "application/json; charset=utf-8")
             : ServiceProblem.BadRequest(error)), cancellationToken);
 
     private static IResult Get(string lobbyId, HttpContext context, LobbyStore store) =>

@@ -69,11 +69,11 @@ internal sealed class LobbyStore
     /// are kept until a change to any lobby (every write but a heartbeat moves the version on, after its commit)
     /// or until the first listed lobby would expire, whichever comes first.
     /// </summary>
-    public string QueryJson(LobbyQuery query)
+    public byte[] QueryJson(LobbyQuery query)
     {
         if (!_options.QueryCache)
         {
-            return JsonSerializer.Serialize(new LobbyPage(Query(query, out _)), Json);
+            return JsonSerializer.SerializeToUtf8Bytes(new LobbyPage(Query(query, out _)), Json);
         }
 
         var key = KeyOf(query);
@@ -84,7 +84,7 @@ internal sealed class LobbyStore
             return cached.Json;
         }
 
-        var json = JsonSerializer.Serialize(new LobbyPage(Query(query, out var firstExpiry)), Json);
+        var json = JsonSerializer.SerializeToUtf8Bytes(new LobbyPage(Query(query, out var firstExpiry)), Json);
         if (_pages.Count >= MaxCachedPages)
         {
             _pages.Clear();

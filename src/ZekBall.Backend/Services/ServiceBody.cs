@@ -18,7 +18,8 @@ internal static class ServiceBody
             return (null, ServiceProblem.BadRequest("The body is larger than " + MaxBytes + " bytes."));
         }
 
-        var buffer = new byte[MaxBytes + 1];
+        // Sized by the declared length, grown only for a body sent without one: most calls carry a few hundred bytes.
+        var buffer = new byte[Math.Clamp(request.ContentLength ?? 1024, 1, MaxBytes) + 1];
         var length = 0;
         try
         {
@@ -29,6 +30,11 @@ internal static class ServiceBody
                 if (length > MaxBytes)
                 {
                     return (null, ServiceProblem.BadRequest("The body is larger than " + MaxBytes + " bytes."));
+                }
+
+                if (length == buffer.Length)
+                {
+                    Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxBytes + 1));
                 }
             }
         }
