@@ -4,7 +4,6 @@ using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Networking;
-using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Tests.Online;
 
