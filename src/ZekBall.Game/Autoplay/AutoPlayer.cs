@@ -78,6 +78,12 @@ public sealed class AutoPlayer : Component
             EnterScene(scene);
         }
 
+        if (scene.Name == StringHelper.LobbySceneName)
+        {
+            InMenu();
+            return;
+        }
+
         var level = _level;
         if (level != null && !level.IsDestroyed && level.gameStarted)
         {
@@ -263,6 +269,61 @@ public sealed class AutoPlayer : Component
         Host.Log.Info(line);
         _resultLogged = true;
         _resultTapAt = Host.Time.UnscaledTime + 1f;
+    }
+
+    /// <summary>Where the main menu's single race button lies in the menu scene.</summary>
+    public const string SingleRaceButtonPath = "MainMenuPanel/CompanyButton";
+
+    // The menu: the single race, then the level start screen's start button once it has its data.
+    private void InMenu()
+    {
+        var now = Host.Time.UnscaledTime;
+        if (now < _nextTapAt)
+        {
+            return;
+        }
+
+        _nextTapAt = now + StartTapInterval;
+        if (levelsToPlay > 0 && levelsPlayed >= levelsToPlay)
+        {
+            return;
+        }
+
+        var info = FindObjectOfType<LevelInfoPanel>(includeInactive: true);
+        var view = info?.GetComponent<UiView>();
+        if (info == null || view == null || !view.IsShown)
+        {
+            foreach (var root in Host.Scenes.ActiveScene.RootObjects)
+            {
+                if (TapChild(root.Transform, SingleRaceButtonPath))
+                {
+                    Host.Log.Info("autoplay: single race chosen");
+                    return;
+                }
+            }
+
+            return;
+        }
+
+        if (view.IsAnimating || info.startBtn == null)
+        {
+            return;
+        }
+
+        var error = info.errorPanel;
+        if (error != null && error.GameObject.ActiveSelf)
+        {
+            // The level start screen refused (the plan's levels are over, the backend is away): the run ends here.
+            Host.Log.Warning("autoplay: the level start screen says \"" + (error.errorText?.Text ?? string.Empty).Replace("\n", " ", StringComparison.Ordinal) + "\"; quitting");
+            Host.Quit();
+            return;
+        }
+
+        if (info.startBtn.Interactable && info.startResult == null)
+        {
+            Tap(info.startBtn.GetComponent<UiRect>());
+            _nextTapAt = now + ResultTapInterval;
+        }
     }
 
     private bool TapChild(Transform parent, string path)
