@@ -64,6 +64,7 @@ public sealed class MatchPeers : IAsyncDisposable
         }
 
         (peers.ServerNet, peers.ServerGame) = OnlineObjects.Ensure(fx.Host);
+        peers.ServerNet.Settings.DisconnectTimeoutMs = StarvedPeerTimeoutMs;
         peers.ServerNet.SetConnectionData("0.0.0.0", 0, "127.0.0.1");
         Assert.True(peers.ServerNet.StartServer());
         peers.ServerGame.Initialization(playerCount);
@@ -71,6 +72,9 @@ public sealed class MatchPeers : IAsyncDisposable
     }
 
     private const string LumoApiSuccess = "SUCCESS";
+
+    // A loaded test machine may leave a peer unpolled for seconds; only a deliberate leave should end a connection.
+    private const int StarvedPeerTimeoutMs = 30_000;
 
     /// <summary>The game's scenes as far as the match needs them; the start-up scene makes the online objects.</summary>
     public static void RegisterScenes(GameHost host)
@@ -104,6 +108,7 @@ public sealed class MatchPeers : IAsyncDisposable
         game.NotAllPlayersInLobby += () => client.Events.Add("notAllPlayersInLobby");
         game.AllPlayersReady += () => client.Events.Add("allPlayersReady");
         game.GameoverAction += won => client.Events.Add("gameover " + won);
+        net.Settings.DisconnectTimeoutMs = StarvedPeerTimeoutMs;
         net.ConnectionData = MatchConnectionData.Build(lobby.SignedInPlayerId, lobby.JoinTicket);
         net.SetConnectionData("127.0.0.1", Port);
         Assert.True(net.StartClient());

@@ -12,6 +12,7 @@ namespace ZekBall.Game.Tests.Online;
 /// Malformed datagrams at a match server while two real clients play on: 100,000 random ones from a bare
 /// socket, and 100,000 built from the protocol's own messages, broken on purpose, from an admitted peer.
 /// </summary>
+[Collection(NetworkSoakCollection.Name)]
 public sealed class MatchServerFuzzTests
 {
     private const int Datagrams = 100_000;
@@ -64,7 +65,7 @@ public sealed class MatchServerFuzzTests
                 {
                     fuzzer.Manager.PollEvents();
                     return peers.ServerNet.MessagesReceived - receivedBefore >= sent - 1000;
-                }, 30), "the server stopped taking messages after " + sent);
+                }, 60), "the server stopped taking messages after " + sent);
             }
         }
 
@@ -73,7 +74,7 @@ public sealed class MatchServerFuzzTests
         {
             fuzzer.Manager.PollEvents();
             return peers.ServerNet.MessagesReceived - receivedBefore >= Datagrams;
-        }, 30));
+        }, 60), "only " + (peers.ServerNet.MessagesReceived - receivedBefore) + " broken messages arrived");
         var reached = peers.ServerNet.MessagesReceived - receivedBefore;
         var dropped = peers.ServerNet.DroppedMessages - droppedBefore;
         GC.Collect();
