@@ -1,6 +1,8 @@
 using System.Numerics;
 using ZekBall.Game.Audio;
+using ZekBall.Game.Backend;
 using ZekBall.Game.Hud;
+using ZekBall.Game.Menus;
 using ZekBall.Game.Player;
 using ZekBall.Game.Race;
 using ZekBall.Game.Rivals;
@@ -72,6 +74,7 @@ public static class GameScenes
             if (level >= 1)
             {
                 OpenLevel(host, level);
+                ReportDirectStart(host);
                 return true;
             }
 
@@ -79,6 +82,44 @@ public static class GameScenes
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Reports the start of a single race opened from the command line, as the level start screen would have before
+    /// opening it: without a start report the backend has no race to settle and refuses the end report. Only a
+    /// signed-in player's race is reported; the race opens either way.
+    /// </summary>
+    private static void ReportDirectStart(GameHost host)
+    {
+        LumoApiManager? api = null;
+        foreach (var candidate in host.Scenes.FindObjectsOfType<LumoApiManager>(includeInactive: true))
+        {
+            if (candidate.IsLive && !candidate.IsDestroyed)
+            {
+                api = candidate;
+            }
+        }
+
+        if (api == null)
+        {
+            return;
+        }
+
+        if (!host.Credentials.Has(StringHelper.AccessToken))
+        {
+            host.Log.Info("level opened without a signed-in player: its start is not reported to the backend");
+            return;
+        }
+
+        var (saver, data) = SessionObjects.Ensure(host);
+        var level = data.currentLevelNumber;
+        api.StartRoutine(LevelChoice.ReportStart(api, saver, data, result =>
+        {
+            if (result != LumoApiManager.Success)
+            {
+                host.Log.Warning("the start of level " + level + " was not reported; the backend will refuse its end report");
+            }
+        }));
     }
 
     /// <summary>

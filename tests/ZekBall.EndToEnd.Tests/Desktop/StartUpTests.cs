@@ -56,7 +56,7 @@ public sealed class StartUpTests
     }
 
     [Fact]
-    public async Task A_direct_level_start_plays_against_the_embedded_backend_with_the_stored_sign_in()
+    public async Task A_direct_level_start_is_reported_and_settled_by_the_embedded_backend_with_the_stored_sign_in()
     {
         var home = Path.Combine(Path.GetTempPath(), "zekball-e2e-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(home);
@@ -82,8 +82,12 @@ public sealed class StartUpTests
                 ["--level", "1", "--headless", "--autoplay-skill", "1", "--autoplay-levels", "1", "--seed", "2"],
                 home: home, timeoutSeconds: 120);
 
-            // The race's requests went out through the one backend client, signed in: the balance was read.
+            // The race's requests went out through the one backend client, signed in: its start and its end were
+            // reported, and the balance read.
             Assert.True(code == 0, output);
+            Assert.Contains("Успех, четко отправил инфу о начале уровня: ", output);
+            Assert.Contains("Успех, четко отправил инфу о конце матча: ", output);
+            Assert.DoesNotContain("An error occurred when completing the level.", output);
             Assert.Matches(@"autoplay: level 1 (won|lost), balance \d+", output);
             Assert.DoesNotContain("no backend client", output);
             Assert.DoesNotContain("401 Unauthorized", output);
