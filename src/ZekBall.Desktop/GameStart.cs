@@ -1,4 +1,5 @@
 using ZekBall.Desktop.Audio;
+using ZekBall.Desktop.Autoplay;
 using ZekBall.Desktop.Cli;
 using ZekBall.Desktop.Demo;
 using ZekBall.Game.Autoplay;
@@ -11,9 +12,9 @@ namespace ZekBall.Desktop;
 /// <summary>
 /// Chooses what the run starts with. Every run first makes the process-wide objects and runs the start-up steps
 /// (<see cref="SessionObjects.StartUp"/>); then --level or --tournament-level open that race of the game, --demo
-/// the demo scene; otherwise the game's start-up scene opens, or, while the game has none, the single race at the
-/// player's stored level. A window run with --dev also gets the developer keys (R: the level again, N: the next level), and
-/// --autoplay a scripted player.
+/// the demo scene, --launcher the alternative launcher; otherwise the loading screen, which opens the start-up
+/// scene. A window run with --dev also gets the developer keys (R: the level again, N: the next level), --autoplay
+/// a scripted player of the races and --autoplay-user a scripted sign-in through the form.
 /// </summary>
 public static class GameStart
 {
@@ -44,15 +45,13 @@ public static class GameStart
             return;
         }
 
-        if (host.Scenes.IsRegistered(StringHelper.PreloadSceneName))
+        if (line.AutoplayUser != null)
         {
-            host.Scenes.LoadScene(StringHelper.PreloadSceneName);
+            AutoSignIn.Add(host, line.AutoplayUser);
         }
-        else
-        {
-            // Until the game has its start-up scene, a run opens the player's race.
-            GameScenes.OpenStoredLevel(host);
-        }
+
+        // A player starts at the loading screen, which brings up the start-up scene.
+        host.Scenes.LoadScene(line.Launcher ? PreloadLayout.LauncherSceneName : PreloadLayout.LoaderSceneName);
     }
 
     /// <summary>The sounds every build has; the game may register more, or replace these, by name.</summary>

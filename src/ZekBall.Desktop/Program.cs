@@ -1,6 +1,8 @@
+using ZekBall.Desktop.Autoplay;
 using ZekBall.Desktop.Cli;
 using ZekBall.Desktop.Hosting;
 using ZekBall.Desktop.Window;
+using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Storage;
@@ -30,6 +32,12 @@ internal static class Program
             return 0;
         }
 
+        if (line.AutoplayUser != null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(AutoSignIn.PasswordVariable)))
+        {
+            Console.Error.WriteLine("zekball: --autoplay-user needs the password in the environment variable " + AutoSignIn.PasswordVariable);
+            return 2;
+        }
+
         if (!line.RunsHeadless && DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine("zekball: " + noDisplay);
@@ -38,6 +46,15 @@ internal static class Program
 
         var paths = PlatformPaths.FromEnvironment();
         using var log = new GameLog(paths.LogFile, toConsole: true);
+        if (line.ServerArgument != null && !line.Launcher
+            && !ServerLaunchArgument.TryParse(line.ServerArgument, out _, out var serverError))
+        {
+            // A server that cannot read its argument has nothing to serve: say why and stop at once.
+            log.Error(serverError);
+            Console.Error.WriteLine("zekball: " + serverError);
+            return 2;
+        }
+
         try
         {
             // The window opens first, so the player sees it answer while the rest starts.

@@ -22,7 +22,8 @@ public sealed class HostFixture : IDisposable
         string? contentFolder = null,
         LaunchOptions? launch = null,
         string? version = null,
-        string? storageRoot = null)
+        string? storageRoot = null,
+        IReadOnlyList<string>? arguments = null)
     {
         // A given storage root belongs to the caller (an installation opened again keeps its files).
         _ownsRoot = storageRoot == null;
@@ -39,6 +40,7 @@ public sealed class HostFixture : IDisposable
             ContentFolder = contentFolder,
             Launch = launch ?? new LaunchOptions(),
             Version = version,
+            Arguments = arguments ?? Array.Empty<string>(),
             Log = Log,
         });
     }

@@ -50,6 +50,15 @@ public sealed record CommandLine
     /// <summary>Folder of the game's resources (--content DIR); null uses the content/ shipped with the build.</summary>
     public string? ContentFolder { get; init; }
 
+    /// <summary>Show the developer role-selection screen instead of the sign-in screen.</summary>
+    public bool SelectRole { get; init; }
+
+    /// <summary>Start in the alternative launcher instead of the loading screen.</summary>
+    public bool Launcher { get; init; }
+
+    /// <summary>User name the scripted player signs in with (its password comes from ZEKBALL_PASSWORD).</summary>
+    public string? AutoplayUser { get; init; }
+
     /// <summary>The first argument that begins with "-server", passed to the game as it is.</summary>
     public string? ServerArgument { get; init; }
 
@@ -88,6 +97,10 @@ public sealed record CommandLine
           --autoplay-levels N      levels it plays before the run ends (implies --autoplay)
           --dev                    developer keys in the window: R plays the level again, N opens the next
           --content DIR            read levels and settings assets from DIR instead of the shipped content/
+          --select-role            show the developer role-selection screen instead of the sign-in screen
+          --launcher               start in the alternative launcher (-server_PORT_FORMAT_LOBBY_PLAYERS)
+          --autoplay-user NAME     sign in through the form as NAME, the password taken from the
+                                   environment variable ZEKBALL_PASSWORD (never from the command line)
           -server_...              run as the dedicated server of an online match (headless)
         """;
 
@@ -169,6 +182,20 @@ public sealed record CommandLine
                 case "--unlimited-fps":
                     line = line with { UnlimitedFps = true };
                     break;
+                case "--select-role":
+                    line = line with { SelectRole = true };
+                    break;
+                case "--launcher":
+                    line = line with { Launcher = true };
+                    break;
+                case "--autoplay-user":
+                    if (!TakeValue(args, ref i, inlineValue, name, out var user, out error))
+                    {
+                        return false;
+                    }
+
+                    line = line with { AutoplayUser = user };
+                    break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, inlineValue, name, out var path, out error))
                     {
@@ -244,6 +271,10 @@ public sealed record CommandLine
         else if (line.Level is < 0 || line.TournamentLevel is < 0)
         {
             error = "--level and --tournament-level must not be negative";
+        }
+        else if (line.AutoplayUser is { Length: 0 })
+        {
+            error = "--autoplay-user needs a user name";
         }
 
         return error.Length == 0;

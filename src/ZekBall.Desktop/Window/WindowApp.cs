@@ -103,6 +103,7 @@ public sealed class WindowApp
             var input = new InputFeeder();
             var shake = new WindowShake();
             _host.Audio.Haptics.Output = shake.Pulse;
+            string? title = null;
             var drawn = 0;
             var fps = 60;
             var targetFrames = _line.Frames ?? (scripted ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
@@ -131,6 +132,7 @@ public sealed class WindowApp
                 input.Feed(_host.Input, view);
                 _host.Tick(Raylib.GetFrameTime());
                 shake.Update(Raylib.GetFrameTime());
+                title = ShowTitle(title);
 
                 frame.DrawGameView();
                 Raylib.BeginDrawing();
@@ -177,6 +179,18 @@ public sealed class WindowApp
     // For bug reports and the start-up benchmark, which waits for these lines.
     private void LogSinceLaunch(string what) =>
         _log.Info(what + " " + StartUp.MillisecondsSinceLaunch().ToString(CultureInfo.InvariantCulture) + " ms after launch");
+
+    // The window names the screen the game shows; set only when it changes.
+    private string? ShowTitle(string? shown)
+    {
+        var wanted = _host.Ui.WindowTitle ?? "ZekBall";
+        if (!ReferenceEquals(wanted, shown) && wanted != shown)
+        {
+            Raylib.SetWindowTitle(wanted);
+        }
+
+        return wanted;
+    }
 
     private bool SaveScreenshot(string path)
     {

@@ -22,6 +22,8 @@ public static class GameScenes
 {
     public static void Register(GameHost host)
     {
+        PreloadLayout.Register(host);
+        LobbyLayout.Register(host);
         host.Scenes.Register(StringHelper.GameSceneName, BuildGameScene);
     }
 

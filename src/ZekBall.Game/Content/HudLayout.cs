@@ -26,7 +26,6 @@ public static class HudLayout
 
     private static readonly Color Panel = new(0.08f, 0.1f, 0.18f, 0.72f);
     private static readonly Color Card = new(0.12f, 0.14f, 0.24f, 0.96f);
-    private static readonly Color Dim = new(0f, 0f, 0f, 0.5f);
     private static readonly Color Stake = new(1f, 0.9f, 0.55f);
     private static readonly Color Option = new(1f, 1f, 1f, 0.9f);
     private static readonly Color Icon = new(0.16f, 0.18f, 0.28f);
@@ -41,6 +40,7 @@ public static class HudLayout
     {
         var root = new GameObject(RootName, scene);
         root.AddComponent<UiCanvas>();
+        PanelLayout.Title(root, "Race");
         var hud = root.AddComponent<MainScreenFeature>();
 
         var main = Stretched(root, "MainScreenView");
@@ -269,51 +269,13 @@ public static class HudLayout
         return view;
     }
 
-    public static UiView BuildError(GameObject root)
-    {
-        var (view, card) = Modal(root, "ErrorPanel", new Vector2(920f, 600f));
-        var panel = view.GameObject.AddComponent<ErrorPanel>();
-        panel.errorText = Text(Node(card, "ErrorText", new Vector2(460f, 230f), new Vector2(840f, 360f)), string.Empty, 44f, Color.White);
+    public static UiView BuildError(GameObject root) => PanelLayout.Error(root);
 
-        var close = Node(card, "BackButton", new Vector2(460f, 505f), new Vector2(340f, 116f));
-        Image(close, Stay, 28f);
-        close.AddComponent<UiButton>();
-        Text(Node(close, "Label", new Vector2(170f, 58f), new Vector2(320f, 100f)), "OK", 56f, Color.White, bold: true);
-        close.SetActive(false);
-        panel.backBtn = close;
-        return view;
-    }
-
-    public static UiView BuildWait(GameObject root)
-    {
-        var panel = Stretched(root, "WaitPanel");
-        var view = View(panel, scale: false);
-        Image(panel, new Color(0f, 0f, 0f, 0.35f), 0f);
-        var wait = panel.AddComponent<WaitPanel>();
-        var spinner = Image(Node(panel, "LoadImage", new Vector2(540f, 960f), new Vector2(180f, 180f)), Color.White, 0f);
-        spinner.Sprite = "spinner";
-        spinner.RaycastTarget = false;
-        wait.loadImage = spinner;
-        panel.SetActive(false);
-        return view;
-    }
+    public static UiView BuildWait(GameObject root) => PanelLayout.Wait(root);
 
     // A dimmed screen that takes every press, with a card in the middle; hidden at the start.
-    private static (UiView View, GameObject Card) Modal(GameObject root, string name, Vector2 cardSize)
-    {
-        var panel = Stretched(root, name);
-        var view = View(panel, scale: false);
-        Image(panel, Dim, 0f);
-        var card = Node(panel, "Card", new Vector2(540f, 900f), cardSize);
-        Image(card, Card, 36f);
-        panel.SetActive(false);
-        return (view, card);
-    }
+    private static (UiView View, GameObject Card) Modal(GameObject root, string name, Vector2 cardSize) =>
+        PanelLayout.Modal(root, name, cardSize);
 
-    private static UiView View(GameObject go, bool scale = true)
-    {
-        var view = go.AddComponent<UiView>();
-        view.ScaleAnimation = scale;
-        return view;
-    }
+    private static UiView View(GameObject go, bool scale = true) => PanelLayout.View(go, scale);
 }

@@ -22,6 +22,7 @@ public sealed class UiSystem
     private readonly List<UiCanvas> _sorted = new();
     private readonly List<UiView> _animating = new();
     private readonly List<UiView> _animatingPass = new();
+    private readonly List<ScreenTitle> _titles = new();
     private long _canvasSequence;
     private IUiPointerTarget? _hovered;
     private IUiPointerTarget? _pressed;
@@ -47,6 +48,9 @@ public sealed class UiSystem
     /// <summary>The text field that takes typing, if any.</summary>
     public UiTextInput? Focused { get; private set; }
 
+    /// <summary>The title of the screen shown last (see <see cref="ScreenTitle"/>), or null when none names itself.</summary>
+    public string? WindowTitle => _titles.Count > 0 ? _titles[^1].Title : null;
+
     /// <summary>The element under the pointer this frame, if any.</summary>
     public Component? ElementUnderPointer => _hovered as Component;
 
@@ -60,6 +64,14 @@ public sealed class UiSystem
     }
 
     internal void Remove(UiCanvas canvas) => _canvases.Remove(canvas);
+
+    internal void AddTitle(ScreenTitle title)
+    {
+        _titles.Remove(title);
+        _titles.Add(title);
+    }
+
+    internal void RemoveTitle(ScreenTitle title) => _titles.Remove(title);
 
     internal void Animate(UiView view)
     {
