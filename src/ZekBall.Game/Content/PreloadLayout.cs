@@ -79,8 +79,7 @@ public static class PreloadLayout
     public static PreloadSceneManagementFeature Build(Scene scene)
     {
         var host = scene.Host;
-        SessionObjects.Ensure(host);
-        EnsureBackendClient(host);
+        SessionObjects.StartUp(host);
         EnsureAudio(host);
 
         var root = new GameObject("PreloadCanvas", scene);
@@ -99,19 +98,6 @@ public static class PreloadLayout
 
         var control = new GameObject("PreloadSceneManagement", scene);
         return control.AddComponent<PreloadSceneManagementFeature>();
-    }
-
-    /// <summary>The one backend client of the process, created when no scene brought it yet.</summary>
-    public static LumoApiManager EnsureBackendClient(GameHost host)
-    {
-        var api = host.Scenes.FindObjectOfType<LumoApiManager>(includeInactive: true);
-        if (api != null && api.IsLive)
-        {
-            return api;
-        }
-
-        // It keeps itself alive across scene loads.
-        return new GameObject("LumoApiManager", host.Scenes.ActiveScene).AddComponent<LumoApiManager>();
     }
 
     /// <summary>The process-wide audio facility with its two pools and the developer keys.</summary>

@@ -56,10 +56,7 @@ public sealed class UserPanel : Component
     public void click_ExitBtn()
     {
         Host.Log.Info("выход из аккаунта");
-        Host.Settings.DeleteKey(StringHelper.UserName);
-        Host.Settings.DeleteKey(StringHelper.SubscriptionID);
-        Host.Credentials.Delete(StringHelper.AccessToken);
-        Host.Credentials.Delete(StringHelper.RefreshToken);
+        AccountStorage.SignOut(Host);
         Host.Scenes.LoadScene(StringHelper.PreloadSceneName);
     }
 

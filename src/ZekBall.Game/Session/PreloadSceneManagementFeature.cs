@@ -9,10 +9,10 @@ using ZekBall.Platform.Ui;
 namespace ZekBall.Game.Session;
 
 /// <summary>
-/// The start-up scene's control. Every time the scene is created it runs one start-up sequence: the settings
-/// asset and the test-mode flag, the wipe of stored settings and credentials after an application update, the
-/// tweening set-up, the persisted record, audio, the game services' sign-in (once per process), and finally the
-/// command line: a player's client opens the sign-in screen, a "-server..." argument fills the session record
+/// The start-up scene's control. Every time the scene is created it runs one start-up sequence: the process-wide
+/// start-up (settings asset and test-mode flag, the wipe of stored settings and credentials after an application
+/// update, the persisted record: done once per process, see <see cref="SessionObjects.StartUp"/>), the tweening
+/// set-up, audio, the game services' sign-in (once per process), and finally the command line: a player's client opens the sign-in screen, a "-server..." argument fills the session record
 /// and the dedicated server goes on to the menu scene.
 /// </summary>
 public sealed class PreloadSceneManagementFeature : Component
@@ -37,14 +37,11 @@ public sealed class PreloadSceneManagementFeature : Component
 
     private IEnumerator StartUp()
     {
-        var settings = Host.Resources.LoadJson<GameSettings>(GameSettings.AssetPath) ?? new GameSettings();
-        _saveAndLoadDataFeature = FindObjectOfType<SaveAndLoadDataFeature>();
-        if (_saveAndLoadDataFeature != null)
-        {
-            _saveAndLoadDataFeature.isTestMode = settings.testMode;
-        }
-
-        WipeAfterUpdate();
+        // The process-wide start-up (settings asset and test mode, the wipe after an update, the persisted record)
+        // runs once per process, before the first scene of any way the executable starts; here it finds it done.
+        var process = SessionObjects.StartUp(Host);
+        _saveAndLoadDataFeature = process.Data;
+        _saveAndLoadDataFeature.isTestMode = process.Settings.testMode;
 
         _audioFeature = FindObjectOfType<AudioFeature>();
         signInPanel = FindObjectOfType<SignInPanel>(includeInactive: true);
@@ -55,7 +52,6 @@ public sealed class PreloadSceneManagementFeature : Component
 
         Host.Tweens.Init(tweensCapacity: 1000, sequencesCapacity: 1000, recycle: true, safeMode: true, logErrorsOnly: true);
 
-        _saveAndLoadDataFeature?.TryLoadData();
         _audioFeature?.Init();
 
         var services = new GameServicesSignIn(this);
@@ -67,21 +63,6 @@ public sealed class PreloadSceneManagementFeature : Component
         }
 
         ReadCommandLine();
-    }
-
-    private void WipeAfterUpdate()
-    {
-        var stored = Host.Settings;
-        var version = Host.App.Version;
-        if (stored.HasKey(StringHelper.GameVersion) && stored.GetString(StringHelper.GameVersion) == version)
-        {
-            return;
-        }
-
-        Host.Log.Info("новая версия приложения " + version + ": сохранённые настройки стёрты");
-        stored.DeleteAll();
-        Host.Credentials.DeleteAll();
-        stored.SetString(StringHelper.GameVersion, version);
     }
 
     private void ReadCommandLine()

@@ -52,7 +52,8 @@ public sealed class ZekballProcess : IDisposable
     public int ExitCode => _process.ExitCode;
 
     /// <summary>Starts zekball; with <paramref name="home"/> the caller owns that folder and may share it between runs.</summary>
-    public static ZekballProcess Start(IEnumerable<string> args, string? display = null, string? home = null)
+    public static ZekballProcess Start(
+        IEnumerable<string> args, string? display = null, string? home = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var ownsHome = home == null;
         home ??= Path.Combine(Path.GetTempPath(), "zekball-e2e-" + Guid.NewGuid().ToString("N"));
@@ -78,6 +79,12 @@ public sealed class ZekballProcess : IDisposable
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         info.Environment["HOME"] = home;
+        info.Environment.Remove("ZEKBALL_PASSWORD");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
         if (display != null)
         {
             info.Environment["DISPLAY"] = display;
