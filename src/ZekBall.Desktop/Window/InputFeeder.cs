@@ -65,6 +65,19 @@ public sealed class InputFeeder
             }
         }
 
+        // A key pressed and released between two frames never shows as pressed above; raylib still queues it.
+        for (var queued = Raylib.GetKeyPressed(); queued != 0; queued = Raylib.GetKeyPressed())
+        {
+            var rl = (KeyboardKey)queued;
+            if (Raylib.IsKeyDown(rl) || !KeyOf(rl, out var key))
+            {
+                continue;
+            }
+
+            input.PressKey(key);
+            input.ReleaseKey(key);
+        }
+
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (control && Raylib.IsKeyPressed(KeyboardKey.V))
         {
@@ -107,6 +120,21 @@ public sealed class InputFeeder
             _pressed = false;
             _lastPosition = at;
         }
+    }
+
+    private static bool KeyOf(KeyboardKey rl, out Key key)
+    {
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            if (Keys[i].Raylib == rl)
+            {
+                key = Keys[i].Game;
+                return true;
+            }
+        }
+
+        key = Key.None;
+        return false;
     }
 
     private static (KeyboardKey, Key)[] BuildKeys()
