@@ -47,7 +47,7 @@ public static class GameStart
 
         if (line.AutoplayUser != null)
         {
-            AutoSignIn.Add(host, line.AutoplayUser);
+            AutoSignIn.Add(host, line.AutoplayUser).openAccount = line.AutoplayAccount;
         }
 
         // A player starts at the loading screen, which brings up the start-up scene.

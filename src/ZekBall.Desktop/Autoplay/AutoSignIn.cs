@@ -21,6 +21,9 @@ public sealed class AutoSignIn : Component
     public const string PasswordVariable = "ZEKBALL_PASSWORD";
     public const string MenuReachedLine = "autoplay: main menu reached";
 
+    /// <summary>Once the menu is open, tap the account button too.</summary>
+    public bool openAccount;
+
     private string _user = string.Empty;
     private string _password = string.Empty;
 
@@ -59,6 +62,12 @@ public sealed class AutoSignIn : Component
 
         Reached = true;
         Host.Log.Info(MenuReachedLine);
+        if (openAccount && FindUserButton() is { } account)
+        {
+            yield return ScriptedInput.Tap(account);
+            Host.Log.Info("autoplay: account panel opened");
+        }
+
         try
         {
             MenuReached?.Invoke();
@@ -111,6 +120,19 @@ public sealed class AutoSignIn : Component
 
             yield return Wait.NextFrame;
         }
+    }
+
+    private UiButton? FindUserButton()
+    {
+        foreach (var button in Host.Scenes.FindObjectsOfType<UiButton>())
+        {
+            if (button.Name == "UserButton")
+            {
+                return button;
+            }
+        }
+
+        return null;
     }
 
     private static string? OpenError(GameHost host)

@@ -59,6 +59,9 @@ public sealed record CommandLine
     /// <summary>User name the scripted player signs in with (its password comes from ZEKBALL_PASSWORD).</summary>
     public string? AutoplayUser { get; init; }
 
+    /// <summary>After the scripted sign-in, open the account panel (screenshots of it).</summary>
+    public bool AutoplayAccount { get; init; }
+
     /// <summary>The first argument that begins with "-server", passed to the game as it is.</summary>
     public string? ServerArgument { get; init; }
 
@@ -101,6 +104,7 @@ public sealed record CommandLine
           --launcher               start in the alternative launcher (-server_PORT_FORMAT_LOBBY_PLAYERS)
           --autoplay-user NAME     sign in through the form as NAME, the password taken from the
                                    environment variable ZEKBALL_PASSWORD (never from the command line)
+          --autoplay-account       with --autoplay-user: open the account panel once the menu is reached
           -server_...              run as the dedicated server of an online match (headless)
         """;
 
@@ -187,6 +191,9 @@ public sealed record CommandLine
                     break;
                 case "--launcher":
                     line = line with { Launcher = true };
+                    break;
+                case "--autoplay-account":
+                    line = line with { AutoplayAccount = true };
                     break;
                 case "--autoplay-user":
                     if (!TakeValue(args, ref i, inlineValue, name, out var user, out error))
@@ -275,6 +282,10 @@ public sealed record CommandLine
         else if (line.AutoplayUser is { Length: 0 })
         {
             error = "--autoplay-user needs a user name";
+        }
+        else if (line.AutoplayAccount && line.AutoplayUser == null)
+        {
+            error = "--autoplay-account needs --autoplay-user";
         }
 
         return error.Length == 0;
