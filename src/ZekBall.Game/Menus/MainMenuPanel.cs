@@ -47,7 +47,7 @@ public sealed class MainMenuPanel : Component
         Host.Log.Info("главное меню открыто");
         if (tempDataSaver is { Role: Role.Server })
         {
-            DedicatedServerStart.Begin(this, tempDataSaver);
+            GameObject.AddComponent<DedicatedServerStart>().session = tempDataSaver;
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
-using System.Text;
-using ZekBall.Game.Backend;
+using ZekBall.Game.Online;
 using ZekBall.Platform.Services;
 using ZekBall.Platform.Timing;
 
@@ -13,7 +12,8 @@ namespace ZekBall.Game.Session;
 /// </summary>
 internal sealed class GameServicesSignIn
 {
-    public const string ProfileAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+    /// <summary>Seconds the start-up waits for the lobby manager's sign-in before it counts as failed.</summary>
+    public const float SignInTimeout = 30f;
 
     private readonly PreloadSceneManagementFeature _owner;
 
@@ -22,24 +22,12 @@ internal sealed class GameServicesSignIn
     /// <summary>False when the sign-in failed: the start-up goes no further.</summary>
     public bool Succeeded { get; private set; }
 
-    /// <summary>"Clone_" + 10 characters drawn from <see cref="ProfileAlphabet"/> + "_Profile".</summary>
-    public static string ServerProfileName(ZekBall.Platform.Timing.GameRandom random)
-    {
-        var name = new StringBuilder("Clone_", 22);
-        for (var i = 0; i < 10; i++)
-        {
-            name.Append(ProfileAlphabet[random.Next(ProfileAlphabet.Length)]);
-        }
-
-        return name.Append("_Profile").ToString();
-    }
-
     public IEnumerator Run()
     {
         var host = _owner.Host;
         var services = host.Services;
         _owner.waitPanel?.SetActive(true);
-        if (services.State == ServicesState.Initialized)
+        if (services.State == ServicesState.Initialized && services.Authentication.IsSignedIn)
         {
             host.Log.Info("игровые сервисы уже запущены");
             _owner.waitPanel?.SetActive(false);
@@ -47,11 +35,9 @@ internal sealed class GameServicesSignIn
             yield break;
         }
 
-        if (services.State == ServicesState.Uninitialized && services.BaseAddress == GameServices.DefaultAddress)
-        {
-            services.BaseAddress = BackendBase(_owner);
-        }
+        GameServicesAddress.Apply(host, _owner._saveAndLoadDataFeature?.isTestMode ?? false);
 
+        // One initialisation per process: a start the lobby manager began is the same task.
         var init = services.InitializeAsync();
         yield return Wait.For(init);
         if (!init.IsCompletedSuccessfully)
@@ -68,11 +54,34 @@ internal sealed class GameServicesSignIn
             yield break;
         }
 
-        if (host.Settings.HasKey("Role") && host.Settings.GetString("Role") == "Server")
+        auth.SignInFailed += e => Failed(e.Message);
+        var lobby = KalmoLobbyManager.Instance;
+        if (lobby != null && lobby.IsLive && !lobby.IsDestroyed)
+        {
+            // The lobby manager signs in for the whole process (its server profile included); a second sign-in
+            // beside it could end under another profile. Wait for its outcome instead.
+            var until = host.Time.UnscaledTime + SignInTimeout;
+            while (!auth.IsSignedIn && !_failed && host.Time.UnscaledTime < until)
+            {
+                yield return Wait.NextFrame;
+            }
+
+            if (!auth.IsSignedIn)
+            {
+                Failed("no sign-in within " + SignInTimeout + " s");
+                yield break;
+            }
+
+            _owner.waitPanel?.SetActive(false);
+            Succeeded = true;
+            yield break;
+        }
+
+        if (host.Settings.HasKey(KalmoLobbyManager.RoleSettingKey) && host.Settings.GetString(KalmoLobbyManager.RoleSettingKey) == nameof(Role.Server))
         {
             try
             {
-                auth.SwitchProfile(ServerProfileName(host.Random));
+                auth.SwitchProfile(KalmoLobbyManager.NewServerProfileName(host.Random));
                 host.Log.Info("Поменял данные авторизации для сервака");
             }
             catch (ServicesException e)
@@ -82,13 +91,12 @@ internal sealed class GameServicesSignIn
         }
 
         auth.SignedIn += () => host.Log.Info("Прошла аутентификация, ID: " + auth.PlayerId);
-        auth.SignInFailed += e => Failed(e.Message);
-
         var signIn = auth.SignInAnonymouslyAsync();
         yield return Wait.For(signIn);
         if (!signIn.IsCompletedSuccessfully)
         {
             // The failure handler has shown the panel; the wait panel stays as it was.
+            Failed(signIn.Exception?.InnerException?.Message ?? "sign-in failed");
             yield break;
         }
 
@@ -109,13 +117,4 @@ internal sealed class GameServicesSignIn
     }
 
     private bool _failed;
-
-    // The services answer under the backend's own address (production, or development in test mode).
-    private static string BackendBase(PreloadSceneManagementFeature owner)
-    {
-        var settings = owner.Host.Resources.LoadJson<ApiSettings>(ApiSettings.AssetPath) ?? new ApiSettings();
-        var testMode = owner._saveAndLoadDataFeature?.isTestMode ?? false;
-        var address = testMode ? settings.developmentBaseAddress : settings.productionBaseAddress;
-        return BackendAddress.TryResolve(address, out var baseUrl, out _) ? baseUrl + "/" : GameServices.DefaultAddress;
-    }
 }

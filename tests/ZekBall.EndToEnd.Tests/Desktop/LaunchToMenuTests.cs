@@ -55,8 +55,8 @@ public sealed class LaunchToMenuTests
     public void The_nine_field_server_argument_fills_the_session_and_opens_no_sign_in()
     {
         using var run = ZekballProcess.Start(["-server_7777_duel_Lobby1_2_203.0.113.5_Moscow_10_e2e-secret-key"]);
-        run.ExpectError("no server started, no lobby created");
-        Assert.True(run.WaitForOutput("главное меню открыто", TimeSpan.FromSeconds(60)), run.Output);
+        run.ExpectError(ZekBall.Game.Menus.DedicatedServerStart.NoNetworking);
+        Assert.True(run.WaitForOutput(ZekBall.Game.Menus.DedicatedServerStart.NoNetworking, TimeSpan.FromSeconds(60)), run.Output);
         Stop(run);
 
         var output = run.Output;
@@ -66,6 +66,8 @@ public sealed class LaunchToMenuTests
         Assert.DoesNotContain("e2e-secret-key", output);
         Assert.DoesNotContain("Запускаю как клиент", output);
         Assert.DoesNotContain("Делаю запрос на актуальную версию игры", output);
+        Assert.Contains("главное меню открыто", output);
+        Assert.Contains("Прошла аутентификация, ID: ", output);
     }
 
     [Theory]
