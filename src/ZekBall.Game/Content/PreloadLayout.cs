@@ -1,6 +1,5 @@
 using System.Numerics;
 using ZekBall.Game.Audio;
-using ZekBall.Game.Backend;
 using ZekBall.Game.Menus;
 using ZekBall.Game.Online;
 using ZekBall.Game.Session;

@@ -4,6 +4,7 @@ using ZekBall.Game.Backend;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Input;
 using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Timing;
 using ZekBall.Platform.Ui;
 
 namespace ZekBall.Game.Menus;
@@ -146,7 +147,7 @@ public sealed class SignInPanel : Component
 
         var version = new TaskCompletionSource<string>();
         yield return _api.GetActualGameVersion(StringHelper.GameName, version, isTestMode);
-        var answer = version.Task.IsCompleted ? version.Task.Result : LumoApiManager.Error;
+        var answer = version.Task.IsCompletedSuccessfully ? version.Task.CompletedResult() : LumoApiManager.Error;
         if (answer == LumoApiManager.Error)
         {
             Host.Log.Info("Произошла ошибка при запросе актуальной версии игры");
@@ -204,7 +205,7 @@ public sealed class SignInPanel : Component
 
         var result = new TaskCompletionSource<string>();
         yield return _api!.LoginRequest(login, password, result, isTestMode);
-        var answer = result.Task.IsCompleted ? result.Task.Result : LumoApiManager.Error;
+        var answer = result.Task.IsCompletedSuccessfully ? result.Task.CompletedResult() : LumoApiManager.Error;
         if (answer == LumoApiManager.Error)
         {
             ShowError(SignInFailed);

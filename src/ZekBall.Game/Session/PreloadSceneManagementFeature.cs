@@ -4,7 +4,6 @@ using ZekBall.Game.Audio;
 using ZekBall.Game.Menus;
 using ZekBall.Game.Online;
 using ZekBall.Platform.Scenes;
-using ZekBall.Platform.Ui;
 
 namespace ZekBall.Game.Session;
 
