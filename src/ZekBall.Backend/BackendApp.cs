@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Reflection;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authorization;
@@ -31,7 +32,8 @@ public static class BackendApp
     /// given, choose where to listen instead of Backend:Address and Backend:Port. An embedding host passes false:
     /// it asked for one port, whatever its environment says.
     /// </param>
-    internal static WebApplication Build(string[] args, Action<BackendOptions>? configure, Action<ILoggingBuilder>? logging, bool standardAddresses)
+    /// <param name="listenSocket">A socket already bound and listening to serve on instead of Backend:Address/Port.</param>
+    internal static WebApplication Build(string[] args, Action<BackendOptions>? configure, Action<ILoggingBuilder>? logging, bool standardAddresses, Socket? listenSocket = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = Directory.GetCurrentDirectory() });
         var useStandardAddresses = standardAddresses && HasStandardAddresses(builder.Configuration);
@@ -58,6 +60,10 @@ public static class BackendApp
             {
                 // Kestrel binds them itself.
             }
+            else if (listenSocket?.LocalEndPoint is IPEndPoint bound)
+            {
+                kestrel.Listen(bound);
+            }
             else if (IPAddress.TryParse(options.Address, out var address))
             {
                 kestrel.Listen(address, options.Port);
@@ -71,6 +77,12 @@ public static class BackendApp
             // such a body after the 400 so the client reads the reply instead of a reset connection.
             kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes * 4L, 1024 * 1024);
         });
+
+        if (listenSocket != null)
+        {
+            // Kestrel takes the socket as it is: clients that connected before it started are served first.
+            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => listenSocket);
+        }
 
         var services = builder.Services;
         services.AddSingleton(options);

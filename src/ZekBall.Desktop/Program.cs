@@ -74,11 +74,11 @@ internal static class Program
                 ContentFolder = line.ContentFolder,
             });
             // The demo needs no backend; everything else may sign in. It starts on a worker while the window's
-            // renderer is made, and the game begins once it serves, as if it had started first.
+            // renderer is made and the game begins; requests sent meanwhile wait for it on its bound port.
             using var backend = line.Demo ? null : LocalBackend.StartInBackground(host);
             void Begin()
             {
-                backend?.WaitUntilStarted();
+                backend?.WaitUntilCanBegin();
                 GameStart.Begin(host, line);
             }
 
@@ -88,7 +88,7 @@ internal static class Program
                 return HeadlessLoop.Run(host, line.Frames, line.UnlimitedFps);
             }
 
-            return window.Run(host, () => backend?.IsStarted ?? true, Begin);
+            return window.Run(host, () => backend?.CanBegin ?? true, Begin);
         }
         catch (Exception e)
         {

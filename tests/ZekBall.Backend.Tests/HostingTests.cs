@@ -72,6 +72,33 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task A_request_sent_to_a_bound_port_before_the_backend_starts_is_answered_once_it_does()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "zekball-backend-tests", Guid.NewGuid().ToString("N"));
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var address = new Uri($"http://127.0.0.1:{port}/");
+        var socket = EmbeddedBackend.BindLocal(address);
+        Assert.NotNull(socket);
+
+        // Bound once: a second bind of the same port says it is taken.
+        Assert.Null(EmbeddedBackend.BindLocal(address));
+
+        using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+        var early = http.GetStringAsync("/api/GS/game/checkVersion/ZEK_BALL");
+        await Task.Delay(300);
+        Assert.False(early.IsCompleted);
+
+        var settings = new EmbeddedBackendOptions { DataDirectory = directory, Configure = TestBackend.Seed, Logging = l => l.ClearProviders() };
+        await using var backend = await EmbeddedBackend.StartOnBoundAsync(socket, settings);
+        Assert.Equal(port, backend.BaseAddress.Port);
+        Assert.Equal("1.2.3", await early);
+    }
+
+    [Fact]
     public void The_default_data_folder_follows_xdg_data_home()
     {
         var folder = BackendPaths.DataDirectory();

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using ZekBall.Backend.Options;
@@ -89,6 +90,50 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Binds a loopback port for <see cref="StartOnBoundAsync"/> and listens, so connections wait for the backend
+    /// instead of being refused; null when the port is taken or the address is not a local IP.
+    /// </summary>
+    public static Socket? BindLocal(Uri configuredAddress)
+    {
+        if (!configuredAddress.IsAbsoluteUri || configuredAddress.Scheme != Uri.UriSchemeHttp
+            || !IPAddress.TryParse(configuredAddress.IdnHost.Trim('[', ']'), out var address) || !IPAddress.IsLoopback(address))
+        {
+            return null;
+        }
+
+        var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(address, configuredAddress.Port));
+            socket.Listen(512);
+            return socket;
+        }
+        catch (SocketException)
+        {
+            socket.Dispose();
+            return null;
+        }
+    }
+
+    /// <summary>Starts the backend on a socket from <see cref="BindLocal"/>; the socket is disposed if that fails.</summary>
+    public static async Task<EmbeddedBackend> StartOnBoundAsync(Socket socket, EmbeddedBackendOptions? settings = null, CancellationToken cancellationToken = default)
+    {
+        settings ??= new EmbeddedBackendOptions();
+        var bound = (IPEndPoint)socket.LocalEndPoint!;
+        settings.Port = bound.Port;
+        settings.ListenSocket = socket;
+        try
+        {
+            return await StartAsync(bound.Address.ToString(), settings, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Makes <paramref name="path"/> (e.g. "/api/user/inGamePurchases") answer <paramref name="status"/>; 0 lifts it.</summary>
     public void ForceStatus(string path, int status)
     {
@@ -127,7 +172,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             options.DatabasePath = Path.Combine(dataDirectory, BackendPaths.DatabaseFileName);
             options.TestHooks.Enabled |= settings.EnableTestHooks;
             settings.Configure?.Invoke(options);
-        }, settings.Logging, standardAddresses: false);
+        }, settings.Logging, standardAddresses: false, settings.ListenSocket);
 
         try
         {

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using ZekBall.Backend.Options;
 
 namespace ZekBall.Backend.Hosting;
@@ -7,6 +8,12 @@ public sealed class EmbeddedBackendOptions
 {
     /// <summary>Loopback port; 0 picks a free one.</summary>
     public int Port { get; set; }
+
+    /// <summary>
+    /// A socket already bound to the loopback port and listening, to serve on (the backend owns it from then on).
+    /// Binding early lets callers connect before the backend has started: they wait in the socket's backlog.
+    /// </summary>
+    public Socket? ListenSocket { get; set; }
 
     /// <summary>Folder for the database; null means the user's data folder (see <see cref="BackendPaths"/>).</summary>
     public string? DataDirectory { get; set; }

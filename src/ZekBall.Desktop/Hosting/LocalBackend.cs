@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using ZekBall.Backend.Hosting;
 using ZekBall.Game.Backend;
 using ZekBall.Platform.Hosting;
@@ -14,6 +15,7 @@ public sealed class LocalBackend : IDisposable
 {
     private readonly List<EmbeddedBackend> _running = new();
     private Task _starting = Task.CompletedTask;
+    private bool _waitForStart;
 
     private LocalBackend()
     {
@@ -37,33 +39,65 @@ public sealed class LocalBackend : IDisposable
     }
 
     /// <summary>
-    /// Starts the backends on a worker thread and returns at once, so the window can open meanwhile (a backend
-    /// takes about as long to start as the window). <see cref="WaitUntilStarted"/> before the game needs them.
+    /// Starts the backends on a worker thread and returns at once (a backend takes about as long to start as the
+    /// window). An address given as a loopback IP has its port bound here first, so the game may send requests
+    /// at once: they wait in the socket's backlog until the backend serves them. A host name is bound by the
+    /// backend itself, and <see cref="CanBegin"/> stays false until it serves.
     /// </summary>
     public static LocalBackend StartInBackground(GameHost host)
     {
         var local = new LocalBackend();
+        var log = host.Log;
         // The settings asset is read here, on the main thread; only the servers start on the worker.
         var settings = host.Resources.Exists(ApiSettings.AssetPath)
             ? host.Resources.LoadJson<ApiSettings>(ApiSettings.AssetPath) ?? new ApiSettings()
             : new ApiSettings();
-        var addresses = new List<Uri>();
+        var starts = new List<(Uri Address, Socket? Bound)>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var address in new[] { settings.productionBaseAddress, settings.developmentBaseAddress })
         {
-            if (!string.IsNullOrWhiteSpace(address) && seen.Add(address.TrimEnd('/'))
-                && Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback)
+            if (string.IsNullOrWhiteSpace(address) || !seen.Add(address.TrimEnd('/'))
+                || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || !uri.IsLoopback)
             {
-                addresses.Add(uri);
+                continue;
+            }
+
+            if (uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6 && uri.Scheme == Uri.UriSchemeHttp)
+            {
+                var bound = EmbeddedBackend.BindLocal(uri);
+                if (bound == null)
+                {
+                    log.Info("backend at " + uri + " is already served; using it");
+                    continue;
+                }
+
+                starts.Add((uri, bound));
+            }
+            else
+            {
+                local._waitForStart = true;
+                starts.Add((uri, null));
             }
         }
 
-        local._starting = addresses.Count == 0 ? Task.CompletedTask : Task.Run(() => local.StartAllAsync(addresses, host.Log));
+        local._starting = starts.Count == 0 ? Task.CompletedTask : Task.Run(() => local.StartAllAsync(starts, log));
         return local;
     }
 
     /// <summary>Every backend serves or was given up.</summary>
     public bool IsStarted => _starting.IsCompleted;
+
+    /// <summary>The game may send requests: every local address either serves or holds requests until it does.</summary>
+    public bool CanBegin => !_waitForStart || IsStarted;
+
+    /// <summary>Blocks until <see cref="CanBegin"/>.</summary>
+    public void WaitUntilCanBegin()
+    {
+        if (_waitForStart)
+        {
+            WaitUntilStarted();
+        }
+    }
 
     /// <summary>Blocks until every backend serves or was given up; safe to call more than once.</summary>
     /// <remarks>Called before the first request and at exit: the game has nothing to do until then.</remarks>
@@ -71,17 +105,23 @@ public sealed class LocalBackend : IDisposable
     public void WaitUntilStarted() => _starting.GetAwaiter().GetResult();
 #pragma warning restore RS0030
 
-    private async Task StartAllAsync(List<Uri> addresses, GameLog log)
+    private async Task StartAllAsync(List<(Uri Address, Socket? Bound)> starts, GameLog log)
     {
-        foreach (var uri in addresses)
+        foreach (var (uri, bound) in starts)
         {
             try
             {
                 var options = new EmbeddedBackendOptions { Logging = logging => BackendLog.Route(logging, log) };
-                var backend = await EmbeddedBackend.StartIfLocalAndFreeAsync(uri, options).ConfigureAwait(false);
+                var backend = bound != null
+                    ? await EmbeddedBackend.StartOnBoundAsync(bound, options).ConfigureAwait(false)
+                    : await EmbeddedBackend.StartIfLocalAndFreeAsync(uri, options).ConfigureAwait(false);
                 if (backend != null)
                 {
-                    _running.Add(backend);
+                    lock (_running)
+                    {
+                        _running.Add(backend);
+                    }
+
                     log.Info("backend hosted in this process at " + backend.BaseAddress);
                 }
                 else

@@ -86,6 +86,9 @@ public static unsafe class MouseButtonEvents
         return false;
     }
 
+    /// <summary>Forgets the events not yet taken.</summary>
+    public static void Clear() => Events.Clear();
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMouseButton(nint window, int button, int action, int mods)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using ZekBall.Desktop.Cli;
@@ -27,6 +28,8 @@ public sealed class WindowApp
         _log = log;
         _settingsPath = settingsPath ?? WindowSettings.DefaultPath();
     }
+
+    private const int LoadingRedrawMilliseconds = 200;
 
     private bool Scripted => _line.ScreenshotPath != null;
 
@@ -93,13 +96,28 @@ public sealed class WindowApp
         using var stop = new StopSignal();
         using (var frame = new FrameRenderer(_host))
         {
+            // Waiting costs little: the loading screen is drawn a few times a second (it only has to survive
+            // a resize or an expose) and events are read in between, so the window stays responsive.
+            var redraw = Stopwatch.StartNew();
             while (canBegin != null && !canBegin() && !Raylib.WindowShouldClose() && !stop.Requested)
             {
-                LoadingScreen.Draw();
+                Thread.Sleep(10);
+                if (redraw.ElapsedMilliseconds >= LoadingRedrawMilliseconds)
+                {
+                    LoadingScreen.Draw();
+                    redraw.Restart();
+                }
+                else
+                {
+                    Raylib.PollInputEvents();
+                }
             }
 
             begin?.Invoke();
             frame.PreloadClips();
+
+            // A click on the loading screen is no tap in the game.
+            MouseButtonEvents.Clear();
             var input = new InputFeeder();
             var shake = new WindowShake();
             _host.Audio.Haptics.Output = shake.Pulse;

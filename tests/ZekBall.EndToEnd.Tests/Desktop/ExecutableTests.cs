@@ -41,9 +41,9 @@ public class ExecutableTests
     public async Task A_run_hosts_the_local_backend_address_while_it_runs()
     {
         using var run = ZekballProcess.Start(["--headless"]);
-        Assert.True(run.WaitForOutput("running headless", TimeSpan.FromSeconds(30)), run.Output);
         var address = "http://127.0.0.1:" + run.BackendPort + "/";
-        Assert.Contains("backend hosted in this process at " + address, run.Output);
+        Assert.True(run.WaitForOutput("running headless", TimeSpan.FromSeconds(30)), run.Output);
+        Assert.True(run.WaitForOutput("backend hosted in this process at " + address, TimeSpan.FromSeconds(30)), run.Output);
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         using (var reply = await http.GetAsync(new Uri(address + "health")))

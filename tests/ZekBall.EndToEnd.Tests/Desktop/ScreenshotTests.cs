@@ -65,7 +65,7 @@ public sealed class ScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [WindowFact]
-    public void The_window_shows_its_loading_screen_first_and_the_game_once_the_backend_serves()
+    public void The_window_shows_its_loading_screen_first_and_then_the_game_with_its_backend()
     {
         var (code, output) = ZekballProcess.Run(["--level", "1", "--frames", "2"], _x.Display);
 
@@ -74,7 +74,7 @@ public sealed class ScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
         var backend = output.IndexOf("backend hosted in this process", StringComparison.Ordinal);
         var game = output.IndexOf("first game frame drawn", StringComparison.Ordinal);
         Assert.True(loading >= 0 && backend >= 0 && game >= 0, output);
-        Assert.True(loading < game && backend < game, output);
+        Assert.True(loading < game, output);
     }
 
     [WindowFact]
