@@ -80,7 +80,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         var address = host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(host);
         try
         {
+            // As the web server binds: only a listener on the port counts, not connections lingering on it.
             using var probe = new System.Net.Sockets.TcpListener(address, port);
+            probe.Server.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Socket, System.Net.Sockets.SocketOptionName.ReuseAddress, true);
             probe.Start();
             return true;
         }
