@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Physics;
@@ -9,96 +13,39 @@ using ZekBall.Platform.Scenes;
 namespace ZekBall.Bench;
 
 /// <summary>
-/// Cost of one physics step in a race-sized world (300 static boxes and trigger volumes, 3 kinematic
-/// capsules running along +z at 5-15 units/s, 50 dynamic spheres kept bouncing) and of ray casts
-/// against it. Args: [--steps N] [--warmup N, default 4000] [--casts N] [--resting] (spheres left to settle and sleep).
+/// Our physics step and ray casts against a bare engine world holding the same bodies with the same settings, in
+/// the same run, in interleaved blocks. A race-like road: half the static colliders solid blocks, half trigger
+/// volumes (ours only: the engine has no triggers), one ground, three kinematic capsules running along +z, dynamic
+/// spheres kicked up now and then. Sizes: 300 and 1,200 static colliders by 50, 200 and 800 dynamic bodies.
+/// Args: [--blocks N] (default 12) [--block-steps N] (default 150) [--casts N] (default 500) [--quick] (300x50 only).
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
+    private const float Dt = 0.02f;
+    private const float StepGoal = 1.15f;
+    private const float CastGoal = 1.5f;
+
     public string Name => "physics";
 
-    public string Description => "physics: step cost (300 static, 3 kinematic, 50 dynamic) and ray cast cost, µs median";
+    public string Description => "physics: step and ray cast against a bare engine world with the same bodies, 300/1,200 static x 50/200/800 dynamic";
 
     public int Run(string[] args)
     {
-        var steps = Option(args, "--steps", 2000);
-        // Long enough for the JIT to finish its optimised code (it arrives after ~1,000-2,300 steps).
-        var warmup = Option(args, "--warmup", 4000);
-        var casts = Option(args, "--casts", 1000);
-        var kicks = Array.IndexOf(args, "--resting") < 0;
+        var blocks = RaceBenchOptions.Int(args, "--blocks", 12);
+        var blockSteps = RaceBenchOptions.Int(args, "--block-steps", 150);
+        var casts = RaceBenchOptions.Int(args, "--casts", 500);
+        (int Statics, int Dynamics)[] sizes = Array.IndexOf(args, "--quick") >= 0
+            ? [(300, 50)]
+            : [(300, 50), (300, 200), (300, 800), (1200, 50), (1200, 200), (1200, 800)];
         var root = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
+        var rows = new List<Row>();
         try
         {
-            using var host = new GameHost(new GameHostOptions
+            foreach (var (statics, dynamics) in sizes)
             {
-                Seed = 7,
-                StorageRoot = root,
-                Log = new GameLog(filePath: null, toConsole: false),
-            });
-            var timer = new StepTimer();
-            host.Scenes.Register("Bench", s => Build(s, timer, kicks));
-            host.Scenes.LoadScene("Bench");
-            host.AddSystem(timer);
-
-            // One frame of 0.02 s runs exactly one fixed step.
-            for (var i = 0; i < warmup; i++)
-            {
-                host.Tick(0.02f);
+                rows.Add(Measure(root, statics, dynamics, blocks, blockSteps, casts));
             }
-
-            timer.Samples.Clear();
-            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < steps; i++)
-            {
-                host.Tick(0.02f);
-            }
-
-            var allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)steps;
-
-            // Same input, same run: this sum of body positions must not change between runs.
-            var checksum = 0.0;
-            foreach (var body in host.Scenes.FindObjectsOfType<Rigidbody>())
-            {
-                var p = body.Transform.Position;
-                checksum += (p.X * 1.1) + (p.Y * 1.3) + p.Z;
-            }
-
-            var stepMedian = Stats.Median(timer.Samples);
-            var stepP99 = Stats.Percentile(timer.Samples, 0.99);
-
-            // Ray casts as a tap does them: from above and behind, toward points ahead on the road.
-            var rng = new Random(3);
-            var rays = new Ray[casts];
-            for (var i = 0; i < casts; i++)
-            {
-                var from = new Vector3(0f, 8f, (float)(rng.NextDouble() * 300));
-                var to = new Vector3((float)((rng.NextDouble() * 8) - 4), 0f, from.Z + 5f + (float)(rng.NextDouble() * 40));
-                rays[i] = new Ray(from, to - from);
-            }
-
-            var batches = new List<double>();
-            var hits = 0;
-            for (var round = 0; round < 21; round++)
-            {
-                var start = Stopwatch.GetTimestamp();
-                for (var i = 0; i < casts; i++)
-                {
-                    if (host.Physics.Raycast(rays[i], out _, 200f))
-                    {
-                        hits++;
-                    }
-                }
-
-                batches.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds / casts);
-            }
-
-            Console.WriteLine("colliders in world: " + host.Physics.ColliderCount + ", contact events seen: " + timer.Events
-                + ", pose checksum: " + checksum.ToString("R", CultureInfo.InvariantCulture));
-            Console.WriteLine("physics step: median " + Stats.F(stepMedian) + " µs, p99 " + Stats.F(stepP99) + " µs over " + steps + " steps");
-            Console.WriteLine("allocated per frame (whole host frame with one step): " + Stats.F(allocatedPerFrame, 0) + " bytes");
-            Console.WriteLine("ray cast: median " + Stats.F(Stats.Median(batches), 2) + " µs per cast (21 batches of " + casts + ", " + (hits / 21) + " hits per batch)");
-            return 0;
         }
         finally
         {
@@ -110,74 +57,396 @@ public sealed class PhysicsBench : IBenchmark
             {
             }
         }
+
+        Console.WriteLine();
+        var worstStep = 0.0;
+        var worstCast = 0.0;
+        var worstAlloc = 0.0;
+        foreach (var r in rows)
+        {
+            worstStep = Math.Max(worstStep, r.Ours / r.Bare);
+            worstCast = Math.Max(worstCast, r.OursCast / r.BareCast);
+            worstAlloc = Math.Max(worstAlloc, r.BytesPerStep);
+        }
+
+        Growth(rows);
+        Console.WriteLine(Verdict("step, ours / bare engine, worst size", worstStep, StepGoal));
+        Console.WriteLine(Verdict("ray cast, ours / engine tree cast, worst size", worstCast, CastGoal));
+        Console.WriteLine("verdict: allocation per step, worst size: " + Stats.F(worstAlloc, 0) + " B (goal 0 B) " + (worstAlloc < 1 ? "PASS" : "FAIL"));
+        return 0;
     }
 
-    private static void Build(Scene s, StepTimer timer, bool kicks)
+    private static string Verdict(string what, double ratio, double goal) =>
+        "verdict: " + what + ": " + Stats.F(ratio, 2) + "x (goal <= " + Stats.F(goal, 2) + "x) " + (ratio <= goal ? "PASS" : "FAIL");
+
+    private static Row Measure(string root, int statics, int dynamics, int blocks, int blockSteps, int casts)
     {
-        var ground = new GameObject("ground", s);
-        ground.Transform.Position = new Vector3(0f, -0.5f, 150f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(12f, 1f, 320f);
+        var layout = new Layout(statics, dynamics);
+        using var ours = new Ours(root, layout);
+        var bare = new Bare(layout);
 
-        // 150 solid blocks and 149 trigger volumes along three lanes.
-        for (var i = 0; i < 150; i++)
+        var compiledBefore = JitQuiet.Compiled;
+        var (rounds, quiet) = JitQuiet.WarmUp(() =>
         {
-            var block = new GameObject("block" + i, s);
-            block.Transform.Position = new Vector3(((i % 3) - 1) * 4f + 1.5f, 0.5f, i * 2f);
-            block.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+            ours.Steps(50);
+            bare.Steps(50, null);
+        }, minRounds: 40);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{statics} static x {dynamics} dynamic: warm-up {rounds * 50} steps each, {JitQuiet.Compiled - compiledBefore} methods compiled, {(quiet ? "then none for 600 ms" : "still compiling at the time limit")}"));
+
+        var oursSteps = new List<double>();
+        var bareSteps = new List<double>();
+        long bytes = 0;
+        long bareBytes = 0;
+        for (var b = 0; b < blocks; b++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            ours.Steps(blockSteps, oursSteps);
+            var between = GC.GetAllocatedBytesForCurrentThread();
+            bare.Steps(blockSteps, bareSteps);
+            bytes += between - before;
+            bareBytes += GC.GetAllocatedBytesForCurrentThread() - between;
         }
 
-        for (var i = 0; i < 149; i++)
+        var rays = Rays(layout, casts);
+        var oursCasts = new List<double>();
+        var bareCasts = new List<double>();
+        var hitsOurs = 0;
+        var hitsBare = 0;
+        for (var b = 0; b < 11; b++)
         {
-            var zone = new GameObject("zone" + i, s);
-            zone.Transform.Position = new Vector3(((i % 3) - 1) * 4f, 1f, 1f + (i * 2f));
-            var box = zone.AddComponent<BoxCollider>();
-            box.Size = new Vector3(3f, 2f, i % 2 == 0 ? 0.05f : 0.5f);
-            box.IsTrigger = true;
-            zone.AddComponent<CountingHandler>().Timer = timer;
+            oursCasts.Add(ours.Casts(rays, ref hitsOurs));
+            bareCasts.Add(bare.Casts(rays, ref hitsBare));
         }
 
-        for (var i = 0; i < 3; i++)
-        {
-            var runner = new GameObject("runner" + i, s);
-            runner.Transform.Position = new Vector3((i - 1) * 4f, 1f, 0f);
-            var body = runner.AddComponent<Rigidbody>();
-            body.IsKinematic = true;
-            body.UseGravity = false;
-            runner.AddComponent<CapsuleCollider>();
-            runner.AddComponent<BenchRunner>().Speed = 5f + (i * 5f);
-        }
-
-        for (var i = 0; i < 50; i++)
-        {
-            var ball = new GameObject("ball" + i, s);
-            ball.Transform.Position = new Vector3(((i % 5) - 2) * 2f, 2f + (i % 3), 10f + (i * 5f));
-            ball.AddComponent<Rigidbody>();
-            ball.AddComponent<SphereCollider>().Radius = 0.3f;
-            var bouncer = ball.AddComponent<Bouncer>();
-            bouncer.Phase = i;
-            bouncer.Kicks = kicks;
-        }
-
-        // Created last, so its FixedUpdate is the last one before the physics step.
-        new GameObject("timer", s).AddComponent<StepStart>().Timer = timer;
+        var row = new Row(statics, dynamics, Stats.Median(oursSteps), Stats.Median(bareSteps), Stats.Median(oursCasts), Stats.Median(bareCasts),
+            bytes / (double)(blocks * blockSteps));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  step median: ours {row.Ours:F1} µs, bare {row.Bare:F1} µs = {row.Ours / row.Bare:F2}x (goal <= {StepGoal:F2}x); ray cast: ours {row.OursCast:F2} µs, engine tree {row.BareCast:F2} µs = {row.OursCast / row.BareCast:F2}x (goal <= {CastGoal:F2}x); hits {hitsOurs / 11}/{hitsBare / 11} of {casts}; allocated {row.BytesPerStep:F1} B per step (bare engine {bareBytes / (double)(blocks * blockSteps):F1} B); events {ours.Events}"));
+        return row;
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    private static void Growth(List<Row> rows)
     {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+        // Per doubling of work: the step time ratio between sizes, to the power of one over the doublings between them.
+        Console.WriteLine("growth of the step per doubling of work (1.00 = flat, 2.00 = linear):");
+        foreach (var statics in new[] { 300, 1200 })
+        {
+            var small = rows.Find(r => r.Statics == statics && r.Dynamics == 50);
+            var large = rows.Find(r => r.Statics == statics && r.Dynamics == 800);
+            if (small != null && large != null)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  dynamic 50 -> 800 at {statics} static: ours {Math.Pow(large.Ours / small.Ours, 0.25):F2}, bare {Math.Pow(large.Bare / small.Bare, 0.25):F2}"));
+            }
+        }
+
+        foreach (var dynamics in new[] { 50, 200, 800 })
+        {
+            var small = rows.Find(r => r.Statics == 300 && r.Dynamics == dynamics);
+            var large = rows.Find(r => r.Statics == 1200 && r.Dynamics == dynamics);
+            if (small != null && large != null)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  static 300 -> 1,200 at {dynamics} dynamic: ours {Math.Pow(large.Ours / small.Ours, 0.5):F2}, bare {Math.Pow(large.Bare / small.Bare, 0.5):F2}; ray cast ours {Math.Pow(large.OursCast / small.OursCast, 0.5):F2}, engine tree {Math.Pow(large.BareCast / small.BareCast, 0.5):F2}"));
+            }
+        }
     }
 
-    /// <summary>Times from the last FixedUpdate to the first hook after the step.</summary>
+    // Ray casts as a tap does them: from above and behind, toward points ahead on the road.
+    private static Ray[] Rays(Layout layout, int casts)
+    {
+        var rng = new Random(3);
+        var rays = new Ray[casts];
+        for (var i = 0; i < casts; i++)
+        {
+            var from = new Vector3(0f, 8f, (float)(rng.NextDouble() * layout.Length));
+            var to = new Vector3((float)((rng.NextDouble() * 8) - 4), 0f, from.Z + 5f + (float)(rng.NextDouble() * 40));
+            rays[i] = new Ray(from, to - from);
+        }
+
+        return rays;
+    }
+
+    private sealed record Row(int Statics, int Dynamics, double Ours, double Bare, double OursCast, double BareCast, double BytesPerStep);
+
+    /// <summary>Where everything stands; both worlds are built from it.</summary>
+    private sealed class Layout
+    {
+        public Layout(int statics, int dynamics)
+        {
+            Blocks = statics / 2;
+            Zones = statics - Blocks - 1;
+            Dynamics = dynamics;
+            Length = Blocks * 2f;
+        }
+
+        public int Blocks { get; }
+
+        public int Zones { get; }
+
+        public int Dynamics { get; }
+
+        public float Length { get; }
+
+        public Vector3 Ground => new(0f, -0.5f, Length / 2f);
+
+        public Vector3 GroundSize => new(12f, 1f, Length + 20f);
+
+        public static Vector3 Block(int i) => new((((i % 3) - 1) * 4f) + 1.5f, 0.5f, i * 2f);
+
+        public static Vector3 Zone(int i) => new(((i % 3) - 1) * 4f, 1f, 1f + (i * 2f));
+
+        public static Vector3 ZoneSize(int i) => new(3f, 2f, i % 2 == 0 ? 0.05f : 0.5f);
+
+        public static Vector3 Runner(int i) => new((i - 1) * 4f, 1f, 0f);
+
+        public static float RunnerSpeed(int i) => 5f + (i * 5f);
+
+        public Vector3 Ball(int i) => new(((i % 5) - 2) * 2f, 2f + (i % 3), 10f + (i * (Length - 20f) / Dynamics));
+
+        /// <summary>A runner's next position: ahead at its speed, back to the start past the end of the road.</summary>
+        public Vector3 Advance(Vector3 p, float speed) => p.Z > Length ? new Vector3(p.X, p.Y, 0f) : p + new Vector3(0f, 0f, speed * Dt);
+
+        public static bool KickAt(int step, int phase) => step % 60 == phase % 60;
+
+        public static Vector3 Kick => new(0f, 4f, 0.5f);
+    }
+
+    /// <summary>Our world: the scene in a host, stepped one fixed step per frame.</summary>
+    private sealed class Ours : IDisposable
+    {
+        private readonly GameHost _host;
+        private readonly StepTimer _timer = new();
+
+        public Ours(string root, Layout layout)
+        {
+            _host = new GameHost(new GameHostOptions { Seed = 7, StorageRoot = root, Log = new GameLog(filePath: null, toConsole: false) });
+            _host.Scenes.Register("Bench", s => Build(s, layout, _timer));
+            _host.Scenes.LoadScene("Bench");
+            _host.AddSystem(_timer);
+        }
+
+        public int Events => _timer.Events;
+
+        public void Steps(int n, List<double>? samples = null)
+        {
+            _timer.Samples = samples;
+            for (var i = 0; i < n; i++)
+            {
+                _host.Tick(Dt);
+            }
+
+            _timer.Samples = null;
+        }
+
+        public double Casts(Ray[] rays, ref int hits)
+        {
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < rays.Length; i++)
+            {
+                if (_host.Physics.Raycast(rays[i], out _, 200f))
+                {
+                    hits++;
+                }
+            }
+
+            return Stopwatch.GetElapsedTime(start).TotalMicroseconds / rays.Length;
+        }
+
+        public void Dispose() => _host.Dispose();
+
+        private static void Build(Scene s, Layout layout, StepTimer timer)
+        {
+            var ground = new GameObject("ground", s);
+            ground.Transform.Position = layout.Ground;
+            ground.AddComponent<BoxCollider>().Size = layout.GroundSize;
+            for (var i = 0; i < layout.Blocks; i++)
+            {
+                var block = new GameObject("block" + i, s);
+                block.Transform.Position = Layout.Block(i);
+                block.AddComponent<BoxCollider>().Size = Vector3.One;
+            }
+
+            for (var i = 0; i < layout.Zones; i++)
+            {
+                var zone = new GameObject("zone" + i, s);
+                zone.Transform.Position = Layout.Zone(i);
+                var box = zone.AddComponent<BoxCollider>();
+                box.Size = Layout.ZoneSize(i);
+                box.IsTrigger = true;
+                zone.AddComponent<CountingHandler>().Timer = timer;
+            }
+
+            for (var i = 0; i < 3; i++)
+            {
+                var runner = new GameObject("runner" + i, s);
+                runner.Transform.Position = Layout.Runner(i);
+                var body = runner.AddComponent<Rigidbody>();
+                body.IsKinematic = true;
+                body.UseGravity = false;
+                runner.AddComponent<CapsuleCollider>();
+                var run = runner.AddComponent<BenchRunner>();
+                run.Speed = Layout.RunnerSpeed(i);
+                run.Layout = layout;
+            }
+
+            for (var i = 0; i < layout.Dynamics; i++)
+            {
+                var ball = new GameObject("ball" + i, s);
+                ball.Transform.Position = layout.Ball(i);
+                ball.AddComponent<Rigidbody>();
+                ball.AddComponent<SphereCollider>().Radius = 0.3f;
+                ball.AddComponent<Bouncer>().Phase = i;
+            }
+
+            // Made last, so its FixedUpdate is the last one before the physics step.
+            new GameObject("timer", s).AddComponent<StepStart>().Timer = timer;
+        }
+    }
+
+    /// <summary>The engine alone with the same bodies: driven, stepped and read back as our world does it.</summary>
+    private sealed class Bare
+    {
+        private readonly World _world;
+        private readonly Layout _layout;
+        private readonly RigidBody[] _runners = new RigidBody[3];
+        private readonly Vector3[] _runnerTargets = new Vector3[3];
+        private readonly RigidBody[] _balls;
+        private readonly Vector3[] _starts;
+        private readonly JVector[] _poses;
+        private int _step;
+
+        public Bare(Layout layout)
+        {
+            _layout = layout;
+            _world = new World { AllowDeactivation = true, SolveMode = SolveMode.Deterministic };
+            Static(layout.Ground, layout.GroundSize);
+            for (var i = 0; i < layout.Blocks; i++)
+            {
+                Static(Layout.Block(i), Vector3.One);
+            }
+
+            for (var i = 0; i < 3; i++)
+            {
+                var runner = _world.CreateRigidBody();
+                runner.AddShape(new CapsuleShape(0.5f, 1f), MassInertiaUpdateMode.Preserve);
+                runner.Position = PhysicsMath(Layout.Runner(i));
+                runner.MotionType = MotionType.Kinematic;
+                runner.AffectedByGravity = false;
+                runner.SetMassInertia(1f);
+                _runners[i] = runner;
+                _runnerTargets[i] = Layout.Runner(i);
+            }
+
+            _balls = new RigidBody[layout.Dynamics];
+            _starts = new Vector3[layout.Dynamics];
+            _poses = new JVector[layout.Dynamics + 3];
+            for (var i = 0; i < layout.Dynamics; i++)
+            {
+                var ball = _world.CreateRigidBody();
+                ball.AddShape(new SphereShape(0.3f), MassInertiaUpdateMode.Preserve);
+                ball.Position = PhysicsMath(layout.Ball(i));
+                ball.SetMassInertia(1f);
+                var angular = 0.05f * Dt;
+                ball.Damping = (0f, angular / (1f + angular));
+                _balls[i] = ball;
+                _starts[i] = layout.Ball(i);
+            }
+        }
+
+        public void Steps(int n, List<double>? samples)
+        {
+            for (var s = 0; s < n; s++)
+            {
+                _step++;
+
+                // What our components do in FixedUpdate: runners ahead, fallen balls back, kicks.
+                for (var i = 0; i < 3; i++)
+                {
+                    _runnerTargets[i] = _layout.Advance(_runnerTargets[i], Layout.RunnerSpeed(i));
+                }
+
+                for (var i = 0; i < _balls.Length; i++)
+                {
+                    var ball = _balls[i];
+                    if (ball.Position.Y < -5f)
+                    {
+                        ball.Position = PhysicsMath(_starts[i]);
+                        ball.Velocity = JVector.Zero;
+                    }
+                    else if (Layout.KickAt(_step, i))
+                    {
+                        ball.Velocity += PhysicsMath(Layout.Kick);
+                    }
+                }
+
+                var start = Stopwatch.GetTimestamp();
+                for (var i = 0; i < 3; i++)
+                {
+                    var runner = _runners[i];
+                    var target = PhysicsMath(_runnerTargets[i]);
+                    var current = runner.Position;
+                    if ((target - current).Length() > 5f)
+                    {
+                        runner.Position = target;
+                        current = target;
+                    }
+
+                    runner.Velocity = (target - current) * (1f / Dt);
+                }
+
+                _world.Step(Dt, false);
+                for (var i = 0; i < _balls.Length; i++)
+                {
+                    _poses[i] = _balls[i].Position;
+                }
+
+                for (var i = 0; i < 3; i++)
+                {
+                    _poses[_balls.Length + i] = _runners[i].Position;
+                }
+
+                samples?.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            }
+        }
+
+        public double Casts(Ray[] rays, ref int hits)
+        {
+            var tree = _world.DynamicTree;
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < rays.Length; i++)
+            {
+                if (tree.RayCast(PhysicsMath(rays[i].Origin), PhysicsMath(rays[i].Direction), 200f, null, null, out _, out _, out _))
+                {
+                    hits++;
+                }
+            }
+
+            return Stopwatch.GetElapsedTime(start).TotalMicroseconds / rays.Length;
+        }
+
+        private void Static(Vector3 position, Vector3 size)
+        {
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.AddShape(new BoxShape(PhysicsMath(size)), MassInertiaUpdateMode.Preserve);
+            body.Position = PhysicsMath(position);
+        }
+
+        private static JVector PhysicsMath(Vector3 v) => new(v.X, v.Y, v.Z);
+    }
+
+    /// <summary>Times from the last FixedUpdate to the first hook after the step: the physics step alone.</summary>
     private sealed class StepTimer : IHostSystem
     {
-        public List<double> Samples { get; } = new(4096);
+        public List<double>? Samples { get; set; }
 
         public long Start { get; set; }
 
         public int Events { get; set; }
 
-        public void OnFixedStep(GameHost host) => Samples.Add(Stopwatch.GetElapsedTime(Start).TotalMicroseconds);
+        public void OnFixedStep(GameHost host) => Samples?.Add(Stopwatch.GetElapsedTime(Start).TotalMicroseconds);
     }
 
     private sealed class StepStart : Component
@@ -191,12 +460,9 @@ public sealed class PhysicsBench : IBenchmark
     {
         public float Speed { get; set; }
 
-        protected override void FixedUpdate()
-        {
-            var p = Transform.Position;
-            // Loop back to the start of the road so the runners keep crossing volumes.
-            Transform.Position = p.Z > 300f ? new Vector3(p.X, p.Y, 0f) : p + new Vector3(0f, 0f, Speed * Host.Time.DeltaTime);
-        }
+        public Layout? Layout { get; set; }
+
+        protected override void FixedUpdate() => Transform.Position = Layout!.Advance(Transform.Position, Speed);
     }
 
     /// <summary>Kicks its sphere up now and then so the dynamic bodies stay awake; puts back a sphere that fell off.</summary>
@@ -204,24 +470,26 @@ public sealed class PhysicsBench : IBenchmark
     {
         private int _steps;
         private Vector3 _start;
+        private Rigidbody? _body;
 
         public int Phase { get; set; }
 
-        public bool Kicks { get; set; }
-
-        protected override void Start() => _start = Transform.Position;
+        protected override void Start()
+        {
+            _start = Transform.Position;
+            _body = GetComponent<Rigidbody>();
+        }
 
         protected override void FixedUpdate()
         {
-            var body = GetComponent<Rigidbody>()!;
             if (Transform.Position.Y < -5f)
             {
                 Transform.Position = _start;
-                body.Velocity = Vector3.Zero;
+                _body!.Velocity = Vector3.Zero;
             }
-            else if (Kicks && ++_steps % 60 == Phase % 60)
+            else if (Layout.KickAt(++_steps, Phase))
             {
-                body.AddForce(new Vector3(0f, 4f, 0.5f), ForceMode.VelocityChange);
+                _body!.AddForce(Layout.Kick, ForceMode.VelocityChange);
             }
         }
     }

@@ -95,16 +95,8 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
     /// <summary>Exact cast against the shape at its pose; a ray starting inside it does not hit.</summary>
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
-        var shape = Shape;
-        shape.Margin = 0f;
-        if (NarrowPhase.RayCast(shape, PhysicsMath.ToJ(Rotation), PhysicsMath.ToJ(Position), origin, direction, out lambda, out normal)
-            && lambda > 0f)
-        {
-            return true;
-        }
-
-        lambda = 0f;
-        normal = JVector.Zero;
-        return false;
+        var hit = ShapeRayCast.Cast(Shape, Position, Rotation, PhysicsMath.ToV(origin), PhysicsMath.ToV(direction), out lambda, out var n);
+        normal = PhysicsMath.ToJ(n);
+        return hit;
     }
 }

@@ -90,6 +90,7 @@ internal sealed class ContactFinder
     /// <summary>Puts waiting entries into their group as their body now says.</summary>
     public void SortIn()
     {
+        var addedStatics = 0;
         for (var i = 0; i < _ungrouped.Count; i++)
         {
             var e = _ungrouped[i];
@@ -103,6 +104,7 @@ internal sealed class ContactFinder
             {
                 e.Group = EntryGroup.Static;
                 Statics.AddProxy(e, false);
+                addedStatics++;
             }
             else
             {
@@ -114,6 +116,12 @@ internal sealed class ContactFinder
         }
 
         _ungrouped.Clear();
+
+        // A level built one collider at a time makes a lopsided tree; rebuilt once, lookups stay short.
+        if (addedStatics >= 32)
+        {
+            Statics.Optimize(2, 0.1f, false);
+        }
     }
 
     /// <summary>Tree boxes grown to hold every shape where it is now, so queries between steps see it.</summary>

@@ -10,6 +10,7 @@ namespace ZekBall.Platform.Physics;
 internal sealed class TreeWalk
 {
     private int[] _stack = new int[64];
+    private float[] _enters = new float[64];
 
     /// <summary>Adds the entries whose tree boxes overlap the box (closed) to <paramref name="hits"/>.</summary>
     public void Overlapping(DynamicTree tree, Vector3 min, Vector3 max, List<ColliderEntry> hits)
@@ -60,18 +61,23 @@ internal sealed class TreeWalk
             return;
         }
 
-        var inv = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        // A zero component would make 0 * infinity at a face; a tiny one keeps every slab product a number.
+        var inv = new Vector3(1f / NonZero(direction.X), 1f / NonZero(direction.Y), 1f / NonZero(direction.Z));
         var nodes = tree.Nodes;
         var top = 0;
-        _stack[top++] = root;
+        var first = Enter(nodes[root].ExpandedBox, origin, inv);
+        PushAt(ref top, root, first);
         while (top > 0)
         {
-            ref readonly var node = ref nodes[_stack[--top]];
-            if (!(Enter(node.ExpandedBox, origin, inv) <= visitor.Bound))
+            top--;
+
+            // Each node waits on the stack with the distance at which the ray enters it.
+            if (!(_enters[top] <= visitor.Bound))
             {
                 continue;
             }
 
+            ref readonly var node = ref nodes[_stack[top]];
             if (node.IsLeaf)
             {
                 if (node.Proxy is ColliderEntry e)
@@ -85,15 +91,16 @@ internal sealed class TreeWalk
             // The nearer child is looked at first, so the bound shrinks before the farther one is opened.
             var left = Enter(nodes[node.Left].ExpandedBox, origin, inv);
             var right = Enter(nodes[node.Right].ExpandedBox, origin, inv);
+            var bound = visitor.Bound;
             if (left <= right)
             {
-                Push(ref top, node.Right);
-                Push(ref top, node.Left);
+                PushIfWithin(ref top, node.Right, right, bound);
+                PushIfWithin(ref top, node.Left, left, bound);
             }
             else
             {
-                Push(ref top, node.Left);
-                Push(ref top, node.Right);
+                PushIfWithin(ref top, node.Left, left, bound);
+                PushIfWithin(ref top, node.Right, right, bound);
             }
         }
     }
@@ -101,24 +108,43 @@ internal sealed class TreeWalk
     /// <summary>Where the ray enters the box (0 when it starts inside), or +infinity when it misses.</summary>
     private static float Enter(in TreeBox box, Vector3 origin, Vector3 inv)
     {
-        var t1 = (PhysicsMath.ToV(box.Min) - origin) * inv;
-        var t2 = (PhysicsMath.ToV(box.Max) - origin) * inv;
+        var t1 = (new Vector3(box.Min.X, box.Min.Y, box.Min.Z) - origin) * inv;
+        var t2 = (new Vector3(box.Max.X, box.Max.Y, box.Max.Z) - origin) * inv;
         var lo = Vector3.Min(t1, t2);
         var hi = Vector3.Max(t1, t2);
-
-        // An axis the ray runs along gives NaN (0 * infinity) when the origin lies on a face: treat as inside.
-        var enter = MathF.Max(0f, MathF.Max(Fix(lo.X, float.NegativeInfinity), MathF.Max(Fix(lo.Y, float.NegativeInfinity), Fix(lo.Z, float.NegativeInfinity))));
-        var exit = MathF.Min(Fix(hi.X, float.PositiveInfinity), MathF.Min(Fix(hi.Y, float.PositiveInfinity), Fix(hi.Z, float.PositiveInfinity)));
+        var enter = MathF.Max(MathF.Max(lo.X, 0f), MathF.Max(lo.Y, lo.Z));
+        var exit = MathF.Min(hi.X, MathF.Min(hi.Y, hi.Z));
         return enter <= exit ? enter : float.PositiveInfinity;
     }
 
-    private static float Fix(float t, float fallback) => float.IsNaN(t) ? fallback : t;
+    private static float NonZero(float d) => d == 0f ? 1e-30f : d;
+
+    private void PushIfWithin(ref int top, int node, float enter, float bound)
+    {
+        if (enter <= bound)
+        {
+            PushAt(ref top, node, enter);
+        }
+    }
+
+    private void PushAt(ref int top, int node, float enter)
+    {
+        if (top == _stack.Length)
+        {
+            Array.Resize(ref _stack, _stack.Length * 2);
+            Array.Resize(ref _enters, _enters.Length * 2);
+        }
+
+        _enters[top] = enter;
+        _stack[top++] = node;
+    }
 
     private void Push(ref int top, int node)
     {
         if (top == _stack.Length)
         {
             Array.Resize(ref _stack, _stack.Length * 2);
+            Array.Resize(ref _enters, _enters.Length * 2);
         }
 
         _stack[top++] = node;
