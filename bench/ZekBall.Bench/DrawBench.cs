@@ -4,32 +4,37 @@ using Raylib_cs;
 using ZekBall.Desktop.Demo;
 using ZekBall.Desktop.Drawing;
 using ZekBall.Desktop.Window;
+using ZekBall.Game.Autoplay;
 using ZekBall.Game.Content;
+using ZekBall.Game.Race;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Rendering;
+using ZekBall.Platform.Scenes;
 using ZekBall.Platform.Ui;
 using RlColor = Raylib_cs.Color;
 
 namespace ZekBall.Bench;
 
 /// <summary>
-/// Frame time of the desktop window at 540x960 (under Xvfb when no DISPLAY is set) for the demo scene: three
-/// roads of 30 blocks, 150 other primitives, 10 world labels and a full HUD. The same window alternates blocks
-/// of frames between our loop (host tick, instanced drawer, UI, letterbox blit) and a bare raylib loop that
-/// draws the same primitives, labels and HUD with one raylib call each. Unlimited frame rate, no vsync.
-/// Pass --letterbox to time the render-texture path of a window whose shape is not 9:16, --level N to draw
-/// the game's race scene of that level instead of the demo.
-/// Args: [--frames N] (per loop, default 1200) [--block N] (default 100) [--letterbox] [--level N].
+/// Frame time of the desktop window at 540x960 (under Xvfb when no DISPLAY is set), ours against two bare raylib
+/// loops that draw exactly our primitives, labels and HUD: a naive one (one DrawCube/DrawSphere... per object) and
+/// an instanced one (one DrawMeshInstanced per mesh with the same lit shader). Every loop runs the same host tick,
+/// so the scene moves alike and only the drawing differs; loops alternate in blocks so drift on a shared machine
+/// hits all alike. Two scenes: the demo (three roads of 30 blocks, props, labels, HUD) and a running three-road
+/// race with a scripted player (the race starts again when it ends; those frames are not counted). The 3D pass
+/// alone is timed with the HUD off against the instanced loop without its HUD.
+/// Args: [--frames N] (per loop, default 400) [--block N] (default 40) [--scene demo|race3] (default both) [--letterbox].
 /// </summary>
 public sealed class DrawBench : IBenchmark
 {
     private const int Width = 540;
     private const int Height = 960;
+    private const float Dt = 1f / 60f;
 
     public string Name => "draw";
 
-    public string Description => "draw: desktop drawer vs a bare raylib loop, demo scene at 540x960 (ms/frame, FPS)";
+    public string Description => "draw: our drawer vs bare naive and bare instanced raylib loops, demo and running three-road race, 540x960";
 
     public int Run(string[] args)
     {
@@ -38,159 +43,193 @@ public sealed class DrawBench : IBenchmark
             return RunUnderXvfb(args);
         }
 
-        var frames = Option(args, "--frames", 1200);
-        var block = Option(args, "--block", 100);
+        var frames = Option(args, "--frames", 400);
+        var block = Option(args, "--block", 40);
         var letterbox = Array.IndexOf(args, "--letterbox") >= 0;
+        var at = Array.IndexOf(args, "--scene");
+        var only = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(Width, Height, "ZekBall draw benchmark");
+        Raylib.SetTargetFPS(0);
+        var bare = new BareDrawer();
+        var verdicts = new List<string>();
+        try
+        {
+            Console.WriteLine($"draw benchmark, {Width}x{Height}, {frames} frames per loop in blocks of {block}, renderer {Rlgl.GetVersion()}, "
+                + (letterbox ? "through the render texture and blit" : "straight into the window"));
+            foreach (var scene in new[] { "demo", "race3" })
+            {
+                if (only == null || only == scene)
+                {
+                    Measure(scene, frames, block, letterbox, bare, verdicts);
+                }
+            }
+        }
+        finally
+        {
+            bare.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        foreach (var v in verdicts)
+        {
+            Console.WriteLine(v);
+        }
+
+        return 0;
+    }
+
+    private static void Measure(string sceneName, int frames, int block, bool letterbox, BareDrawer bare, List<string> verdicts)
+    {
         using var log = new GameLog(filePath: null, toConsole: false);
         using var host = new GameHost(new GameHostOptions { Seed = 1, Log = log, Headless = false, ScreenWidth = Width, ScreenHeight = Height });
-        var level = Option(args, "--level", 0);
-        if (level > 0)
+        var race = sceneName == "race3";
+        var roads = 0;
+        if (race)
         {
-            GameScenes.OpenLevel(host, level);
+            GameScenes.Register(host);
+            roads = StartRace(host);
         }
         else
         {
             DemoScene.Register(host);
             host.Scenes.LoadScene(DemoScene.Name);
 
-            // The measured scene has no particles; the bare loop would not draw them.
+            // The measured scene has no particles; the bare loops would not draw them.
             host.Scenes.Find("Confetti")?.SetActive(false);
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(Width, Height, "ZekBall draw benchmark");
-        Raylib.SetTargetFPS(0);
-        var ours = new List<double>();
-        var bare = new List<double>();
+        var times = new Dictionary<string, List<double>>();
+        foreach (var loop in Loops)
+        {
+            times[loop] = new List<double>(frames);
+        }
+
+        long bytes = 0;
+        var counted = 0;
         int calls;
         int instances;
-        double bytesPerFrame;
-        double tick;
         using (var frame = new FrameRenderer(host))
         {
             var view = Letterbox.Fit(Width, Height);
-            // --letterbox: pretend the window is wider, so the frame goes through the render texture and the blit.
             frame.Resize(view, letterbox ? Width + 1 : Width, Height);
             var input = new InputFeeder();
-            host.Tick(1f / 60f);
-            var scene = BareScene.Capture(host);
-            var font = Raylib.LoadFontEx(FontLibrary.FindFontFile() ?? string.Empty, 48, FontLibrary.Codepoints(), FontLibrary.Codepoints().Length);
+            var capture = new BareScene();
+            host.Tick(Dt);
 
-            // Warm up both, then alternate blocks so drift on a shared machine hits both alike.
-            for (var i = 0; i < 60; i++)
+            // One frame of a loop: tick (and in the race, a new race when one ended), then draw as the loop does.
+            double Frame(string loop, bool record)
             {
-                OurFrame(host, frame, input, view);
-                BareFrame(scene, font);
-            }
-
-            while (ours.Count < frames)
-            {
-                for (var i = 0; i < block; i++)
+                if (race && RaceOver(host))
                 {
-                    ours.Add(Stats.TimeMicros(() => OurFrame(host, frame, input, view)) / 1000.0);
+                    StartRace(host);
+                    return double.NaN;
                 }
 
-                for (var i = 0; i < block; i++)
+                var start = Stopwatch.GetTimestamp();
+                if (!race)
                 {
-                    bare.Add(Stats.TimeMicros(() => BareFrame(scene, font)) / 1000.0);
+                    input.Feed(host.Input, view);
+                }
+
+                host.Tick(Dt);
+                if (loop is "ours" or "ours 3D")
+                {
+                    frame.DrawUi = loop == "ours";
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    frame.DrawGameView();
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(RlColor.Black);
+                    frame.Present(view);
+                    Raylib.EndDrawing();
+                    if (record && loop == "ours")
+                    {
+                        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                        counted++;
+                    }
+                }
+                else
+                {
+                    // Taking the scene apart is not drawing: it is left out of the time.
+                    var paused = Stopwatch.GetTimestamp();
+                    capture.Capture(host);
+                    start += Stopwatch.GetTimestamp() - paused;
+                    bare.Draw(capture, instanced: loop != "naive", hud: loop != "instanced 3D");
+                }
+
+                return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+
+            // Warm-up until the JIT has nothing left to compile, then interleaved blocks.
+            var (rounds, quiet) = JitQuiet.WarmUp(() =>
+            {
+                foreach (var loop in Loops)
+                {
+                    Frame(loop, record: false);
+                }
+            }, minRounds: 60, quietMs: 800, maxSeconds: 90);
+            while (times["ours"].Count < frames)
+            {
+                foreach (var loop in Loops)
+                {
+                    for (var i = 0; i < block; i++)
+                    {
+                        var ms = Frame(loop, record: true);
+                        if (!double.IsNaN(ms))
+                        {
+                            times[loop].Add(ms);
+                        }
+                    }
                 }
             }
 
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 100; i++)
-            {
-                OurFrame(host, frame, input, view);
-            }
-
-            bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100.0;
-
-            // The game's own frame (logic, physics) inside ours, which the bare loop does not run.
-            var ticks = new List<double>();
-            for (var i = 0; i < 200; i++)
-            {
-                ticks.Add(Stats.TimeMicros(() => host.Tick(1f / 60f)) / 1000.0);
-            }
-
-            tick = Stats.Median(ticks);
             calls = frame.Batcher.DrawCalls;
             instances = frame.Batcher.InstanceCount;
-            Raylib.UnloadFont(font);
+            Console.WriteLine(race
+                ? $"scene: running {roads}-road race (level 2, scripted player); warm-up {rounds} rounds, {(quiet ? "JIT quiet for 800 ms" : "JIT still busy at the limit")}"
+                : $"scene: demo, {DemoScene.Roads}x{DemoScene.BlocksPerRoad} road blocks, props, labels, HUD; warm-up {rounds} rounds, {(quiet ? "JIT quiet for 800 ms" : "JIT still busy at the limit")}");
         }
 
-        Raylib.CloseWindow();
-        var o = Stats.Median(ours);
-        var b = Stats.Median(bare);
-        Console.WriteLine($"draw benchmark, {Width}x{Height}, {ours.Count} frames per loop in blocks of {block}, renderer {Raylib_cs.Rlgl.GetVersion()}");
-        Console.WriteLine(level > 0
-            ? $"  scene: the game's race, level {level}; ours drew {instances} instances in {calls} calls"
-            : $"  scene: {DemoScene.Roads}x{DemoScene.BlocksPerRoad} road blocks, 150 props, 10 labels, full HUD; ours drew {instances} instances in {calls} calls");
-        Console.WriteLine($"  ours (tick + instanced drawer + UI{(letterbox ? " + render texture and blit" : ", straight into the window")}): median {Stats.F(o, 2)} ms ({Stats.F(1000.0 / o, 0)} FPS)  p95 {Stats.F(Stats.Percentile(ours, 0.95), 2)} ms, {Stats.F(bytesPerFrame, 0)} B allocated per frame");
-        Console.WriteLine($"  bare raylib loop (one call per primitive):  median {Stats.F(b, 2)} ms ({Stats.F(1000.0 / b, 0)} FPS)  p95 {Stats.F(Stats.Percentile(bare, 0.95), 2)} ms");
-        Console.WriteLine($"  ratio ours/bare: {Stats.F(o / b, 2)} (goal <= 1.30); the host's tick alone: median {Stats.F(tick, 2)} ms, drawing alone {Stats.F((o - tick) / b, 2)}x the bare loop");
-        return 0;
+        foreach (var loop in Loops)
+        {
+            var t = times[loop];
+            Console.WriteLine($"  {loop,-13} median {Stats.F(Stats.Median(t), 2)} ms ({Stats.F(1000.0 / Stats.Median(t), 0)} FPS)  p95 {Stats.F(Stats.Percentile(t, 0.95), 2)} ms");
+        }
+
+        var ours = Stats.Median(times["ours"]);
+        var naive = Stats.Median(times["naive"]);
+        var inst = Stats.Median(times["instanced"]);
+        var ours3 = Stats.Median(times["ours 3D"]);
+        var inst3 = Stats.Median(times["instanced 3D"]);
+        var perFrame = counted == 0 ? 0 : bytes / (double)counted;
+        Console.WriteLine($"  ours drew {instances} instances in {calls} draw calls (instanced loop: {bare.Calls} calls); ours allocated {Stats.F(perFrame, 0)} B per frame");
+        verdicts.Add(Verdict(sceneName + ": frame, ours / naive", ours / naive, 1.0, strict: true));
+        verdicts.Add(Verdict(sceneName + ": frame, ours / instanced", ours / inst, 1.2, strict: false));
+        verdicts.Add(Verdict(sceneName + ": 3D pass alone (HUD off), ours / instanced", ours3 / inst3, 1.2, strict: false));
+        verdicts.Add($"verdict: {sceneName}: allocation per frame {Stats.F(perFrame, 0)} B (goal 0 B) {(perFrame < 1 ? "PASS" : "FAIL")}");
     }
 
-    private static void OurFrame(GameHost host, FrameRenderer frame, InputFeeder input, Letterbox view)
+    private static readonly string[] Loops = ["ours", "naive", "instanced", "ours 3D", "instanced 3D"];
+
+    private static string Verdict(string what, double ratio, double goal, bool strict) =>
+        $"verdict: {what} = {Stats.F(ratio, 2)}x (goal {(strict ? "<" : "<=")} {Stats.F(goal, 1)}x) {((strict ? ratio < goal : ratio <= goal) ? "PASS" : "FAIL")}";
+
+    // Level 2 with the seed that makes it a three-road race, started, with the scripted player tapping.
+    private static int StartRace(GameHost host)
     {
-        input.Feed(host.Input, view);
-        host.Tick(Raylib.GetFrameTime());
-        frame.DrawGameView();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        frame.Present(view);
-        Raylib.EndDrawing();
+        host.Random.Reseed(2);
+        GameScenes.OpenLevel(host, 2);
+        host.Tick(Dt);
+        var level = host.Scenes.FindObjectOfType<LevelFeature>()!;
+        new GameObject("RaceBot", host.Scenes.ActiveScene).AddComponent<RaceBot>().skill = 0.9f;
+        level.RaiseStartGame();
+        return level.levelSettings.roadsNum;
     }
 
-    private static void BareFrame(BareScene scene, Font font)
+    private static bool RaceOver(GameHost host)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RlColor(135, 191, 235, 255));
-        SceneDrawer.Begin3D(scene.Camera);
-        foreach (var item in scene.Items)
-        {
-            Rlgl.PushMatrix();
-            Rlgl.MultMatrixf(Matrix4x4.Transpose(item.World));
-            switch (item.Shape)
-            {
-                case PrimitiveShape.Sphere:
-                    Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 8, 8, item.Color);
-                    break;
-                case PrimitiveShape.Capsule:
-                    Raylib.DrawCapsule(new Vector3(0f, -0.5f, 0f), new Vector3(0f, 0.5f, 0f), 0.5f, 8, 8, item.Color);
-                    break;
-                case PrimitiveShape.Cylinder:
-                    Raylib.DrawCylinder(new Vector3(0f, -0.5f, 0f), 0.5f, 0.5f, 1f, 12, item.Color);
-                    break;
-                case PrimitiveShape.Plane:
-                    Raylib.DrawPlane(Vector3.Zero, Vector2.One, item.Color);
-                    break;
-                default:
-                    Raylib.DrawCube(Vector3.Zero, 1f, 1f, 1f, item.Color);
-                    break;
-            }
-
-            Rlgl.PopMatrix();
-        }
-
-        SceneDrawer.End3D();
-        foreach (var label in scene.Labels)
-        {
-            var at = scene.Camera.WorldToView(label.Position, Width, Height);
-            Raylib.DrawTextEx(font, label.Text, at, label.Size, 1f, RlColor.White);
-        }
-
-        foreach (var panel in scene.Panels)
-        {
-            Raylib.DrawRectangleRounded(panel.Rect, 0.3f, 8, panel.Color);
-        }
-
-        foreach (var text in scene.Texts)
-        {
-            Raylib.DrawTextEx(font, text.Text, new Vector2(text.Rect.X, text.Rect.Y), text.Size, 1f, text.Color);
-        }
-
-        Raylib.DrawFPS(6, 4);
-        Raylib.EndDrawing();
+        var level = host.Scenes.FindObjectOfType<LevelFeature>();
+        return level == null || level.isLevelEnd || !level.allowControl;
     }
 
     // Re-runs this benchmark with DISPLAY on a private Xvfb (the native window reads DISPLAY at start).
@@ -258,7 +297,7 @@ public sealed class DrawBench : IBenchmark
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 
-    /// <summary>The demo scene taken apart once into what a bare loop draws: shapes, labels, HUD rects and texts.</summary>
+    /// <summary>A frame of the scene taken apart into what a bare loop draws: shapes, labels, HUD rects and texts.</summary>
     private sealed class BareScene
     {
         public CameraPose Camera { get; private set; }
@@ -271,39 +310,194 @@ public sealed class DrawBench : IBenchmark
 
         public List<(Rectangle Rect, string Text, float Size, RlColor Color)> Texts { get; } = new();
 
-        public static BareScene Capture(GameHost host)
+        public void Capture(GameHost host)
         {
-            var s = new BareScene();
-            var cam = host.Rendering.MainCamera!;
-            s.Camera = new CameraPose(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip);
+            Items.Clear();
+            Labels.Clear();
+            Panels.Clear();
+            Texts.Clear();
+            var cam = host.Rendering.MainCamera;
+            Camera = cam == null ? CameraPose.Default : new CameraPose(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip);
             foreach (var r in host.Rendering.Renderers)
             {
-                s.Items.Add((r.Shape, r.WorldMatrix, Colors.ToRaylib(r.Material.Color)));
+                if (!r.IsDrawn || r.Material.Color.A <= 0.001f)
+                {
+                    continue;
+                }
+
+                Items.Add((r.Shape, r.WorldMatrix, Colors.ToRaylib(r.Material.Color)));
                 if (r.SecondMaterial != null)
                 {
-                    s.Items.Add((PrimitiveShape.Cylinder, Matrix4x4.CreateScale(1.04f, 0.22f, 1.04f) * r.WorldMatrix, Colors.ToRaylib(r.SecondMaterial.Color)));
+                    var band = r.Shape is PrimitiveShape.Box or PrimitiveShape.Plane ? PrimitiveShape.Box : PrimitiveShape.Cylinder;
+                    Items.Add((band, Matrix4x4.CreateScale(1.04f, 0.22f, 1.04f) * r.WorldMatrix, Colors.ToRaylib(r.SecondMaterial.Color)));
                 }
             }
 
             foreach (var l in host.Rendering.Labels)
             {
-                s.Labels.Add((l.WorldPosition, l.Text, 20f));
+                if (l.Visible && l.IsActiveAndEnabled && l.Text.Length > 0)
+                {
+                    Labels.Add((l.WorldPosition, l.Text, 20f));
+                }
             }
 
             var k = host.Screen.CanvasScale;
             foreach (var image in host.Scenes.FindObjectsOfType<UiImage>())
             {
                 var rect = image.GetComponent<UiRect>()!.ScaledRect;
-                s.Panels.Add((new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k), Colors.ToRaylib(image.Color)));
+                Panels.Add((new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k), Colors.ToRaylib(image.Color)));
             }
 
             foreach (var text in host.Scenes.FindObjectsOfType<UiText>())
             {
                 var rect = text.GetComponent<UiRect>()!.ScaledRect;
-                s.Texts.Add((new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k), text.Text, text.FontSize * k, Colors.ToRaylib(text.Color)));
+                Texts.Add((new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k), text.Text, text.FontSize * k, Colors.ToRaylib(text.Color)));
+            }
+        }
+    }
+
+    /// <summary>The bare loops: raylib calls only, with the same meshes and shader as ours where instanced.</summary>
+    private sealed unsafe class BareDrawer : IDisposable
+    {
+        private readonly Mesh[] _meshes = new Mesh[5];
+        private readonly Matrix4x4[] _base = new Matrix4x4[5];
+        private readonly Matrix4x4[][] _instances = new Matrix4x4[5][];
+        private readonly int[] _counts = new int[5];
+        private readonly Font _font;
+        private Raylib_cs.Material _material;
+        private Shader _shader;
+
+        public BareDrawer()
+        {
+            _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+            _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
+            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+            Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightDir"), Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f)), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightColor"), Vector3.One, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "ambient"), 0.45f, ShaderUniformDataType.Float);
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _shader;
+            _meshes[(int)PrimitiveShape.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
+            _meshes[(int)PrimitiveShape.Sphere] = Raylib.GenMeshSphere(0.5f, 8, 8);
+            _meshes[(int)PrimitiveShape.Capsule] = Raylib.GenMeshSphere(0.5f, 8, 10);
+            _meshes[(int)PrimitiveShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 12);
+            _meshes[(int)PrimitiveShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+            for (var i = 0; i < 5; i++)
+            {
+                _base[i] = Matrix4x4.Identity;
+                _instances[i] = new Matrix4x4[64];
             }
 
-            return s;
+            _base[(int)PrimitiveShape.Cylinder] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+            _base[(int)PrimitiveShape.Capsule] = Matrix4x4.CreateScale(1f, 2f, 1f);
+            _font = Raylib.LoadFontEx(FontLibrary.FindFontFile() ?? string.Empty, 48, FontLibrary.Codepoints(), FontLibrary.Codepoints().Length);
+        }
+
+        /// <summary>Draw calls of the last instanced 3D pass.</summary>
+        public int Calls { get; private set; }
+
+        public void Draw(BareScene scene, bool instanced, bool hud)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RlColor(135, 191, 235, 255));
+            SceneDrawer.Begin3D(scene.Camera);
+            if (instanced)
+            {
+                Instanced(scene);
+            }
+            else
+            {
+                Naive(scene);
+            }
+
+            SceneDrawer.End3D();
+            foreach (var label in scene.Labels)
+            {
+                var at = scene.Camera.WorldToView(label.Position, Width, Height);
+                Raylib.DrawTextEx(_font, label.Text, at, label.Size, 1f, RlColor.White);
+            }
+
+            if (hud)
+            {
+                foreach (var panel in scene.Panels)
+                {
+                    Raylib.DrawRectangleRounded(panel.Rect, 0.3f, 8, panel.Color);
+                }
+
+                foreach (var text in scene.Texts)
+                {
+                    Raylib.DrawTextEx(_font, text.Text, new Vector2(text.Rect.X, text.Rect.Y), text.Size, 1f, text.Color);
+                }
+            }
+
+            Raylib.EndDrawing();
+        }
+
+        private static void Naive(BareScene scene)
+        {
+            foreach (var item in scene.Items)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.MultMatrixf(Matrix4x4.Transpose(item.World));
+                switch (item.Shape)
+                {
+                    case PrimitiveShape.Sphere:
+                        Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 8, 8, item.Color);
+                        break;
+                    case PrimitiveShape.Capsule:
+                        Raylib.DrawCapsule(new Vector3(0f, -0.5f, 0f), new Vector3(0f, 0.5f, 0f), 0.5f, 8, 8, item.Color);
+                        break;
+                    case PrimitiveShape.Cylinder:
+                        Raylib.DrawCylinder(new Vector3(0f, -0.5f, 0f), 0.5f, 0.5f, 1f, 12, item.Color);
+                        break;
+                    case PrimitiveShape.Plane:
+                        Raylib.DrawPlane(Vector3.Zero, Vector2.One, item.Color);
+                        break;
+                    default:
+                        Raylib.DrawCube(Vector3.Zero, 1f, 1f, 1f, item.Color);
+                        break;
+                }
+
+                Rlgl.PopMatrix();
+            }
+        }
+
+        private void Instanced(BareScene scene)
+        {
+            Array.Clear(_counts);
+            foreach (var item in scene.Items)
+            {
+                var shape = (int)item.Shape;
+                var m = Matrix4x4.Transpose(_base[shape] * item.World);
+                LitShader.PackInstance(ref m, new Vector4(item.Color.R, item.Color.G, item.Color.B, item.Color.A) / 255f, new Vector4(0f, 0f, 1f, 1f));
+                if (_counts[shape] == _instances[shape].Length)
+                {
+                    Array.Resize(ref _instances[shape], _counts[shape] * 2);
+                }
+
+                _instances[shape][_counts[shape]++] = m;
+            }
+
+            Calls = 0;
+            for (var i = 0; i < 5; i++)
+            {
+                if (_counts[i] > 0)
+                {
+                    Raylib.DrawMeshInstanced(_meshes[i], _material, _instances[i], _counts[i]);
+                    Calls++;
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var mesh in _meshes)
+            {
+                Raylib.UnloadMesh(mesh);
+            }
+
+            Raylib.UnloadShader(_shader);
+            Raylib.UnloadFont(_font);
         }
     }
 }

@@ -1,12 +1,27 @@
 namespace ZekBall.Desktop.Drawing;
 
 /// <summary>
-/// GLSL of the one scene shader: instanced, textured, one directional light. Each instance's colour rides in
-/// the last row of its transform (always 0,0,0,1 for an affine transform), so objects of any colour share a
-/// draw call.
+/// GLSL of the one scene shader: instanced, textured, one directional light. Each instance's colour and texture
+/// offset and scale ride in the last row of its transform (always 0,0,0,1 for an affine transform), as four
+/// whole numbers below 2^24 (exact in a float): red, green, blue; alpha and the x offset; the y offset and the
+/// high byte of the x scale; its low byte and the y scale. Offsets keep 16 bits of a texture's width, scales are
+/// 8.8 fixed point (up to 256 repeats). So objects of any colour, offset and scale share a draw call.
 /// </summary>
-internal static class LitShader
+public static class LitShader
 {
+    /// <summary>Writes colour, texture offset and texture scale into the last row of a transposed instance transform.</summary>
+    public static void PackInstance(ref System.Numerics.Matrix4x4 instance, System.Numerics.Vector4 color, System.Numerics.Vector4 uv)
+    {
+        static float Byte(float c) => MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
+        static float Fraction(float v) => MathF.Round((v - MathF.Floor(v)) * 65535f);
+        static int Fixed(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 255.996f) * 256f);
+        var sx = Fixed(uv.Z);
+        instance.M41 = (Byte(color.X) * 65536f) + (Byte(color.Y) * 256f) + Byte(color.Z);
+        instance.M42 = (Byte(color.W) * 65536f) + Fraction(uv.X);
+        instance.M43 = (Fraction(uv.Y) * 256f) + (sx >> 8);
+        instance.M44 = ((sx & 255) * 65536f) + Fixed(uv.W);
+    }
+
     public const string Vertex =
         """
         #version 330
@@ -15,17 +30,28 @@ internal static class LitShader
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragTint;
         void main()
         {
             mat4 m = instanceTransform;
-            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            float rgb = m[0][3];
+            float r = floor(rgb / 65536.0);
+            float g = floor((rgb - r * 65536.0) / 256.0);
+            float b = rgb - r * 65536.0 - g * 256.0;
+            float f1 = m[1][3];
+            float a = floor(f1 / 65536.0);
+            float f2 = m[2][3];
+            float oy = floor(f2 / 256.0);
+            float f3 = m[3][3];
+            float sxLow = floor(f3 / 65536.0);
+            fragTint = vec4(vec3(r, g, b), a) / 255.0;
+            vec2 offset = vec2(f1 - a * 65536.0, oy) / 65535.0;
+            vec2 uvScale = vec2((f2 - oy * 256.0) * 256.0 + sxLow, f3 - sxLow * 65536.0) / 256.0;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             fragNormal = mat3(m) * vertexNormal;
-            fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            fragTexCoord = vertexTexCoord * uvScale + offset;
             gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
         }
         """;

@@ -5,23 +5,23 @@ using PrimitiveShape = ZekBall.Platform.Rendering.PrimitiveShape;
 namespace ZekBall.Desktop.Drawing;
 
 /// <summary>
-/// Collects a frame's solid objects and draws them with one instanced call per mesh, texture and texture
-/// offset; transparent ones are drawn after them, back to front. Everything lives in pooled arrays, so a steady
-/// scene allocates nothing per frame.
+/// Collects a frame's solid objects and draws them with one instanced call per mesh and texture: colour and
+/// texture offset and scale ride with each instance, so scrolling, tiled or tinted objects share a call.
+/// Transparent ones are drawn after them, back to front. Batches keep their slots from frame to frame and
+/// everything lives in pooled arrays, so a steady scene allocates nothing per frame.
 /// </summary>
 public sealed unsafe class MeshBatcher : IDisposable
 {
     private readonly Mesh[] _meshes = new Mesh[5];
     private readonly Matrix4x4[] _meshBase = new Matrix4x4[5];
     private readonly List<Batch> _batches = new();
+    private readonly Dictionary<(PrimitiveShape Shape, uint Texture), Batch> _slots = new();
     private Matrix4x4[] _run = new Matrix4x4[16];
     private static readonly Comparison<Transparent> FarFirstOrder = FarFirst;
     private Transparent[] _transparent = new Transparent[64];
-    private int _batchCount;
     private int _transparentCount;
     private Material _material;
     private Shader _shader;
-    private readonly int _uvLoc;
     private readonly int _lightDirLoc;
     private readonly int _lightColorLoc;
     private readonly int _ambientLoc;
@@ -31,7 +31,6 @@ public sealed unsafe class MeshBatcher : IDisposable
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _uvLoc = Raylib.GetShaderLocation(_shader, "uvTransform");
         _lightDirLoc = Raylib.GetShaderLocation(_shader, "lightDir");
         _lightColorLoc = Raylib.GetShaderLocation(_shader, "lightColor");
         _ambientLoc = Raylib.GetShaderLocation(_shader, "ambient");
@@ -70,7 +69,8 @@ public sealed unsafe class MeshBatcher : IDisposable
 
     /// <summary>
     /// Adds one object: a unit <paramref name="shape"/> scaled by <paramref name="size"/>, then placed by
-    /// <paramref name="world"/> (row-vector convention, as the game's transforms).
+    /// <paramref name="world"/> (row-vector convention, as the game's transforms); <paramref name="uv"/> is the
+    /// texture offset (x, y) and scale (z, w).
     /// </summary>
     public void Add(PrimitiveShape shape, Vector3 size, in Matrix4x4 world, Vector4 color, Texture2D texture, Vector4 uv)
     {
@@ -81,10 +81,7 @@ public sealed unsafe class MeshBatcher : IDisposable
 
         var full = _meshBase[(int)shape] * Matrix4x4.CreateScale(size) * world;
         var instance = Matrix4x4.Transpose(full);
-        instance.M41 = color.X;
-        instance.M42 = color.Y;
-        instance.M43 = color.Z;
-        instance.M44 = color.W;
+        LitShader.PackInstance(ref instance, color, uv);
         if (color.W < 0.999f)
         {
             if (_transparentCount == _transparent.Length)
@@ -92,11 +89,11 @@ public sealed unsafe class MeshBatcher : IDisposable
                 Array.Resize(ref _transparent, _transparent.Length * 2);
             }
 
-            _transparent[_transparentCount++] = new Transparent(shape, texture, uv, instance, full.Translation);
+            _transparent[_transparentCount++] = new Transparent(shape, texture, instance, full.Translation);
             return;
         }
 
-        var batch = Find(shape, texture, uv);
+        var batch = Find(shape, texture);
         batch.Add(instance);
     }
 
@@ -105,17 +102,16 @@ public sealed unsafe class MeshBatcher : IDisposable
     {
         DrawCalls = 0;
         InstanceCount = 0;
-        for (var i = 0; i < _batchCount; i++)
+        for (var i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
             if (b.Count > 0)
             {
-                DrawBatch(b.Shape, b.Texture, b.Uv, b.Items, b.Count);
+                DrawBatch(b.Shape, b.Texture, b.Items, b.Count);
                 b.Count = 0;
             }
         }
 
-        _batchCount = 0;
         if (_transparentCount > 0)
         {
             for (var i = 0; i < _transparentCount; i++)
@@ -135,7 +131,7 @@ public sealed unsafe class MeshBatcher : IDisposable
                 ref var first = ref _transparent[start];
                 var end = start + 1;
                 while (end < _transparentCount && _transparent[end].Shape == first.Shape
-                    && _transparent[end].Texture.Id == first.Texture.Id && _transparent[end].Uv == first.Uv)
+                    && _transparent[end].Texture.Id == first.Texture.Id)
                 {
                     end++;
                 }
@@ -150,7 +146,7 @@ public sealed unsafe class MeshBatcher : IDisposable
                     _run[i - start] = _transparent[i].Instance;
                 }
 
-                DrawBatch(first.Shape, first.Texture, first.Uv, _run, end - start);
+                DrawBatch(first.Shape, first.Texture, _run, end - start);
                 start = end;
             }
 
@@ -159,38 +155,27 @@ public sealed unsafe class MeshBatcher : IDisposable
         }
     }
 
-    private void DrawBatch(PrimitiveShape shape, Texture2D texture, Vector4 uv, Matrix4x4[] items, int count)
+    private void DrawBatch(PrimitiveShape shape, Texture2D texture, Matrix4x4[] items, int count)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-        Raylib.SetShaderValue(_shader, _uvLoc, uv, ShaderUniformDataType.Vec4);
         Raylib.DrawMeshInstanced(_meshes[(int)shape], _material, items, count);
         DrawCalls++;
         InstanceCount += count;
     }
 
-    private Batch Find(PrimitiveShape shape, Texture2D texture, Vector4 uv)
+    // A batch keeps its slot for good: found by key, never searched for, drawn in the order it first came.
+    private Batch Find(PrimitiveShape shape, Texture2D texture)
     {
-        for (var i = 0; i < _batchCount; i++)
+        var key = (shape, texture.Id);
+        if (!_slots.TryGetValue(key, out var batch))
         {
-            var b = _batches[i];
-            if (b.Shape == shape && b.Texture.Id == texture.Id && b.Uv == uv)
-            {
-                return b;
-            }
+            batch = new Batch { Shape = shape, Texture = texture };
+            _slots.Add(key, batch);
+            _batches.Add(batch);
         }
 
-        if (_batchCount == _batches.Count)
-        {
-            _batches.Add(new Batch());
-        }
-
-        var fresh = _batches[_batchCount++];
-        fresh.Shape = shape;
-        fresh.Texture = texture;
-        fresh.Uv = uv;
-        fresh.Count = 0;
-        return fresh;
+        return batch;
     }
 
     // A low-poly sphere whose halves are pulled apart: radius 0.5, two units tall.
@@ -223,7 +208,6 @@ public sealed unsafe class MeshBatcher : IDisposable
     {
         public PrimitiveShape Shape;
         public Texture2D Texture;
-        public Vector4 Uv;
         public Matrix4x4[] Items = new Matrix4x4[32];
         public int Count;
 
@@ -238,11 +222,10 @@ public sealed unsafe class MeshBatcher : IDisposable
         }
     }
 
-    private struct Transparent(PrimitiveShape shape, Texture2D texture, Vector4 uv, Matrix4x4 instance, Vector3 position)
+    private struct Transparent(PrimitiveShape shape, Texture2D texture, Matrix4x4 instance, Vector3 position)
     {
         public PrimitiveShape Shape = shape;
         public Texture2D Texture = texture;
-        public Vector4 Uv = uv;
         public Matrix4x4 Instance = instance;
         public Vector3 Position = position;
         public float Distance;

@@ -20,6 +20,9 @@ public sealed class SceneDrawer
     private readonly TextureLibrary _textures;
     private readonly FontLibrary _fonts;
 
+    // Each animator's pose as one matrix, worked out once a frame for all the renderers below it.
+    private readonly Dictionary<Animator, Matrix4x4> _poses = new(ReferenceEqualityComparer.Instance);
+
     public SceneDrawer(GameHost host, MeshBatcher batcher, TextureLibrary textures, FontLibrary fonts)
     {
         _host = host;
@@ -76,8 +79,22 @@ public sealed class SceneDrawer
         DrawLabels(world.Labels, camera, pose, width, height);
     }
 
+    // The pose turns the figure about the animator's object, whichever child is drawn.
+    private Matrix4x4 PoseOf(Animator animator)
+    {
+        if (!_poses.TryGetValue(animator, out var pose))
+        {
+            var frame = animator.Transform.LocalToWorldMatrix;
+            pose = Matrix4x4.Invert(frame, out var inverse) ? inverse * PoseOffsets.Local(animator) * frame : Matrix4x4.Identity;
+            _poses.Add(animator, pose);
+        }
+
+        return pose;
+    }
+
     private void CollectRenderers(IReadOnlyList<MeshRenderer> renderers)
     {
+        _poses.Clear();
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -90,12 +107,7 @@ public sealed class SceneDrawer
             var animator = r.GetComponentInParent<Animator>();
             if (animator != null && animator.IsActiveAndEnabled)
             {
-                // The pose turns the figure about the animator's object, whichever child is drawn.
-                var frame = animator.Transform.LocalToWorldMatrix;
-                if (Matrix4x4.Invert(frame, out var inverse))
-                {
-                    matrix = matrix * inverse * PoseOffsets.Local(animator) * frame;
-                }
+                matrix *= PoseOf(animator);
             }
 
             var shape = r.Shape;
@@ -177,7 +189,6 @@ public sealed class SceneDrawer
             var size = _fonts.Measure(label.Text, px);
             var color = Colors.ToRaylib(label.Color);
             var origin = new Vector2(screen.X - (size.X / 2f), screen.Y - (size.Y / 2f));
-            _fonts.Draw(label.Text, origin + new Vector2(MathF.Max(1f, px / 16f)), px, new Raylib_cs.Color(0, 0, 0, (int)(color.A * 0.6f)));
             _fonts.Draw(label.Text, origin, px, color);
         }
     }

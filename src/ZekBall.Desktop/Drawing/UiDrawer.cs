@@ -43,7 +43,9 @@ public sealed class UiDrawer
             var canvas = canvases[i];
             if (canvas.IsActiveAndEnabled)
             {
-                DrawNode(canvas.Transform, 1f, false);
+                // The canvas is laid out top-down: each element's rect from its parent's, scales carried along.
+                var whole = new CanvasRect(0f, 0f, ZekBall.Platform.Input.ScreenInfo.CanvasSize.X, ZekBall.Platform.Input.ScreenInfo.CanvasSize.Y);
+                DrawNode(canvas.Transform, 1f, false, whole, ScaleChain.None);
             }
         }
 
@@ -66,7 +68,7 @@ public sealed class UiDrawer
         }
     }
 
-    private void DrawNode(Transform node, float alpha, bool clipped)
+    private void DrawNode(Transform node, float alpha, bool clipped, CanvasRect parentRect, ScaleChain chain)
     {
         var go = node.GameObject;
         if (!go.ActiveInHierarchy || go.IsDestroyed)
@@ -117,8 +119,15 @@ public sealed class UiDrawer
         var clip = false;
         if (rect != null)
         {
-            var canvasRect = rect.ScaledRect;
-            var unscaled = rect.Rect;
+            var unscaled = rect.Compute(parentRect);
+            var scale = node.LocalScale;
+            if (scale.X != 1f || scale.Y != 1f)
+            {
+                chain = chain.ThenInside(unscaled, rect.Pivot, scale);
+            }
+
+            var canvasRect = chain.Apply(unscaled);
+            parentRect = unscaled;
             var zoom = unscaled.Height > 0f ? canvasRect.Height / unscaled.Height : 1f;
             var area = ToScreen(canvasRect);
             if (button is { Pressed: true, Interactable: true })
@@ -152,7 +161,7 @@ public sealed class UiDrawer
         {
             for (var i = 0; i < node.ChildCount; i++)
             {
-                DrawNode(node.GetChild(i), alpha, clipped || clip);
+                DrawNode(node.GetChild(i), alpha, clipped || clip, parentRect, chain);
             }
         }
         finally
@@ -322,4 +331,42 @@ public sealed class UiDrawer
     }
 
     private static PColor Tint(PColor a, PColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>
+    /// The scales of an element and its parents about their pivots, as one map per axis (x to a * x + b): what
+    /// the element's own scale does first, then each parent's outward.
+    /// </summary>
+    private readonly record struct ScaleChain(float Ax, float Bx, float Ay, float By)
+    {
+        public static ScaleChain None => new(1f, 0f, 1f, 0f);
+
+        /// <summary>This chain after a scale about the pivot of <paramref name="rect"/>, applied first.</summary>
+        public ScaleChain ThenInside(CanvasRect rect, Vector2 pivot, Vector3 scale)
+        {
+            var px = rect.X + (pivot.X * rect.Width);
+            var py = rect.Y + (pivot.Y * rect.Height);
+            return new ScaleChain(Ax * scale.X, (Ax * px * (1f - scale.X)) + Bx, Ay * scale.Y, (Ay * py * (1f - scale.Y)) + By);
+        }
+
+        public CanvasRect Apply(CanvasRect r)
+        {
+            var x = (Ax * r.X) + Bx;
+            var y = (Ay * r.Y) + By;
+            var w = Ax * r.Width;
+            var h = Ay * r.Height;
+            if (w < 0f)
+            {
+                x += w;
+                w = -w;
+            }
+
+            if (h < 0f)
+            {
+                y += h;
+                h = -h;
+            }
+
+            return new CanvasRect(x, y, w, h);
+        }
+    }
 }

@@ -86,6 +86,9 @@ public sealed class FrameRenderer : IDisposable
     /// </summary>
     public bool Direct { get; private set; }
 
+    /// <summary>Whether the UI views are drawn over the scene (off to time the 3D pass alone).</summary>
+    public bool DrawUi { get; set; } = true;
+
     /// <summary>Draws the scene and the UI into the game-view texture (before BeginDrawing).</summary>
     public void DrawGameView()
     {
@@ -128,7 +131,10 @@ public sealed class FrameRenderer : IDisposable
 
         try
         {
-            _ui.Draw(Width, Height);
+            if (DrawUi)
+            {
+                _ui.Draw(Width, Height);
+            }
         }
         catch (Exception e)
         {
