@@ -106,6 +106,7 @@ public sealed class DrawBench : IBenchmark
         }
 
         long bytes = 0;
+        long frameBytes = 0;
         var counted = 0;
         int calls;
         int instances;
@@ -127,6 +128,7 @@ public sealed class DrawBench : IBenchmark
                 }
 
                 var start = Stopwatch.GetTimestamp();
+                var frameStart = GC.GetAllocatedBytesForCurrentThread();
                 if (!race)
                 {
                     input.Feed(host.Input, view);
@@ -144,7 +146,9 @@ public sealed class DrawBench : IBenchmark
                     Raylib.EndDrawing();
                     if (record && loop == "ours")
                     {
-                        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                        var now = GC.GetAllocatedBytesForCurrentThread();
+                        bytes += now - before;
+                        frameBytes += now - frameStart;
                         counted++;
                     }
                 }
@@ -201,8 +205,9 @@ public sealed class DrawBench : IBenchmark
         var inst = Stats.Median(times["instanced"]);
         var ours3 = Stats.Median(times["ours 3D"]);
         var inst3 = Stats.Median(times["instanced 3D"]);
-        var perFrame = counted == 0 ? 0 : bytes / (double)counted;
-        Console.WriteLine($"  ours drew {instances} instances in {calls} draw calls (instanced loop: {bare.Calls} calls); ours allocated {Stats.F(perFrame, 0)} B per frame");
+        var perFrame = counted == 0 ? 0 : frameBytes / (double)counted;
+        var drawing = counted == 0 ? 0 : bytes / (double)counted;
+        Console.WriteLine($"  ours drew {instances} instances in {calls} draw calls (instanced loop: {bare.Calls} calls); ours allocated {Stats.F(perFrame, 0)} B per frame, of it {Stats.F(drawing, 0)} B in drawing");
         verdicts.Add(Verdict(sceneName + ": frame, ours / naive", ours / naive, 1.0, strict: true));
         verdicts.Add(Verdict(sceneName + ": frame, ours / instanced", ours / inst, 1.2, strict: false));
         verdicts.Add(Verdict(sceneName + ": 3D pass alone (HUD off), ours / instanced", ours3 / inst3, 1.2, strict: false));
