@@ -37,7 +37,7 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
-    public void ThrownSphereHitsStaticBoxAndComesToRestOnTop()
+    public void A_thrown_sphere_hits_a_static_box_and_comes_to_rest_on_top()
     {
         BallParts? ball = null;
         ContactLog? groundLog = null;
@@ -66,7 +66,7 @@ public sealed class BodyTests : IDisposable
     [InlineData(ForceMode.Impulse, 2f, 5f)]
     [InlineData(ForceMode.VelocityChange, 2f, 10f)]
     [InlineData(ForceMode.Impulse, 0.5f, 20f)]
-    public void InstantModesChangeVelocityAtOnce(ForceMode mode, float mass, float expectedZ)
+    public void Instant_force_modes_change_the_velocity_at_once(ForceMode mode, float mass, float expectedZ)
     {
         Rigidbody? body = null;
         Load(s =>
@@ -84,7 +84,7 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
-    public void GravityAndKinematicSwitchesAtRunTime()
+    public void Gravity_and_kinematic_switch_at_run_time()
     {
         Rigidbody? body = null;
         Load(s =>
@@ -118,7 +118,7 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
-    public void TorqueImpulseSpinsAndFreezeRotationHolds()
+    public void A_torque_impulse_spins_the_body_and_frozen_rotation_holds()
     {
         Rigidbody? spun = null;
         Rigidbody? frozen = null;
@@ -141,7 +141,7 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
-    public void DynamicBallMeetsStaticAndKinematicTriggersWithoutBeingPushed()
+    public void A_dynamic_ball_meets_static_and_kinematic_triggers_without_being_pushed()
     {
         BallParts? ball = null;
         Load(s =>
@@ -170,7 +170,7 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
-    public void StaticColliderMovedByItsTransformIsFollowed()
+    public void A_static_collider_moved_by_its_transform_is_followed()
     {
         BallParts? ball = null;
         GameObject? wall = null;
@@ -198,7 +198,7 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
-    public void BallPlacedByCodeEachFrameStillMeetsThinVolumesOnItsPath()
+    public void A_ball_placed_by_code_each_frame_still_meets_the_thin_volumes_on_its_path()
     {
         BallParts? ball = null;
         Load(s =>
@@ -228,7 +228,7 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
-    public void IgnoredSolidPairPassesThroughWithoutEvents()
+    public void An_ignored_solid_pair_passes_through_without_events()
     {
         BallParts? ball = null;
         ContactLog? groundLog = null;
@@ -247,7 +247,7 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
-    public void ChildColliderReportsToItsObjectAndToItsBodysObject()
+    public void A_child_collider_reports_to_its_object_and_to_its_bodys_object()
     {
         _fx.ExpectError("Thrower.OnTriggerEnter failed");
         _fx.ExpectError("Thrower.OnTriggerExit failed");
@@ -279,7 +279,7 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
-    public void SameInputGivesTheSameRunBitForBit()
+    public void The_same_input_gives_the_same_run_bit_for_bit()
     {
         static List<Vector3> Run()
         {

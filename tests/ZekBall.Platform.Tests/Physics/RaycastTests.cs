@@ -40,7 +40,7 @@ public sealed class RaycastTests : IDisposable
     [InlineData(4f, true, null, 0f)]
     [InlineData(7f, false, null, 0f)]
     [InlineData(100f, false, "target", 7.5f)]
-    public void NearestHitWithinDistance(float maxDistance, bool includeTriggers, string? expected, float distance)
+    public void A_ray_gives_the_nearest_hit_within_its_distance(float maxDistance, bool includeTriggers, string? expected, float distance)
     {
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
         var hit = _fx.Host.Physics.Raycast(ray, out var info, maxDistance, includeTriggers);
@@ -55,7 +55,7 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
-    public void AllHitsNearestFirstScaledShapesAndNothingFromInside()
+    public void All_hits_come_nearest_first_on_scaled_shapes_and_nothing_from_inside()
     {
         var hits = new List<RaycastHit>();
         var n = _fx.Host.Physics.RaycastAll(new Ray(Vector3.Zero, Vector3.UnitZ), hits);

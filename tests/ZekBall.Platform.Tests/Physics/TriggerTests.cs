@@ -54,7 +54,7 @@ public sealed class TriggerTests : IDisposable
     [InlineData(10f, false)]
     [InlineData(15f, false)]
     [InlineData(15f, true)]
-    public void KinematicRunnerMeetsEveryStaticTriggerOnceInOrder(float speed, bool useMovePosition)
+    public void A_kinematic_runner_meets_every_static_trigger_once_in_order(float speed, bool useMovePosition)
     {
         ContactLog? runnerLog = null;
         var volumeLogs = new List<ContactLog>();
@@ -88,7 +88,7 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
-    public void KinematicRunnerStopsOnSolidStaticAsCollision()
+    public void A_kinematic_runner_stops_on_a_solid_static_as_a_collision()
     {
         ContactLog? log = null;
         Runner? runner = null;
@@ -108,7 +108,7 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
-    public void KinematicRunnersMeetEachOthersTriggers()
+    public void Kinematic_runners_meet_each_others_triggers()
     {
         ContactLog? left = null;
         Load(s =>
@@ -129,7 +129,7 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
-    public void SwitchingOffGivesExitsToBothSidesAndBackOnGivesAFreshEnter()
+    public void Switching_off_gives_exits_to_both_sides_and_back_on_gives_a_fresh_enter()
     {
         ContactLog? runnerLog = null;
         ContactLog? zoneLog = null;
@@ -169,7 +169,7 @@ public sealed class TriggerTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AVolumeThatGrowsOverOrShrinksOffAStillRunnerGivesItsEnterAndExit(bool byScale)
+    public void A_volume_that_grows_over_or_shrinks_off_a_still_runner_gives_its_enter_and_exit(bool byScale)
     {
         ContactLog? runnerLog = null;
         GameObject? zone = null;
@@ -207,7 +207,7 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
-    public void IgnoredPairGivesNothingAndAComponentWithoutHandlersIsLeftAlone()
+    public void An_ignored_pair_gives_nothing_and_a_component_without_handlers_is_left_alone()
     {
         ContactLog? runnerLog = null;
         Load(s =>
@@ -225,7 +225,7 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
-    public void AnIgnoredPairSwitchedBackOnMeetsAgainWithoutMoving()
+    public void An_ignored_pair_switched_back_on_meets_again_without_moving()
     {
         GameObject? zone = null;
         GameObject? runner = null;
@@ -248,7 +248,7 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
-    public void TimeScaleZeroStepsNothing()
+    public void Time_scale_zero_steps_nothing()
     {
         ContactLog? log = null;
         Load(s =>
