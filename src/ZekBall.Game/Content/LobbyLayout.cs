@@ -46,7 +46,7 @@ public static class LobbyLayout
         var menu = menuObject.AddComponent<MainMenuPanel>();
         BuildMenu(menuObject, menu);
 
-        Stretched(root, ScreensName);
+        var screens = Stretched(root, ScreensName);
         var wait = PanelLayout.Wait(root);
         var user = BuildUserPanel(root);
         var quit = BuildQuitQuestion(root, out var escape);
@@ -57,7 +57,25 @@ public static class LobbyLayout
         menu.userPanel = user;
         menu.errorPanel = error.GetComponent<ErrorPanel>();
         menu.waitPanel = wait.GetComponent<WaitPanel>();
+
+        // The screens the menu opens; Esc closes them as their own close buttons do.
+        var levelInfo = MenuPanels.BuildLevelInfo(screens, menu.errorPanel, menu.waitPanel);
+        var tournaments = MenuPanels.BuildTournaments(screens, menu.errorPanel, menu.waitPanel, levelInfo);
+        menu.levelInfoPanel = Screen(levelInfo, "Level start");
+        menu.tournamentsPanel = Screen(tournaments, "Tournaments");
         return menu;
+    }
+
+    private static UiView? Screen(Component panel, string title)
+    {
+        var go = panel.GameObject;
+        if (go.GetComponent<EscapeClosable>() == null)
+        {
+            go.AddComponent<EscapeClosable>();
+        }
+
+        PanelLayout.Title(go, title);
+        return go.GetComponent<UiView>();
     }
 
     private static void BuildMenu(GameObject menuObject, MainMenuPanel menu)

@@ -1,6 +1,9 @@
+using System.Collections;
 using ZekBall.Game.Online;
 using ZekBall.Game.Session;
+using ZekBall.Platform.Networking;
 using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Timing;
 
 namespace ZekBall.Game.Menus;
 
@@ -14,7 +17,10 @@ public sealed class DedicatedServerStart : Component
     public const string NoLobbyManager = "dedicated server: no lobby manager in this process; no lobby created";
 
     public const string NoNetworking =
-        "dedicated server: this build has no networking layer; no server started, no lobby created";
+        "dedicated server: no networking layer in this process; no server started, no lobby created";
+
+    /// <summary>Seconds before a server that could not start reloads the scene to try again.</summary>
+    public const float RetryDelay = 5f;
 
     public TempDataSaver? session;
 
@@ -54,18 +60,47 @@ public sealed class DedicatedServerStart : Component
         }
     }
 
-    /// <summary>The server start; runs once.</summary>
+    /// <summary>The server start; runs once per menu scene load.</summary>
     public void createLobby()
     {
-        if (_started || session == null)
+        if (_started || session == null || _lobby == null)
         {
             return;
         }
 
         _started = true;
+        var network = FindObjectOfType<NetworkManager>(includeInactive: true);
+        var match = NetworkGameManager.Instance ?? FindObjectOfType<NetworkGameManager>(includeInactive: true);
+        if (network == null || match == null)
+        {
+            Host.Log.Error(NoNetworking);
+            return;
+        }
 
-        // Without a networking layer there is nothing to listen with: say so once and stay in the menu, rather
-        // than reloading the scene in a loop.
-        Host.Log.Error(NoNetworking);
+        // A server that is still listening (the menu loaded again after a match) keeps its socket.
+        if (!(network.IsListening && network.IsServer))
+        {
+            network.SetConnectionData("0.0.0.0", session.ServerPort, "0.0.0.0");
+            if (!network.StartServer())
+            {
+                Host.Log.Warning("Server dont start...");
+                Host.Log.Warning("Restart Scene and try again");
+
+                // A short pause first: a port that stays taken must not reload the scene every frame.
+                StartRoutine(ReloadAfter(RetryDelay));
+                return;
+            }
+        }
+
+        Host.Log.Info("Server Start Success!");
+        _lobby.CreateLobby(session.LobbyName ?? string.Empty, session.ServerPort, session.MatchType ?? string.Empty,
+            session.PlayersMaxCount, session.ServerCity ?? string.Empty, session.ServerIP ?? string.Empty, session.MatchCost);
+        match.Initialization(session.PlayersMaxCount);
+    }
+
+    private IEnumerator ReloadAfter(float seconds)
+    {
+        yield return Wait.Realtime(seconds);
+        Host.Scenes.LoadScene(Host.Scenes.ActiveScene.Name);
     }
 }

@@ -6,8 +6,8 @@ namespace ZekBall.Game.Menus;
 
 /// <summary>
 /// Esc goes back one screen: it closes the panel opened last (see <see cref="EscapeClosable"/>); with none open
-/// it asks whether to quit, and Esc on that question keeps playing. A panel open that Esc may not close (an error
-/// without a close button, the wait panel) leaves the key to it: nothing under it reacts.
+/// it asks whether to quit, and Esc on that question keeps playing. A panel that Esc may not close (an error
+/// without a close button) keeps the key, and while the wait panel alone is up Esc waits too.
 /// </summary>
 public sealed class EscapeKeyLogic : Component
 {
@@ -24,11 +24,7 @@ public sealed class EscapeKeyLogic : Component
             return;
         }
 
-        if (waitPanel != null && waitPanel.IsActiveAndEnabled && waitPanel.IsShown)
-        {
-            return;
-        }
-
+        // An open panel closes first (the account panel stays closable while its record loads).
         var top = TopPanel();
         if (top != null)
         {
@@ -37,6 +33,11 @@ public sealed class EscapeKeyLogic : Component
                 top.Close();
             }
 
+            return;
+        }
+
+        if (waitPanel != null && waitPanel.IsActiveAndEnabled && waitPanel.IsShown)
+        {
             return;
         }
 

@@ -52,22 +52,30 @@ public sealed class LaunchToMenuTests
     }
 
     [Fact]
-    public void The_nine_field_server_argument_fills_the_session_and_opens_no_sign_in()
+    public void The_nine_field_server_argument_fills_the_session_opens_no_sign_in_and_serves_its_lobby()
     {
-        using var run = ZekballProcess.Start(["-server_7777_duel_Lobby1_2_203.0.113.5_Moscow_10_e2e-secret-key"]);
-        run.ExpectError(ZekBall.Game.Menus.DedicatedServerStart.NoNetworking);
-        Assert.True(run.WaitForOutput(ZekBall.Game.Menus.DedicatedServerStart.NoNetworking, TimeSpan.FromSeconds(60)), run.Output);
+        var port = FreeUdpPort();
+        using var run = ZekballProcess.Start(["-server_" + port + "_duel_Lobby1_2_203.0.113.5_Moscow_10_e2e-secret-key"]);
+        Assert.True(run.WaitForOutput("Lobby create success!", TimeSpan.FromSeconds(60)), run.Output);
         Stop(run);
 
         var output = run.Output;
-        Assert.Contains("===== Аргумент при запуске сервера: -server_7777_duel_Lobby1_2_203.0.113.5_Moscow_10 =====", output);
+        Assert.Contains("===== Аргумент при запуске сервера: -server_" + port + "_duel_Lobby1_2_203.0.113.5_Moscow_10 =====", output);
         Assert.Contains("Запускаю как сервер", output);
-        Assert.Contains("Сервер в Moscow, внешний ip: 203.0.113.5, порт: 7777, лобби Lobby1 c 2 игроками, стоимость = 10 ZEK", output);
+        Assert.Contains("Сервер в Moscow, внешний ip: 203.0.113.5, порт: " + port + ", лобби Lobby1 c 2 игроками, стоимость = 10 ZEK", output);
+        Assert.Contains("network: server listening on 0.0.0.0:" + port, output);
+        Assert.Contains("Server Start Success!", output);
         Assert.DoesNotContain("e2e-secret-key", output);
         Assert.DoesNotContain("Запускаю как клиент", output);
         Assert.DoesNotContain("Делаю запрос на актуальную версию игры", output);
         Assert.Contains("главное меню открыто", output);
         Assert.Contains("Прошла аутентификация, ID: ", output);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
     }
 
     [Theory]
