@@ -267,7 +267,8 @@ public sealed class NetBench : IBenchmark
                         status.Add(line);
                     }
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             reader.Start();
             Thread.Sleep(1500);
             var idle = Field(Last(status), "rss");

@@ -74,6 +74,20 @@ public class NetworkMatchTests
     }
 
     [Fact]
+    public async Task A_player_who_runs_is_seen_running_by_the_other_player()
+    {
+        await using var peers = await MatchPeers.StartAsync(2, "p1", "p2");
+        var a = peers.AddClient("p1", "Alice", peers.AliceId);
+        var b = peers.AddClient("p2", "Bob", peers.BobId);
+        Assert.True(peers.RunUntil(() => b.Net.GetPlayerObject(1) != null));
+        var target = new System.Numerics.Vector3(0f, 0f, 25f);
+        a.Net.GetPlayerObject(1)!.Transform.Position = target;
+        var seen = b.Net.GetPlayerObject(1)!.Transform;
+        Assert.True(peers.RunUntil(() => System.Numerics.Vector3.Distance(seen.Position, target) < 1e-3f), "seen at " + seen.Position);
+        Assert.NotNull(b.Net.GetPlayerObject(1)!.GetComponent<ClientNetworkTransform>());
+    }
+
+    [Fact]
     public async Task Withdrawing_without_a_declaration_never_takes_the_count_below_zero()
     {
         await using var peers = await MatchPeers.StartAsync(2, "p1", "p2");
