@@ -116,7 +116,7 @@ public sealed class StartupBench : IBenchmark
     }
 
     /// <summary>How to start a dll through the same dotnet host as the bench, or an executable as it is.</summary>
-    private static ProcessStartInfo Launcher(string path, string[] args)
+    internal static ProcessStartInfo Launcher(string path, string[] args)
     {
         var dll = path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var info = new ProcessStartInfo(dll ? DotnetHost() : path)
@@ -197,7 +197,7 @@ public sealed class StartupBench : IBenchmark
     }
 
     /// <summary>A copy of the game's content whose backend address is a free loopback port.</summary>
-    private static string CopyContent(string home)
+    internal static string CopyContent(string home)
     {
         string? source = null;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && source == null; dir = dir.Parent)
@@ -231,7 +231,7 @@ public sealed class StartupBench : IBenchmark
         return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
-    private static string Load()
+    internal static string Load()
     {
         try
         {
@@ -243,7 +243,7 @@ public sealed class StartupBench : IBenchmark
         }
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    internal static int Option(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var value) ? value : fallback;
@@ -256,7 +256,7 @@ public sealed class StartupBench : IBenchmark
     }
 
     /// <summary>The session's DISPLAY, or a private Xvfb started for the run and stopped after it.</summary>
-    private sealed class Display : IDisposable
+    internal sealed class Display : IDisposable
     {
         private Process? _server;
 

@@ -205,6 +205,9 @@ public sealed class WindowApp
         if (!ReferenceEquals(wanted, shown) && wanted != shown)
         {
             Raylib.SetWindowTitle(wanted);
+
+            // The frame about to be drawn is the screen's first; the start-up benchmark waits for the sign-in's.
+            LogSinceLaunch("screen '" + wanted + "' shown");
         }
 
         return wanted;

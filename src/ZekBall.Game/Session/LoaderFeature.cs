@@ -18,6 +18,9 @@ public sealed class LoaderFeature : Component
     /// <summary>Seconds the bar takes to fill.</summary>
     public float fillTime = 0.6f;
 
+    /// <summary>Frames the background load is spread over (the bar needs a few to move).</summary>
+    public int loadFrames = 3;
+
     /// <summary>The scene loaded in the background.</summary>
     public string sceneToLoad = StringHelper.PreloadSceneName;
 
@@ -39,7 +42,7 @@ public sealed class LoaderFeature : Component
     private IEnumerator Load()
     {
         refs.view?.Show();
-        var load = Host.Scenes.LoadSceneAsync(sceneToLoad);
+        var load = Host.Scenes.LoadSceneAsync(sceneToLoad, loadFrames);
         var t = 0f;
         var fill = fillTime > 0f ? fillTime : 0.001f;
         while (load.Progress < 0.9f || t <= 0.8f * fill)
