@@ -64,6 +64,49 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
     /// scale) or an ignored pair of it was switched back on since the last step.</summary>
     public bool Recheck;
 
+    // Whether any component would hear of this collider's contacts, as of these component versions.
+    private bool _hasReceivers;
+    private int _receiversVersion = -1;
+    private GameObject? _receiversBody;
+    private int _receiversBodyVersion = -1;
+
+    /// <summary>
+    /// A contact handler sits on the collider's object or its body's object: without one on either side, a
+    /// pair's contact would be told to nobody and is not looked for.
+    /// </summary>
+    public bool HasReceivers
+    {
+        get
+        {
+            var own = Collider.GameObject;
+            var body = Body?.GameObject;
+            if (_receiversVersion != own.ComponentVersion || !ReferenceEquals(_receiversBody, body)
+                || (body != null && _receiversBodyVersion != body.ComponentVersion))
+            {
+                _receiversVersion = own.ComponentVersion;
+                _receiversBody = body;
+                _receiversBodyVersion = body?.ComponentVersion ?? -1;
+                _hasReceivers = AnyHandler(own) || (body != null && AnyHandler(body));
+            }
+
+            return _hasReceivers;
+        }
+    }
+
+    private static bool AnyHandler(GameObject go)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ITriggerHandler or ICollisionHandler)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The transform's world version when the pose below was read.</summary>
     public int PoseVersion = int.MinValue;
 

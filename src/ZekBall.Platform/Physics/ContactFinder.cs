@@ -381,6 +381,11 @@ internal sealed class ContactFinder
             return;
         }
 
+        if (!a.HasReceivers && !b.HasReceivers)
+        {
+            return;
+        }
+
         var key = ((long)a.Id << 32) | (uint)b.Id;
         _pairs.TryGetValue(key, out var existing);
         if (!a.Moved && !b.Moved)

@@ -83,11 +83,19 @@ public sealed class GameObject
 
         component.Attach(this);
         _components.Add(component);
+        ComponentVersion++;
         Host.Lifecycle.OnComponentAdded(this, component);
         return component;
     }
 
-    internal void RemoveComponentEntry(Component component) => _components.Remove(component);
+    internal void RemoveComponentEntry(Component component)
+    {
+        _components.Remove(component);
+        ComponentVersion++;
+    }
+
+    /// <summary>Bumped whenever a component is added or removed; readers cache against it.</summary>
+    internal int ComponentVersion { get; private set; }
 
     public T? GetComponent<T>()
         where T : class

@@ -23,6 +23,7 @@ public sealed class ContactFinderTests : IDisposable
         var box = go.AddComponent<BoxCollider>();
         box.Size = size;
         box.Enabled = false;
+        go.AddComponent<ContactLog>();
         var e = new ColliderEntry(box, ++_ids)
         {
             IsTrigger = trigger,

@@ -225,6 +225,37 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_added_while_inside_a_volume_hears_its_enter_and_then_its_exit()
+    {
+        // Nobody listened while the runner went in, so nothing was kept; once it moves, the newcomer hears the
+        // whole contact rather than an exit alone.
+        GameObject? runner = null;
+        Load(s =>
+        {
+            Volume(s, "long", 3f, 4f);
+            runner = new GameObject("runner", s);
+            runner.Transform.Position = new Vector3(0f, 1f, 3f);
+            var body = runner.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            runner.AddComponent<CapsuleCollider>();
+        });
+
+        _fx.Host.RunFrames(5);
+        var log = runner!.AddComponent<ContactLog>();
+        _fx.Host.RunFrames(3);
+        Assert.Empty(log.Events);
+
+        runner.Transform.Position = new Vector3(0f, 1f, 3.5f);
+        _fx.Host.RunFrames(3);
+        Assert.Equal(["enter:long"], log.Events);
+
+        runner.Transform.Position = new Vector3(0f, 1f, 20f);
+        _fx.Host.RunFrames(3);
+        Assert.Equal(["enter:long", "exit:long"], log.Events);
+    }
+
+    [Fact]
     public void An_ignored_pair_switched_back_on_meets_again_without_moving()
     {
         GameObject? zone = null;
