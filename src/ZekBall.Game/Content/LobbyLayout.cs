@@ -58,9 +58,11 @@ public static class LobbyLayout
         menu.errorPanel = error.GetComponent<ErrorPanel>();
         menu.waitPanel = wait.GetComponent<WaitPanel>();
 
-        // The screens the menu opens; Esc closes them as their own close buttons do.
+        // The screens the menu opens; Esc closes them as their own close buttons do. The level start screen lies
+        // over the tournaments screen, which opens it for a chosen tournament.
+        var tournaments = MenuPanels.BuildTournaments(screens, menu.errorPanel, menu.waitPanel, null);
         var levelInfo = MenuPanels.BuildLevelInfo(screens, menu.errorPanel, menu.waitPanel);
-        var tournaments = MenuPanels.BuildTournaments(screens, menu.errorPanel, menu.waitPanel, levelInfo);
+        tournaments.levelInfoPanel = levelInfo;
         menu.levelInfoPanel = Screen(levelInfo, "Level start");
         menu.tournamentsPanel = Screen(tournaments, "Tournaments");
         return menu;

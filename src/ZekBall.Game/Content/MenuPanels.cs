@@ -28,6 +28,7 @@ public static class MenuPanels
         view.ScaleAnimation = false;
         Image(screen, Back, 0f);
         var panel = screen.AddComponent<LevelInfoPanel>();
+        screen.AddComponent<EscapeClosable>();
         panel.errorPanel = errorPanel;
         panel.waitPanel = waitPanel;
 
@@ -62,6 +63,7 @@ public static class MenuPanels
         view.ScaleAnimation = false;
         Image(screen, Back, 0f);
         var panel = screen.AddComponent<TournamentsPanel>();
+        screen.AddComponent<EscapeClosable>();
         panel.errorPanel = errorPanel;
         panel.waitPanel = waitPanel;
         panel.levelInfoPanel = levelInfo;

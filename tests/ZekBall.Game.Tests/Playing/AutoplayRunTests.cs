@@ -1,4 +1,5 @@
 using ZekBall.Game.Autoplay;
+using ZekBall.Game.Content;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
 
@@ -8,7 +9,7 @@ namespace ZekBall.Game.Tests.Playing;
 public sealed class AutoplayRunTests
 {
     [Fact]
-    public async Task It_plays_level_one_goes_on_from_the_result_screen_into_level_two_and_stops()
+    public async Task From_the_main_menu_it_plays_level_one_goes_on_from_the_result_screen_into_level_two_and_stops()
     {
         await using var b = await PlayingBackend.StartAsync("dana", seed: 3);
         var player = AutoPlayer.Add(b.Test.Host, 1f, levels: 2);
@@ -25,11 +26,11 @@ public sealed class AutoplayRunTests
         }
 
         b.Test.Host.Scenes.SceneLoaded += Watch;
-        b.ReportStart(1);
+
+        // From the main menu of the real menu scene: the single race, the level start screen, its start.
+        LobbyLayout.Register(b.Test.Host);
         var data = b.Test.Session.Data;
-        (data.currentLevelNumber, data.currentLevelNumInList, data.avaliableLevelCount) = (1, 1, 10);
-        b.Test.Session.Saver.RaceMode = RaceMode.SingleRace;
-        b.Test.Host.Scenes.LoadScene(StringHelper.GameSceneName);
+        b.Test.Host.Scenes.LoadScene(StringHelper.LobbySceneName);
 
         Assert.True(b.RunUntil(() => b.Test.Host.QuitRequested, 240), "the run did not end; played: " + string.Join(" | ", player.results));
 
@@ -46,5 +47,7 @@ public sealed class AutoplayRunTests
         Assert.Equal(ends[1] ? 2 : 1, b.LastLevel());
         Assert.Equal("autoplay: level 2 " + (ends[1] ? "won" : "lost") + ", balance " + expected, player.results[1]);
         Assert.Equal(2, data.currentLevelNumber);
+        Assert.True(b.Test.Log.Contains("autoplay: single race chosen"));
+        Assert.Equal(10, data.avaliableLevelCount);
     }
 }
