@@ -168,6 +168,30 @@ public sealed class MenuScreensTests
     }
 
     [Fact]
+    public async Task In_the_menu_scene_a_members_tournament_opens_the_level_start_screen_over_the_list_and_starts_the_race()
+    {
+        await using var b = await PlayingBackend.StartAsync("dana");
+        _ = b.Test.Session;
+        LobbyLayout.Register(b.Test.Host);
+        b.Test.Host.Scenes.LoadScene(StringHelper.LobbySceneName);
+        b.Test.Host.RunFrames(1);
+        var menu = b.Test.Host.Scenes.FindObjectOfType<MainMenuPanel>()!;
+        menu.Click_TournamentsBtn();
+        var list = b.Test.Host.Scenes.FindObjectOfType<TournamentsPanel>()!;
+        Assert.True(b.RunUntil(() => list.buttons.Count == 2));
+        b.Test.Host.RunSeconds(0.5f);
+
+        HudPointer.Tap(list.buttons[0].GetComponent<UiButton>()!);
+        var info = b.Test.Host.Scenes.FindObjectOfType<LevelInfoPanel>()!;
+        Assert.True(b.RunUntil(() => info.startBtn!.Interactable));
+        b.Test.Host.RunSeconds(0.5f);
+        HudPointer.Tap(info.startBtn!);
+
+        Assert.True(b.RunUntil(() => b.Test.Host.Scenes.ActiveScene.Name == StringHelper.GameSceneName));
+        Assert.Equal((3, 1, 3), (b.Test.Session.Data.currentLevelNumber, b.Test.Session.Data.currentLevelNumInList, b.Test.Session.Data.avaliableLevelCount));
+    }
+
+    [Fact]
     public async Task A_players_piece_that_is_no_number_is_skipped_with_a_warning()
     {
         await using var b = await PlayingBackend.StartAsync("dana");
