@@ -14,9 +14,9 @@ public sealed class TestHost : IDisposable
 {
     private readonly HostFixture _fixture;
 
-    public TestHost(int seed = 1, string? contentFolder = null, LaunchOptions? launch = null, IReadOnlyList<string>? arguments = null)
+    public TestHost(int seed = 1, string? contentFolder = null, LaunchOptions? launch = null, IReadOnlyList<string>? arguments = null, string? storageRoot = null)
     {
-        _fixture = new HostFixture(seed, contentFolder: contentFolder ?? ContentFolder, launch: launch, arguments: arguments);
+        _fixture = new HostFixture(seed, contentFolder: contentFolder ?? ContentFolder, launch: launch, arguments: arguments, storageRoot: storageRoot);
         GameScenes.Register(Host);
     }
 

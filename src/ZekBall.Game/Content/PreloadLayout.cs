@@ -183,7 +183,7 @@ public static class PreloadLayout
 
     private static void BuildLauncher(Scene scene)
     {
-        SessionObjects.Ensure(scene.Host);
+        SessionObjects.StartUp(scene.Host);
         var root = new GameObject("LauncherCanvas", scene);
         root.AddComponent<UiCanvas>();
         PanelLayout.Title(root, "Launcher");
