@@ -40,7 +40,8 @@ public static class LobbyLayout
         var root = new GameObject(RootName, scene);
         root.AddComponent<UiCanvas>();
 
-        Image(Stretched(root, "Background"), Background, 0f).RaycastTarget = false;
+        var backdrop = Stretched(root, "Background");
+        Image(backdrop, Background, 0f).RaycastTarget = false;
         var menuObject = Stretched(root, "MainMenuPanel");
         PanelLayout.Title(menuObject, "Main menu");
         var menu = menuObject.AddComponent<MainMenuPanel>();

@@ -42,6 +42,9 @@ public sealed class LobbyPanel : Component
     public TempDataSaver? saver;
     public LobbyCamera? lobbyCamera;
 
+    /// <summary>The menu's full-screen background: put away while the panel shows, so the figures are seen.</summary>
+    public GameObject? backdrop;
+
     /// <summary>The colour text drawn for the last join.</summary>
     public string? colorText;
 
@@ -61,9 +64,20 @@ public sealed class LobbyPanel : Component
         FindReferences();
     }
 
-    protected override void OnEnable() => leaveBtn?.OnClick.AddListener(_leave!);
+    protected override void OnEnable()
+    {
+        leaveBtn?.OnClick.AddListener(_leave!);
+        backdrop?.SetActive(false);
+    }
 
-    protected override void OnDisable() => leaveBtn?.OnClick.RemoveListener(_leave!);
+    protected override void OnDisable()
+    {
+        leaveBtn?.OnClick.RemoveListener(_leave!);
+        if (backdrop != null && !backdrop.IsDestroyed)
+        {
+            backdrop.SetActive(true);
+        }
+    }
 
     // The first time the panel is shown.
     protected override void Start()
