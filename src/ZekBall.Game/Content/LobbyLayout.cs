@@ -66,6 +66,11 @@ public static class LobbyLayout
         tournaments.levelInfoPanel = levelInfo;
         menu.levelInfoPanel = Screen(levelInfo, "Level start");
         menu.tournamentsPanel = Screen(tournaments, "Tournaments");
+        // The online race's screens; Esc takes the list back to the menu as its back button does.
+        var online = LobbyScreens.Build(scene, screens, menu.errorPanel, menuObject, backdrop);
+        online.List.GameObject.AddComponent<EscapeClosable>().close = online.List.Click_BackBtn;
+        PanelLayout.Title(online.List.GameObject, "Online races");
+        menu.listLobbyPanel = online.List.GetComponent<UiView>();
         return menu;
     }
 

@@ -48,8 +48,8 @@ public static class LobbyScreens
         var place1 = new GameObject("Place1", scene);
         place1.Transform.Position = new Vector3(0f, 3f, -8f);
         var place2 = new GameObject("Place2", scene);
-        place2.Transform.Position = FiguresAt + new Vector3(0.8f, 1.7f, -4.2f);
-        place2.Transform.Rotation = Transform.LookRotation(new Vector3(0f, -0.12f, 1f), Vector3.UnitY);
+        place2.Transform.Position = FiguresAt + new Vector3(1f, 2.2f, -7f);
+        place2.Transform.Rotation = Transform.LookRotation(new Vector3(0f, -0.2f, 1f), Vector3.UnitY);
 
         var camObject = new GameObject("Main Camera", scene);
         camObject.Transform.Position = place1.Transform.Position;
@@ -63,7 +63,7 @@ public static class LobbyScreens
         var sun = new GameObject("Sun", scene);
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(-0.3f, -1f, 0.6f), Vector3.UnitY);
         sun.AddComponent<DirectionalLight>();
-        Parts.Show(new GameObject("Floor", scene), PrimitiveShape.Box, new Vector3(12f, 0.2f, 12f), Paint.Grass, FiguresAt + new Vector3(0.8f, -0.1f, 2f));
+        Parts.Show(new GameObject("Floor", scene), PrimitiveShape.Box, new Vector3(12f, 0.2f, 12f), Paint.Grass, FiguresAt + new Vector3(1f, -0.1f, 2f));
         return move;
     }
 
@@ -84,11 +84,11 @@ public static class LobbyScreens
         panel.lobbyCamera = camera;
         panel.playerColors.AddRange(PlayerColors);
         panel.enemy1 = Figure(scene, "enemy1", FiguresAt);
-        panel.enemy2 = Figure(scene, "enemy2", FiguresAt + new Vector3(1.6f, 0f, 0f));
+        panel.enemy2 = Figure(scene, "enemy2", FiguresAt + new Vector3(2f, 0f, 0f));
 
         Text(Node(screen, "Title", new Vector2(540f, 160f), new Vector2(1000f, 110f)), "Lobby", 84f, Color.White, bold: true);
-        Text(Node(screen, "YouLabel", new Vector2(700f, 420f), new Vector2(360f, 70f)), "You", 52f, Color.White, bold: true);
-        Text(Node(screen, "OpponentLabel", new Vector2(380f, 420f), new Vector2(360f, 70f)), "Opponent", 52f, Color.White, bold: true);
+        Text(Node(screen, "YouLabel", new Vector2(330f, 560f), new Vector2(360f, 70f)), "You", 52f, Color.White, bold: true);
+        Text(Node(screen, "OpponentLabel", new Vector2(750f, 560f), new Vector2(360f, 70f)), "Opponent", 52f, Color.White, bold: true);
 
         var card = Node(screen, "Card", new Vector2(540f, 1560f), new Vector2(960f, 560f));
         Image(card, PanelLayout.Card, 36f);

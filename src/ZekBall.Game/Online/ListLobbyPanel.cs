@@ -82,15 +82,19 @@ public sealed class ListLobbyPanel : Component
         }
     }
 
-    /// <summary>Replaces the entries with one per lobby, in the order given.</summary>
+    /// <summary>Shows one entry per lobby, in the order given, and no other.</summary>
+    /// <remarks>
+    /// Entries already shown are filled anew rather than made again: a press that spans a refresh then still
+    /// lands on the entry it began on.
+    /// </remarks>
     public void Rebuild(List<Lobby> lobbies)
     {
-        foreach (var item in listLobbyItems)
+        while (listLobbyItems.Count > lobbies.Count)
         {
-            Host.Destroy(item);
+            Host.Destroy(listLobbyItems[^1]);
+            listLobbyItems.RemoveAt(listLobbyItems.Count - 1);
         }
 
-        listLobbyItems.Clear();
         if (lobbies.Count == 0)
         {
             emptyListPanel?.SetActive(true);
@@ -104,20 +108,21 @@ public sealed class ListLobbyPanel : Component
             return;
         }
 
-        foreach (var lobby in lobbies)
+        for (var i = 0; i < lobbies.Count; i++)
         {
-            var item = Host.Instantiate(lobbyItemTemplate, scrollPanelTransform ?? Transform);
-            var button = item.GetComponent<LobbyButton>();
-            if (button != null)
+            if (i == listLobbyItems.Count)
             {
-                button.SetLobbyInfo(lobby);
-                button.SetLobbiesPanels(this, currentLobbyPanel);
+                // The scroll list lays its entries out again by itself when they change.
+                listLobbyItems.Add(Host.Instantiate(lobbyItemTemplate, scrollPanelTransform ?? Transform));
             }
 
-            listLobbyItems.Add(item);
+            var button = listLobbyItems[i].GetComponent<LobbyButton>();
+            if (button != null)
+            {
+                button.SetLobbyInfo(lobbies[i]);
+                button.SetLobbiesPanels(this, currentLobbyPanel);
+            }
         }
-
-        scrollPanelTransform?.GameObject.GetComponent<UiScrollList>()?.RebuildLayout();
     }
 
     public void Click_BackBtn()

@@ -39,20 +39,19 @@ public sealed class MatchAdmission : IConnectionApprover
             return Refuse("this server has no lobby");
         }
 
-        if (!lobby.HasMember(lobbyPlayerId))
-        {
-            return Refuse("player " + lobbyPlayerId + " is not a member of this lobby");
-        }
-
         if (network.IsIdentityTaken(lobbyPlayerId))
         {
             return Refuse("player " + lobbyPlayerId + " is already connected");
         }
 
-        return CheckTicket(lobby, lobbyPlayerId, ticket);
+        // The server's copy of its lobby is up to a refresh old, and a player connects the moment the join
+        // returns: one missing from the copy is still admitted when the service vouches for the ticket, which
+        // it gives to members of this lobby only.
+        var notMember = lobby.HasMember(lobbyPlayerId) ? null : "player " + lobbyPlayerId + " is not a member of this lobby";
+        return CheckTicket(lobby, lobbyPlayerId, ticket, notMember);
     }
 
-    private static async Task<ConnectionDecision> CheckTicket(IMatchLobby lobby, string lobbyPlayerId, string ticket)
+    private static async Task<ConnectionDecision> CheckTicket(IMatchLobby lobby, string lobbyPlayerId, string ticket, string? notMember)
     {
         // Only the answer is built here: the layer takes it up on the main thread, whichever thread finished the check.
         try
@@ -60,11 +59,11 @@ public sealed class MatchAdmission : IConnectionApprover
             var problem = await lobby.CheckJoinTicketAsync(lobbyPlayerId, ticket).ConfigureAwait(false);
             return problem == null
                 ? ConnectionDecision.Admit(lobbyPlayerId)
-                : ConnectionDecision.Refuse("join ticket of player " + lobbyPlayerId + " refused: " + problem);
+                : ConnectionDecision.Refuse(notMember ?? "join ticket of player " + lobbyPlayerId + " refused: " + problem);
         }
         catch (Exception e)
         {
-            return ConnectionDecision.Refuse("join ticket of player " + lobbyPlayerId + " could not be checked: " + e.Message);
+            return ConnectionDecision.Refuse(notMember ?? "join ticket of player " + lobbyPlayerId + " could not be checked: " + e.Message);
         }
     }
 
