@@ -58,7 +58,7 @@ public sealed class ListLobbyPanel : Component
     {
         while (true)
         {
-            var manager = KalmoLobbyManager.Instance;
+            var manager = LiveOnline.LobbyManager(Host);
             if (manager == null || manager.IsDestroyed)
             {
                 Host.Log.Warning(ListFailedWarning + ": no lobby manager");

@@ -110,7 +110,7 @@ public sealed class LobbyPanel : Component
     private void FindReferences()
     {
         listLobbiesPanel ??= FindObjectOfType<ListLobbyPanel>(includeInactive: true);
-        lobbyManager ??= KalmoLobbyManager.Instance ?? FindObjectOfType<KalmoLobbyManager>(includeInactive: true);
+        lobbyManager ??= LiveOnline.LobbyManager(Host);
         saver ??= FindObjectOfType<TempDataSaver>(includeInactive: true);
         lobbyCamera ??= FindObjectOfType<LobbyCamera>(includeInactive: true);
     }
@@ -123,7 +123,7 @@ public sealed class LobbyPanel : Component
 
     private IEnumerator Join(string lobbyId)
     {
-        lobbyManager ??= KalmoLobbyManager.Instance ?? FindObjectOfType<KalmoLobbyManager>(includeInactive: true);
+        lobbyManager ??= LiveOnline.LobbyManager(Host);
         var color = playerColors.Count > 0 ? playerColors[Host.Random.Next(playerColors.Count)] : Color.White;
         colorText = LobbyColorText.Format(color.R, color.G, color.B, color.A);
         Host.Log.Info("Цвет игрока: " + colorText);
@@ -165,7 +165,7 @@ public sealed class LobbyPanel : Component
 
     public void Click_ReadyBtn()
     {
-        NetworkGameManager.Instance?.SendAddNewReadyPlayer();
+        LiveOnline.Game(Host)?.SendAddNewReadyPlayer();
         if (lobbyManager?.currentLobby != null)
         {
             lobbyManager.UpdatePlayerReadyState(true);
@@ -176,7 +176,7 @@ public sealed class LobbyPanel : Component
 
     public void Click_NotReadyBtn()
     {
-        NetworkGameManager.Instance?.SendMinusReadyPlayer();
+        LiveOnline.Game(Host)?.SendMinusReadyPlayer();
         if (lobbyManager?.currentLobby != null)
         {
             lobbyManager.UpdatePlayerReadyState(false);
