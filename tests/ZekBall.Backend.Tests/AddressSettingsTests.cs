@@ -60,15 +60,18 @@ public sealed class AddressSettingsTests : IDisposable
         backend.BeginErrorReadLine();
         try
         {
-            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(2) };
+            // A busy machine may take a long while to start a process: wait for the answer by the clock, and
+            // count a request that timed out the same as one refused (the server may still be starting).
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(10) };
             var healthy = false;
-            for (var i = 0; i < 150 && !healthy && !backend.HasExited; i++)
+            var waited = Stopwatch.StartNew();
+            while (!healthy && !backend.HasExited && waited.Elapsed < TimeSpan.FromSeconds(90))
             {
                 try
                 {
                     healthy = (await http.GetAsync("/health")).StatusCode == HttpStatusCode.OK;
                 }
-                catch (HttpRequestException)
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                 {
                     await Task.Delay(100);
                 }
