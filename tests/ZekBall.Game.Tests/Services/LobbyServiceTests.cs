@@ -331,7 +331,11 @@ public sealed class LobbyServiceTests
     [Fact]
     public async Task An_expired_token_is_refused_by_the_service_and_renewed_by_the_client_on_its_own()
     {
-        await using var services = await StartAsync(options => options.AccessTokenSeconds = 1);
+        // Long enough that a renewed token is still good when the retried call reaches the service on a busy
+        // machine; the waits below outlast it.
+        const int lifetimeSeconds = 5;
+        var pastLifetime = TimeSpan.FromSeconds(lifetimeSeconds + 0.3);
+        await using var services = await StartAsync(options => options.AccessTokenSeconds = lifetimeSeconds);
         var host = services.SignedIn("server");
         var id = Id(host);
         var (_, body, _) = await services.RawAsync(HttpMethod.Post, "/services/auth/anonymous", body: "{\"secret\":\"" + new string('s', 43) + "\"}");
@@ -339,13 +343,13 @@ public sealed class LobbyServiceTests
         var signedIn = 0;
         host.Services.Authentication.SignedIn += () => signedIn++;
 
-        Thread.Sleep(1300);
+        Thread.Sleep(pastLifetime);
         var (status, problem, _) = await services.RawAsync(HttpMethod.Post, "/services/lobbies/query", oldToken, "{}");
         Assert.Equal(401, status);
         Assert.Equal("token_expired", JsonDocument.Parse(problem).RootElement.GetProperty("kind").GetString());
 
         var lobby = Create(host, "Lobby1", 2);
-        Thread.Sleep(1300);
+        Thread.Sleep(pastLifetime);
         Assert.Equal(lobby.Id, Result(host, Lobbies(host).GetLobbyAsync(lobby.Id)).Id);
         Assert.Equal(id, Id(host));
         Assert.True(host.Services.Authentication.IsSignedIn);
