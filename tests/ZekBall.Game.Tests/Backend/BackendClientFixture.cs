@@ -98,7 +98,7 @@ public sealed class BackendClientFixture : IAsyncDisposable
     }
 
     /// <summary>Ticks the host on the test clock until the condition holds; replies arrive on socket threads.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10) => Loopback.RunUntil(Host, condition, seconds);
+    public bool RunUntil(Func<bool> condition, double seconds = Loopback.Patience) => Loopback.RunUntil(Host, condition, seconds);
 
     /// <summary>Runs a callback-form operation on <see cref="Caller"/> and gives its result word or text.</summary>
     public string Call(Func<Action<string>, IEnumerator> operation)

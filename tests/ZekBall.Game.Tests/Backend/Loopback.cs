@@ -15,8 +15,14 @@ public static class Loopback
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
+    /// <summary>
+    /// How long a test waits for a reply before it gives up: well past the client's own request timeout, so
+    /// on a busy machine a slow reply still arrives (or times out in the client) before the test stops waiting.
+    /// </summary>
+    public const double Patience = 60;
+
     /// <summary>Ticks the host on the test clock until the condition holds; replies arrive on socket threads.</summary>
-    public static bool RunUntil(GameHost host, Func<bool> condition, double seconds = 10)
+    public static bool RunUntil(GameHost host, Func<bool> condition, double seconds = Patience)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

@@ -178,5 +178,5 @@ public sealed class HudBackendTests : IAsyncLifetime
     }
 
     // Replies arrive on socket threads and are taken up between frames: tick the test clock in real time.
-    private bool RunUntil(Func<bool> condition, double seconds = 10) => Loopback.RunUntil(_t.Host, condition, seconds);
+    private bool RunUntil(Func<bool> condition, double seconds = Loopback.Patience) => Loopback.RunUntil(_t.Host, condition, seconds);
 }

@@ -78,6 +78,6 @@ public sealed class MenuBackend : IAsyncLifetime
     }
 
     /// <summary>Ticks until <paramref name="condition"/> holds (replies come on socket threads).</summary>
-    public static bool RunUntil(GameHost host, Func<bool> condition, double seconds = 15) =>
+    public static bool RunUntil(GameHost host, Func<bool> condition, double seconds = Loopback.Patience) =>
         Loopback.RunUntil(host, condition, seconds);
 }

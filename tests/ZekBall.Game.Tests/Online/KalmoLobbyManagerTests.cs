@@ -1,4 +1,5 @@
 using ZekBall.Game.Online;
+using ZekBall.Game.Tests.Backend;
 using ZekBall.Game.Tests.Services;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Scenes;
@@ -277,7 +278,7 @@ public sealed class KalmoLobbyManagerTests
 
     private static bool UntilBoth(LobbyManagerRig first, LobbyManagerRig second, Func<bool> condition)
     {
-        var end = DateTime.UtcNow.AddSeconds(20);
+        var end = DateTime.UtcNow.AddSeconds(Loopback.Patience);
         while (!condition())
         {
             if (DateTime.UtcNow > end)

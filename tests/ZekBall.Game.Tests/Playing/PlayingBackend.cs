@@ -101,7 +101,7 @@ public sealed class PlayingBackend : IAsyncDisposable
         Assert.Equal(LumoApiManager.Success, Call(cb => Api.StartLevelRequest(StringHelper.GameName, position, 1, 1, cb, false)));
 
     // Replies arrive on socket threads and are taken up between frames: tick the test clock in real time.
-    public bool RunUntil(Func<bool> condition, double seconds = 10) => Loopback.RunUntil(Test.Host, condition, seconds);
+    public bool RunUntil(Func<bool> condition, double seconds = Loopback.Patience) => Loopback.RunUntil(Test.Host, condition, seconds);
 
     public async ValueTask DisposeAsync()
     {

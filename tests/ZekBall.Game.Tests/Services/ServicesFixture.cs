@@ -4,6 +4,7 @@ using System.Text;
 using Microsoft.Extensions.Logging;
 using ZekBall.Backend.Hosting;
 using ZekBall.Backend.Options;
+using ZekBall.Game.Tests.Backend;
 using ZekBall.Platform.Hosting;
 
 namespace ZekBall.Game.Tests.Services;
@@ -89,7 +90,7 @@ public sealed class ServicesFixture : IAsyncDisposable
     }
 
     /// <summary>Ticks the host with real frame times (the game clock keeps pace with the wall clock) until the condition holds.</summary>
-    public static bool RunUntil(GameHost host, Func<bool> condition, double seconds = 20)
+    public static bool RunUntil(GameHost host, Func<bool> condition, double seconds = Loopback.Patience)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
@@ -136,7 +137,7 @@ public sealed class ServicesFixture : IAsyncDisposable
         var clock = Stopwatch.StartNew();
         while (!task.IsCompleted)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "a game-services call did not complete");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(Loopback.Patience), "a game-services call did not complete");
             host.Tick(1f / 60f);
             Thread.Sleep(1);
         }
