@@ -25,49 +25,37 @@ public sealed class XvfbDisplay : IDisposable
             return;
         }
 
-        for (var attempt = 0; attempt < 5 && Display == null; attempt++)
+        // Xvfb picks a free display number itself and writes it to its output once it takes connections:
+        // a number picked here could be taken by another run starting at the same moment, whose socket this
+        // fixture would then mistake for its own.
+        var info = new ProcessStartInfo(xvfb)
         {
-            var number = Random.Shared.Next(100, 900);
-            if (File.Exists("/tmp/.X" + number + "-lock") || File.Exists("/tmp/.X11-unix/X" + number))
-            {
-                continue;
-            }
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        {
+            info.ArgumentList.Add(a);
+        }
 
-            var info = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var a in new[] { ":" + number, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-            {
-                info.ArgumentList.Add(a);
-            }
+        var process = Process.Start(info);
+        if (process == null)
+        {
+            return;
+        }
 
-            var process = Process.Start(info);
-            if (process == null)
-            {
-                continue;
-            }
-
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var socket = "/tmp/.X11-unix/X" + number;
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !process.HasExited && !File.Exists(socket))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (!process.HasExited && File.Exists(socket))
-            {
-                _xvfb = process;
-                Display = ":" + number;
-            }
-            else
-            {
-                Stop(process);
-            }
+        process.BeginErrorReadLine();
+        var line = process.StandardOutput.ReadLineAsync();
+        // A busy machine may be slow to start a server; waiting long costs nothing when it is quick.
+        if (line.Wait(TimeSpan.FromSeconds(60)) && int.TryParse(line.Result, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number) && !process.HasExited)
+        {
+            _xvfb = process;
+            Display = ":" + number;
+        }
+        else
+        {
+            Stop(process);
         }
     }
 
