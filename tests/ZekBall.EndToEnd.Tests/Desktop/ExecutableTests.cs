@@ -42,10 +42,10 @@ public class ExecutableTests
     {
         using var run = ZekballProcess.Start(["--headless"]);
         var address = "http://127.0.0.1:" + run.BackendPort + "/";
-        Assert.True(run.WaitForOutput("running headless", TimeSpan.FromSeconds(30)), run.Output);
-        Assert.True(run.WaitForOutput("backend hosted in this process at " + address, TimeSpan.FromSeconds(30)), run.Output);
+        Assert.True(run.WaitForOutput("running headless", ZekballProcess.StartUpBound), run.Output);
+        Assert.True(run.WaitForOutput("backend hosted in this process at " + address, ZekballProcess.StartUpBound), run.Output);
 
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         using (var reply = await http.GetAsync(new Uri(address + "health")))
         {
             Assert.True(reply.IsSuccessStatusCode, "health " + (int)reply.StatusCode);
@@ -82,7 +82,7 @@ public class ExecutableTests
     public void Sigterm_stops_the_headless_loop_cleanly()
     {
         using var run = ZekballProcess.Start(["--headless"]);
-        Assert.True(run.WaitForOutput("until Ctrl+C or SIGTERM", TimeSpan.FromSeconds(30)), run.Output);
+        Assert.True(run.WaitForOutput("until Ctrl+C or SIGTERM", ZekballProcess.StartUpBound), run.Output);
 
         Stop(run);
         Assert.Equal(0, run.ExitCode);
@@ -95,6 +95,6 @@ public class ExecutableTests
             kill.WaitForExit();
         }
 
-        Assert.True(run.WaitForExit(TimeSpan.FromSeconds(20)), run.Output);
+        Assert.True(run.WaitForExit(ZekballProcess.StartUpBound), run.Output);
     }
 }

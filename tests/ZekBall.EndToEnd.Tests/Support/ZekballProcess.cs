@@ -104,8 +104,14 @@ public sealed class ZekballProcess : IDisposable
         return run;
     }
 
+    /// <summary>
+    /// How long a test waits for a run to start up, answer or end: a loaded machine may take a minute to start
+    /// a .NET process with its window and backend, and a wait for a condition ends as soon as it holds.
+    /// </summary>
+    public static readonly TimeSpan StartUpBound = TimeSpan.FromSeconds(120);
+
     /// <summary>Runs to the end; fails the test when it takes longer than <paramref name="timeoutSeconds"/>.</summary>
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 60, string? home = null)
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 120, string? home = null)
     {
         using var run = Start(args, display, home);
         Assert.True(run.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)), "zekball did not finish:\n" + run.Output);
