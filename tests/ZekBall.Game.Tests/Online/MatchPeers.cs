@@ -122,7 +122,8 @@ public sealed class MatchPeers : IAsyncDisposable
         return client;
     }
 
-    public bool RunUntil(Func<bool> condition, double seconds = 10)
+    /// <summary>Ticks server and clients until the condition holds; the bound leaves a busy machine time to deliver.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 30)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

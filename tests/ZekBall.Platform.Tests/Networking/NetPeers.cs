@@ -76,8 +76,12 @@ public sealed class NetPeers : IDisposable
         peer.NetManager.TriggerUpdate();
     }
 
-    /// <summary>Ticks every host (and polls every rogue) until the condition holds or the time runs out.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 5)
+    /// <summary>
+    /// Ticks every host (and polls every rogue) until the condition holds or the time runs out. The default
+    /// bound is well past the 5 s disconnect timeout, so what the layer does in its own time (a drop noticed, a
+    /// slow connect on a busy machine) comes before the test gives up.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 30)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
