@@ -213,15 +213,19 @@ public sealed class LobbyServiceTests
     [Fact]
     public async Task A_lobby_without_heartbeats_is_no_longer_listed_and_expires()
     {
-        await using var services = await StartAsync(options => options.LobbyExpirySeconds = 1);
+        // Heartbeats come far more often than the expiry, so a slow call on a busy machine never lets the kept
+        // lobby lapse; they go on by the clock until the other one is past its expiry.
+        const double expirySeconds = 3;
+        await using var services = await StartAsync(options => options.LobbyExpirySeconds = expirySeconds);
         var server = services.SignedIn("server");
         var client = services.SignedIn("client");
         var kept = Create(server, "Kept", 3);
         var dropped = Create(server, "Dropped", 3);
+        var sinceDropped = System.Diagnostics.Stopwatch.StartNew();
 
-        for (var i = 0; i < 4; i++)
+        while (sinceDropped.Elapsed < TimeSpan.FromSeconds(expirySeconds + 0.3))
         {
-            Thread.Sleep(400);
+            Thread.Sleep(300);
             Await(server, Lobbies(server).SendHeartbeatPingAsync(kept.Id));
         }
 
@@ -234,7 +238,9 @@ public sealed class LobbyServiceTests
     [Fact]
     public async Task A_query_asked_again_sees_every_change_and_expiry_since_the_last_answer()
     {
-        await using var services = await StartAsync(options => options.LobbyExpirySeconds = 1.5);
+        // Long enough that the lobbies outlive the calls before the last wait on a busy machine.
+        const double expirySeconds = 6;
+        await using var services = await StartAsync(options => options.LobbyExpirySeconds = expirySeconds);
         var host = services.SignedIn("server");
         var client = services.SignedIn("client");
         var open = new QueryLobbiesOptions { Filters = [new(QueryField.AvailableSlots, "0", QueryOperator.GT)], Order = [new(true, QueryField.Name)] };
@@ -248,7 +254,7 @@ public sealed class LobbyServiceTests
         Assert.Equal(["A2", "B"], Names(client, new QueryLobbiesOptions { Order = [new(true, QueryField.Name)] }));
 
         // No write in between: only the clock makes the listed lobbies go.
-        Thread.Sleep(1700);
+        Thread.Sleep(TimeSpan.FromSeconds(expirySeconds + 0.2));
         Assert.Empty(Names(client, open));
     }
 
