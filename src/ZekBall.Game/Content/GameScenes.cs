@@ -25,6 +25,26 @@ public static class GameScenes
         PreloadLayout.Register(host);
         LobbyLayout.Register(host);
         host.Scenes.Register(StringHelper.GameSceneName, BuildGameScene);
+        host.Scenes.Register(StringHelper.TestSceneName, BuildOnlineRaceScene);
+    }
+
+    /// <summary>The level every peer of an online race builds, so all of them run the same roads.</summary>
+    public const int OnlineRaceLevel = 1;
+
+    /// <summary>
+    /// "TestScene", which the match server loads on every peer once all players are ready: the race scene of
+    /// level <see cref="OnlineRaceLevel"/>, with the online race's referee (server) or runner sync (client).
+    /// </summary>
+    private static void BuildOnlineRaceScene(Scene scene)
+    {
+        var (saver, data) = SessionObjects.Ensure(scene.Host);
+        saver.RaceMode = RaceMode.OnlineRace;
+        saver.TournamentKey = null;
+        data.currentLevelNumber = OnlineRaceLevel;
+        data.currentLevelNumInList = OnlineRaceLevel;
+        data.avaliableLevelCount = 0;
+        BuildGameScene(scene);
+        new GameObject("OnlineRace", scene).AddComponent<Online.OnlineRaceLogic>();
     }
 
     /// <summary>Opens level <paramref name="levelNumber"/> of a single race with no subscription limit.</summary>

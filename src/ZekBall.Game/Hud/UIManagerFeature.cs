@@ -67,6 +67,14 @@ public sealed class UIManagerFeature : Component
 
         handOffs++;
         _win = win;
+
+        // In an online race the server decides who won and settles the stake; its gameover shows the result.
+        if (tempSaver != null && tempSaver.RaceMode == RaceMode.OnlineRace)
+        {
+            Host.Log.Info("online race: this runner's end is not reported; the server's word ends the match");
+            return;
+        }
+
         _MainScreenFeature?.mainScreenView?.Hide(animated: false);
         _LevelCompleteViewFeature?.levelCompleteView?.Show(animated: false);
 

@@ -1,0 +1,267 @@
+using System.Globalization;
+using System.Numerics;
+using ZekBall.Game.Content;
+using ZekBall.Game.Player;
+using ZekBall.Game.Race;
+using ZekBall.Game.Session;
+using ZekBall.Platform.Networking;
+using ZekBall.Platform.Scenes;
+
+namespace ZekBall.Game.Online;
+
+/// <summary>
+/// The online race in "TestScene". Every peer builds the same level. A client races its own runner and keeps
+/// its networked player object on the runner, so the others see it run; the opponents' player objects carry a
+/// figure in their lobby colour on the left road (or the road's left edge). The server watches the positions it receives: the first runner
+/// past the finish wins, a runner is never taken further than the level's top speed allows, and when at most one
+/// client is left that one wins.
+/// </summary>
+public sealed class OnlineRaceLogic : Component
+{
+    /// <summary>Fastest a runner can go (boosts and speed roads included), units per second.</summary>
+    public const float MaxRunnerSpeed = 16f;
+
+    /// <summary>Slack for the jitter of received positions, units.</summary>
+    public const float PositionSlack = 1.5f;
+
+    /// <summary>How far left of its own path an opponent is shown on a level of one road, units.</summary>
+    public const float OneRoadOffset = 1.3f;
+
+    public LevelFeature? level;
+    public HandsFeature? hands;
+
+    private readonly Dictionary<ulong, float> _allowedZ = new();
+    private readonly List<NetPlayer> _netPlayers = new();
+    private NetworkManager? _network;
+    private NetworkGameManager? _game;
+    private bool _isServer;
+    private bool _ended;
+    private float _finishZ = float.NaN;
+    private string? _opponentColor;
+    private Action<bool>? _gameover;
+
+    /// <summary>The end of the match as the server told this client: null until then.</summary>
+    public bool? won;
+
+    protected override void Awake()
+    {
+        level ??= FindObjectOfType<LevelFeature>(includeInactive: true);
+        hands ??= FindObjectOfType<HandsFeature>(includeInactive: true);
+    }
+
+    protected override void OnEnable()
+    {
+        _gameover ??= OnGameover;
+        var game = LiveOnline.Game(Host);
+        if (game != null)
+        {
+            game.GameoverAction += _gameover;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        var game = LiveOnline.Game(Host);
+        if (game != null && _gameover != null)
+        {
+            game.GameoverAction -= _gameover;
+        }
+    }
+
+    // The server's word ends the race here, whatever this runner is doing: the result screen says who won and
+    // what the stake did; its home button goes back to the menu (the networking layer is already shut down).
+    private void OnGameover(bool isWinner)
+    {
+        won = isWinner;
+        var cost = LobbyCost();
+        var text = isWinner ? "You won!\n+" + cost + " ZEK" : "You lost\n-" + cost + " ZEK";
+        Host.Log.Info("online race: " + (isWinner ? "won" : "lost") + ", stake " + cost);
+        var result = FindObjectOfType<Menus.LevelCompleteViewFeature>(includeInactive: true);
+        if (result == null)
+        {
+            Host.Scenes.LoadScene(StringHelper.LobbySceneName);
+            return;
+        }
+
+        if (result.endLevelText != null)
+        {
+            result.endLevelText.Text = text;
+        }
+
+        FindObjectOfType<Hud.MainScreenFeature>(includeInactive: true)?.mainScreenView?.Hide(animated: false);
+        result.levelCompleteView?.Show();
+        result.HomeButtonPanel?.Show();
+        if (isWinner)
+        {
+            result.winCirclePanel?.Show();
+        }
+    }
+
+    private string LobbyCost()
+    {
+        var lobby = LiveOnline.LobbyManager(Host)?.currentLobby;
+        return lobby != null && lobby.Data.TryGetValue(KalmoLobbyManager.CostKey, out var cost) ? cost.Value : "0";
+    }
+
+    protected override void Start()
+    {
+        _network = FindObjectOfType<NetworkManager>(includeInactive: true);
+        _game = LiveOnline.Game(Host);
+        _isServer = _network != null && _network.IsServer;
+        if (_isServer)
+        {
+            Host.Log.Info("online race: the server watches the runners");
+            _game?.StartLastPlayerWatcher();
+        }
+        else
+        {
+            _opponentColor = OpponentColor();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_network == null || _network.IsDestroyed || !_network.IsListening)
+        {
+            return;
+        }
+
+        if (_isServer)
+        {
+            Referee();
+        }
+        else
+        {
+            FollowOwnRunner();
+            DressOpponents();
+        }
+    }
+
+    private void Referee()
+    {
+        if (_ended)
+        {
+            return;
+        }
+
+        if (float.IsNaN(_finishZ))
+        {
+            var end = level?.endBlock;
+            if (end == null)
+            {
+                return;
+            }
+
+            _finishZ = end.Transform.Position.Z;
+            Host.Log.Info("online race: finish at z " + _finishZ.ToString("F1", CultureInfo.InvariantCulture));
+        }
+
+        var step = (MaxRunnerSpeed * Host.Time.DeltaTime) + 0.01f;
+        var ids = _network!.ConnectedClientsIds;
+        for (var i = 0; i < ids.Count; i++)
+        {
+            var id = ids[i];
+            var player = _network.GetPlayerObject(id);
+            if (player == null)
+            {
+                continue;
+            }
+
+            var z = player.Transform.Position.Z;
+            if (!_allowedZ.TryGetValue(id, out var allowed))
+            {
+                allowed = z;
+            }
+            else if (z > allowed + step + PositionSlack)
+            {
+                Host.Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "online race: client {0} reports z {1:F1}, past the {2:F1} its speed allows; held there", id, z, allowed + step));
+                allowed += step;
+            }
+            else
+            {
+                allowed = Math.Max(allowed, Math.Min(z, allowed + step + PositionSlack));
+            }
+
+            _allowedZ[id] = allowed;
+            if (allowed >= _finishZ)
+            {
+                _ended = true;
+                Host.Log.Info(string.Format(CultureInfo.InvariantCulture, "online race: client {0} crossed the finish first", id));
+                _game?.EndMatch(id);
+                return;
+            }
+        }
+    }
+
+    private void FollowOwnRunner()
+    {
+        var runner = hands?.player;
+        var own = _network!.GetPlayerObject(_network.LocalClientId);
+        if (runner != null && own != null && !runner.IsDestroyed)
+        {
+            own.Transform.Position = runner.Transform.Position;
+        }
+    }
+
+    // An opponent's player object gets its figure once; the synced transform moves it from then on.
+    private void DressOpponents()
+    {
+        _netPlayers.Clear();
+        foreach (var p in Host.Scenes.FindObjectsOfType<NetPlayer>(includeInactive: false))
+        {
+            _netPlayers.Add(p);
+        }
+
+        for (var i = 0; i < _netPlayers.Count; i++)
+        {
+            var p = _netPlayers[i];
+            var obj = p.GetComponent<NetworkObject>();
+            if (obj == null || obj.OwnerClientId == _network!.LocalClientId || p.Transform.Find("Opponent") != null)
+            {
+                continue;
+            }
+
+            // On a one-road level the opponent runs at the road's left edge, where the camera still sees it.
+            var settings = level?.levelSettings;
+            var side = settings != null && settings.roadsNum > 1 ? settings.leftRightRoadsXDelta : OneRoadOffset;
+            var figure = Host.Instantiate(RivalTemplates.Rival, p.Transform);
+            figure.Name = "Opponent";
+            figure.Tag = "Untagged";
+            figure.Transform.LocalPosition = new Vector3(-side, 0f, 0f);
+            var refs = figure.GetComponent<Rivals.EnemyRefs>();
+            if (refs != null)
+            {
+                refs.IsLobbyPlayer = true;
+                if (_opponentColor != null)
+                {
+                    refs.SetColor(_opponentColor);
+                }
+            }
+
+            Host.Log.Info("online race: opponent " + obj.OwnerClientId.ToString(CultureInfo.InvariantCulture) + " shown on the left road");
+        }
+    }
+
+    private string? OpponentColor()
+    {
+        var lobby = LiveOnline.LobbyManager(Host)?.currentLobby;
+        var me = Host.Settings.GetString(StringHelper.UserName);
+        if (lobby == null)
+        {
+            return null;
+        }
+
+        for (var i = 1; i < lobby.Players.Count; i++)
+        {
+            var data = lobby.Players[i].Data;
+            if (data.TryGetValue(StringHelper.Lobby_PlayerName, out var n) && n.Value != me
+                && data.TryGetValue(StringHelper.Lobby_PlayerColor, out var c))
+            {
+                return c.Value;
+            }
+        }
+
+        return null;
+    }
+}
