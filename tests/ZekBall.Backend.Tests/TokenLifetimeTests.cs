@@ -7,11 +7,13 @@ public sealed class TokenLifetimeTests
     [Fact]
     public async Task An_expired_access_token_is_401_and_refresh_still_works()
     {
-        await using var backend = await TestBackend.StartAsync(options => options.AccessTokenMinutes = 1.0 / 60);
+        // Long enough for the first call to reach the service with the fresh token on a busy machine.
+        const double lifetimeSeconds = 4;
+        await using var backend = await TestBackend.StartAsync(options => options.AccessTokenMinutes = lifetimeSeconds / 60);
         var alice = await backend.SignInAsync();
         Assert.Equal(50, await alice.BalanceAsync());
 
-        await Task.Delay(TimeSpan.FromSeconds(1.3));
+        await Task.Delay(TimeSpan.FromSeconds(lifetimeSeconds + 0.3));
 
         using var expired = await alice.GetAsync($"/api/GS/user/getBalance/{alice.IdText}");
         Assert.Equal(HttpStatusCode.Unauthorized, expired.StatusCode);
