@@ -46,14 +46,16 @@ public sealed class JoinTicketTests
     [Fact]
     public async Task A_ticket_runs_out_and_a_member_can_ask_for_a_new_one_an_outsider_cannot()
     {
-        await using var services = await StartAsync(options => options.JoinTicketSeconds = 1);
+        // Long enough that a fresh ticket is still good when the server checks it on a busy machine.
+        const int ticketSeconds = 4;
+        await using var services = await StartAsync(options => options.JoinTicketSeconds = ticketSeconds);
         var server = services.SignedIn("server");
         var player = services.SignedIn("player");
         var outsider = services.SignedIn("outsider");
         var lobby = Create(server, "Lobby1");
         var first = Result(player, Lobbies(player).JoinLobbyByIdAsync(lobby.Id)).JoinTicket!;
 
-        Thread.Sleep(1200);
+        Thread.Sleep(TimeSpan.FromSeconds(ticketSeconds + 0.2));
         var expired = Result(server, Lobbies(server).VerifyJoinTicketAsync(lobby.Id, first.Ticket));
         Assert.False(expired.Valid);
         Assert.Equal("expired", expired.Reason);
