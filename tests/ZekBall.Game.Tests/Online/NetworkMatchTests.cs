@@ -16,7 +16,7 @@ public class NetworkMatchTests
         Assert.True(peers.ServerLogged("К серверу подключился чувак с id 1"));
 
         var b = peers.AddClient("p2", "Bob", peers.BobId);
-        Assert.True(peers.RunUntil(() => a.Events.Count == 1 && b.Events.Count == 1, 3));
+        Assert.True(peers.RunUntil(() => a.Events.Count == 1 && b.Events.Count == 1));
         Assert.Equal("allPlayersInLobby", a.Events[0]);
         Assert.Equal("allPlayersInLobby", b.Events[0]);
         Assert.True(peers.ServerLogged("Все игроки в лобби!"));
@@ -26,7 +26,7 @@ public class NetworkMatchTests
         Assert.True(a.Game.SendAddNewReadyPlayer());
         Assert.True(peers.RunUntil(() => peers.ServerGame.playersReadyCount == 1));
         b.Net.Shutdown();
-        Assert.True(peers.RunUntil(() => a.Events.Count == 2, 3));
+        Assert.True(peers.RunUntil(() => a.Events.Count == 2));
         Assert.Equal("notAllPlayersInLobby", a.Events[1]);
         Assert.Equal(0, peers.ServerGame.playersReadyCount);
         Assert.True(peers.ServerLogged("Игроков в лобби не хватает!"));
@@ -37,7 +37,7 @@ public class NetworkMatchTests
         // Full again once someone else takes the place: the watchers alternate.
         peers.Lobby.Tickets["p3"] = "ticket-p3";
         peers.AddClient("p3", "Carol", 3);
-        Assert.True(peers.RunUntil(() => a.Events.Count == 3, 3));
+        Assert.True(peers.RunUntil(() => a.Events.Count == 3));
         Assert.Equal("allPlayersInLobby", a.Events[2]);
     }
 

@@ -63,7 +63,7 @@ public class NetworkAdmissionTests
         var waiting = peers.AddRogue(Encoding.UTF8.GetBytes("never"));
         NetPeers.Send(waiting, new byte[] { NetMessageKind.Call, 0x80, 0x08, 0xE9, 0x03, 0, 0 });
         Assert.True(peers.RunUntil(() => peers.Server.Logged("message before admission")));
-        Assert.True(peers.RunUntil(() => waiting.ConnectionState == LiteNetLib.ConnectionState.Disconnected, 3));
+        Assert.True(peers.RunUntil(() => waiting.ConnectionState == LiteNetLib.ConnectionState.Disconnected));
         Assert.True(peers.Server.Logged("admission check timed out"));
         Assert.Empty(peers.Server.Net.ConnectedClientsIds);
     }

@@ -159,7 +159,7 @@ public class NetworkBadInputTests
         }
 
         rogue.NetManager.TriggerUpdate();
-        Assert.True(peers.RunUntil(() => peers.Server.Net.DroppedMessages == 2500, 10));
+        Assert.True(peers.RunUntil(() => peers.Server.Net.DroppedMessages == 2500));
         var lines = peers.Server.Log.Recent.Count(l => l.Message.Contains("malformed messages from client 1", StringComparison.Ordinal)
             || l.Message.Contains("dropped a message from client 1", StringComparison.Ordinal));
         Assert.Equal(20 + 2, lines);
