@@ -22,7 +22,7 @@ public sealed class Script : Component
     public void Play(IEnumerator steps)
     {
         var routine = StartRoutine(steps);
-        Assert.True(MenuBackend.RunUntil(Host, () => !routine.IsRunning, 5), "script did not finish");
+        Assert.True(MenuBackend.RunUntil(Host, () => !routine.IsRunning), "script did not finish");
     }
 
     public void Tap(Component element) => Play(ScriptedInput.Tap(element));
