@@ -56,7 +56,7 @@ public sealed class LaunchToMenuTests
     {
         var port = FreeUdpPort();
         using var run = ZekballProcess.Start(["-server_" + port + "_duel_Lobby1_2_203.0.113.5_Moscow_10_e2e-secret-key"]);
-        Assert.True(run.WaitForOutput("Lobby create success!", TimeSpan.FromSeconds(60)), run.Output);
+        Assert.True(run.WaitForOutput("Lobby create success!", ZekballProcess.StartUpBound), run.Output);
         Stop(run);
 
         var output = run.Output;
@@ -87,7 +87,7 @@ public sealed class LaunchToMenuTests
     {
         using var run = ZekballProcess.Start([argument]);
         run.ExpectError(reason);
-        Assert.True(run.WaitForExit(TimeSpan.FromSeconds(30)), "the server kept running:\n" + run.Output);
+        Assert.True(run.WaitForExit(ZekballProcess.StartUpBound), "the server kept running:\n" + run.Output);
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("zekball: the server argument", run.Output);
@@ -97,7 +97,7 @@ public sealed class LaunchToMenuTests
     private static string RunToMenu(string home)
     {
         using var run = ZekballProcess.Start(["--headless", "--autoplay-user", "demo"], home: home, environment: DemoPassword);
-        Assert.True(run.WaitForOutput(MenuReached, TimeSpan.FromSeconds(60)), run.Output);
+        Assert.True(run.WaitForOutput(MenuReached, ZekballProcess.StartUpBound), run.Output);
         Stop(run);
         Assert.Equal(0, run.ExitCode);
         return run.Output;
@@ -116,7 +116,7 @@ public sealed class LaunchToMenuTests
             kill.WaitForExit();
         }
 
-        Assert.True(run.WaitForExit(TimeSpan.FromSeconds(20)), run.Output);
+        Assert.True(run.WaitForExit(ZekballProcess.StartUpBound), run.Output);
     }
 
     private static void TryDelete(string folder)

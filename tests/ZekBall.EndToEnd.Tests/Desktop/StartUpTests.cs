@@ -67,7 +67,7 @@ public sealed class StartUpTests
             (int Id, string Access, string Refresh) account;
             using (var first = ZekballProcess.Start(["--headless"], home: home))
             {
-                Assert.True(first.WaitForOutput("running headless", TimeSpan.FromSeconds(60)), first.Output);
+                Assert.True(first.WaitForOutput("running headless", ZekballProcess.StartUpBound), first.Output);
                 account = await SignInAsync(first.BackendPort, "demo", "demo");
                 Stop(first);
             }
@@ -80,7 +80,7 @@ public sealed class StartUpTests
 
             var (code, output) = ZekballProcess.Run(
                 ["--level", "1", "--headless", "--autoplay-skill", "1", "--autoplay-levels", "1", "--seed", "2"],
-                home: home, timeoutSeconds: 120);
+                home: home);
 
             // The race's requests went out through the one backend client, signed in: its start and its end were
             // reported, and the balance read.
@@ -117,6 +117,6 @@ public sealed class StartUpTests
             kill.WaitForExit();
         }
 
-        Assert.True(run.WaitForExit(TimeSpan.FromSeconds(30)), run.Output);
+        Assert.True(run.WaitForExit(ZekballProcess.StartUpBound), run.Output);
     }
 }
