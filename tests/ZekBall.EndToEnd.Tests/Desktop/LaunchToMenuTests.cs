@@ -59,7 +59,10 @@ public sealed class LaunchToMenuTests
         Assert.True(run.WaitForOutput("Lobby create success!", ZekballProcess.StartUpBound), run.Output);
         Stop(run);
 
+        // SIGTERM: the lobby goes before the process does, and the exit is a clean one.
+        Assert.Equal(0, run.ExitCode);
         var output = run.Output;
+        Assert.Contains("Удалил лобби Lobby1", output);
         Assert.Contains("===== Аргумент при запуске сервера: -server_" + port + "_duel_Lobby1_2_203.0.113.5_Moscow_10 =====", output);
         Assert.Contains("Запускаю как сервер", output);
         Assert.Contains("Сервер в Moscow, внешний ip: 203.0.113.5, порт: " + port + ", лобби Lobby1 c 2 игроками, стоимость = 10 ZEK", output);
