@@ -1,7 +1,9 @@
 using System.Numerics;
+using ZekBall.Game.Menus;
 using ZekBall.Game.Player;
 using ZekBall.Game.Race;
 using ZekBall.Game.Rivals;
+using ZekBall.Game.Session;
 using ZekBall.Platform.Rendering;
 using ZekBall.Platform.Scenes;
 
@@ -12,7 +14,9 @@ namespace ZekBall.Game.Autoplay;
 /// camera, at the next closed target of the middle road, the bonus rings' targets and now and then a rival
 /// ahead. <see cref="skill"/> (0 to 1) is its chance to tap the target it means; otherwise it taps a random
 /// point of the screen and throws a ball at nothing. When it stands at an obstacle with no balls left it takes
-/// <see cref="refill"/> more, as a successful purchase would give.
+/// <see cref="refill"/> more, as a successful purchase would give; if the race has meanwhile paused for the offer of
+/// balls, that stand-in purchase closes the offer and resumes the race. The wait counts real seconds, since the
+/// paused race's clock stands still.
 /// </summary>
 public sealed class RaceBot : Component
 {
@@ -39,6 +43,7 @@ public sealed class RaceBot : Component
     private HandsFeature? _hands;
     private EnemiesFeature? _enemies;
     private BallCounter? _balls;
+    private GameSceneManagementFeature? _scene;
     private readonly List<TargetRefs> _rings = new();
     private float _next;
     private TargetRefs? _lastTarget;
@@ -51,6 +56,7 @@ public sealed class RaceBot : Component
         _hands = FindObjectOfType<HandsFeature>();
         _enemies = FindObjectOfType<EnemiesFeature>();
         _balls = FindObjectOfType<BallCounter>();
+        _scene = FindObjectOfType<GameSceneManagementFeature>();
     }
 
     protected override void Update()
@@ -63,7 +69,7 @@ public sealed class RaceBot : Component
         }
 
         var now = Host.Time.Time;
-        BuyWhenStuck(player, now);
+        BuyWhenStuck(player, Host.Time.UnscaledTime);
         if (now < _next)
         {
             return;
@@ -133,7 +139,9 @@ public sealed class RaceBot : Component
     private void BuyWhenStuck(PlayerRefs player, float now)
     {
         // With no refill of its own, balls come from the purchase panel as a player's do.
-        if (refill <= 0 || player.speed > 0f || _balls == null || _balls.CurrentBallCount > 0)
+        // The offer of balls may also come while the runner still moves (the clock then holds it mid-stride).
+        var offered = _scene != null && _scene.isPaused;
+        if (refill <= 0 || (player.speed > 0f && !offered) || _balls == null || _balls.CurrentBallCount > 0)
         {
             _stoppedSince = -1f;
             return;
@@ -148,6 +156,30 @@ public sealed class RaceBot : Component
             _balls.CurrentBallCount += refill;
             purchases++;
             _stoppedSince = -1f;
+            EndOfferOfBalls();
+        }
+    }
+
+    // What a successful purchase through the panel does: the panel goes and the race runs on.
+    private void EndOfferOfBalls()
+    {
+        var panel = FindObjectOfType<BuyBallsPanel>();
+        if (panel != null)
+        {
+            var view = panel.GetComponent<Platform.Ui.UiView>();
+            if (view != null)
+            {
+                view.Hide();
+            }
+            else
+            {
+                panel.GameObject.SetActive(false);
+            }
+        }
+
+        if (_scene != null && _scene.isPaused)
+        {
+            _scene.resumeGame();
         }
     }
 

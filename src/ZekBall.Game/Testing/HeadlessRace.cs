@@ -75,7 +75,10 @@ public static class HeadlessRace
             // Run to the end, then a little longer so a second end would be seen.
             var endedAt = -1f;
             var watch = new StuckWatch(enemies?.leftEnemy, enemies?.rightEnemy, host.Time.Time);
-            while (host.Time.Time - start < maxGameSeconds)
+
+            // Bounded in real seconds too: a race whose clock stands still (paused for good) is reported, not run forever.
+            var realStart = host.Time.UnscaledTime;
+            while (host.Time.Time - start < maxGameSeconds && host.Time.UnscaledTime - realStart < 2f * maxGameSeconds)
             {
                 host.Tick(frameTime);
                 watch.Sample(host.Time.Time);
