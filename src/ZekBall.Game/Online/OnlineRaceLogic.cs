@@ -13,7 +13,8 @@ namespace ZekBall.Game.Online;
 /// The online race in "TestScene". Every peer builds the same level. A client races its own runner and keeps
 /// its networked player object on the runner, so the others see it run; the opponents' player objects carry a
 /// figure in their lobby colour on the left road (or the road's left edge). The server watches the positions it receives: the first runner
-/// past the finish wins, a runner is never taken further than the level's top speed allows, and when at most one
+/// past the finish wins, a runner that reports more than the top speed allows stays where it was until its reports
+/// are believable again, and when at most one
 /// client is left that one wins.
 /// </summary>
 public sealed class OnlineRaceLogic : Component
@@ -28,15 +29,18 @@ public sealed class OnlineRaceLogic : Component
     public const float OneRoadOffset = 1.3f;
 
     public LevelFeature? level;
+
+    /// <summary>Where the finish line crosses the roads; taken from the level's end block when not given.</summary>
+    public float finishZ = float.NaN;
     public HandsFeature? hands;
 
     private readonly Dictionary<ulong, float> _allowedZ = new();
     private readonly List<NetPlayer> _netPlayers = new();
+    private readonly HashSet<ulong> _held = new();
     private NetworkManager? _network;
     private NetworkGameManager? _game;
     private bool _isServer;
     private bool _ended;
-    private float _finishZ = float.NaN;
     private string? _opponentColor;
     private Action<bool>? _gameover;
 
@@ -144,7 +148,7 @@ public sealed class OnlineRaceLogic : Component
             return;
         }
 
-        if (float.IsNaN(_finishZ))
+        if (float.IsNaN(finishZ))
         {
             var end = level?.endBlock;
             if (end == null)
@@ -152,8 +156,8 @@ public sealed class OnlineRaceLogic : Component
                 return;
             }
 
-            _finishZ = end.Transform.Position.Z;
-            Host.Log.Info("online race: finish at z " + _finishZ.ToString("F1", CultureInfo.InvariantCulture));
+            finishZ = end.Transform.Position.Z;
+            Host.Log.Info("online race: finish at z " + finishZ.ToString("F1", CultureInfo.InvariantCulture));
         }
 
         var step = (MaxRunnerSpeed * Host.Time.DeltaTime) + 0.01f;
@@ -170,21 +174,26 @@ public sealed class OnlineRaceLogic : Component
             var z = player.Transform.Position.Z;
             if (!_allowedZ.TryGetValue(id, out var allowed))
             {
-                allowed = z;
+                // Every runner starts at the start line, whatever its first report says.
+                allowed = Math.Min(z, PlayerTemplates.RunnerStart.Z + PositionSlack);
             }
             else if (z > allowed + step + PositionSlack)
             {
-                Host.Log.Warning(string.Format(CultureInfo.InvariantCulture,
-                    "online race: client {0} reports z {1:F1}, past the {2:F1} its speed allows; held there", id, z, allowed + step));
-                allowed += step;
+                // Logged once per hold, not once per frame.
+                if (_held.Add(id))
+                {
+                    Host.Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "online race: client {0} reports z {1:F1}, past the {2:F1} its speed allows; held at {3:F1}", id, z, allowed + step, allowed));
+                }
             }
             else
             {
+                _held.Remove(id);
                 allowed = Math.Max(allowed, Math.Min(z, allowed + step + PositionSlack));
             }
 
             _allowedZ[id] = allowed;
-            if (allowed >= _finishZ)
+            if (allowed >= finishZ)
             {
                 _ended = true;
                 Host.Log.Info(string.Format(CultureInfo.InvariantCulture, "online race: client {0} crossed the finish first", id));
