@@ -109,4 +109,6 @@ public abstract class Collider : Component
     protected internal override void OnEnable() => Host.Physics.Register(this);
 
     protected internal override void OnDisable() => Host.Physics.Unregister(this);
+
+    protected internal override void OnDestroy() => Host.Physics.Forget(this);
 }

@@ -16,6 +16,9 @@ namespace ZekBall.Platform.Physics;
 public sealed class PhysicsWorld : IDisposable
 {
     private readonly HashSet<long> _ignored = [];
+
+    // Each collider's ignored partners, so a destroyed collider's pairs go with it instead of piling up scene after scene.
+    private readonly Dictionary<int, List<int>> _ignoredPartners = [];
     private readonly EngineBinding _engine;
     private readonly ContactFinder _finder;
     private readonly ColliderRegistry _colliders;
@@ -70,13 +73,58 @@ public sealed class PhysicsWorld : IDisposable
         var key = IgnoreKey(IdOf(a), IdOf(b));
         if (ignore)
         {
-            _ignored.Add(key);
+            if (_ignored.Add(key))
+            {
+                Partners(a.PhysicsId).Add(b.PhysicsId);
+                Partners(b.PhysicsId).Add(a.PhysicsId);
+            }
         }
         else if (_ignored.Remove(key))
         {
+            DropPartner(a.PhysicsId, b.PhysicsId);
+            DropPartner(b.PhysicsId, a.PhysicsId);
+
             // Back on: a pair already overlapping meets at the next step, moving or not.
             Recheck(a.Entry);
             Recheck(b.Entry);
+        }
+    }
+
+    /// <summary>Ignored pairs held, for checks that none outlive their colliders.</summary>
+    internal int IgnoredPairCount => _ignored.Count;
+
+    /// <summary>A destroyed collider's ignored pairs go: its id is never used again.</summary>
+    internal void Forget(Collider collider)
+    {
+        var id = collider.PhysicsId;
+        if (id == 0 || !_ignoredPartners.Remove(id, out var partners))
+        {
+            return;
+        }
+
+        for (var i = 0; i < partners.Count; i++)
+        {
+            _ignored.Remove(IgnoreKey(id, partners[i]));
+            DropPartner(partners[i], id);
+        }
+    }
+
+    private List<int> Partners(int id)
+    {
+        if (!_ignoredPartners.TryGetValue(id, out var list))
+        {
+            list = [];
+            _ignoredPartners[id] = list;
+        }
+
+        return list;
+    }
+
+    private void DropPartner(int id, int partner)
+    {
+        if (_ignoredPartners.TryGetValue(id, out var list) && list.Remove(partner) && list.Count == 0)
+        {
+            _ignoredPartners.Remove(id);
         }
     }
 

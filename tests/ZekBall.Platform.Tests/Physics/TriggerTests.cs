@@ -279,6 +279,25 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void Ignored_pairs_go_with_their_colliders_so_reloading_a_scene_keeps_their_number_flat()
+    {
+        // One host loads the same scene again and again, as a player's session does race after race.
+        _fx.Host.Scenes.Register("S", s =>
+        {
+            var runner = KinematicRunner(s, 10f);
+            var zone = Volume(s, "zone", 2f, 1f);
+            s.Host.Physics.IgnoreCollision(runner.Go.GetComponent<CapsuleCollider>()!, zone.GetComponent<BoxCollider>()!);
+        });
+
+        for (var i = 0; i < 5; i++)
+        {
+            _fx.Host.Scenes.LoadScene("S");
+            _fx.Host.RunFrames(2);
+            Assert.Equal(1, _fx.Host.Physics.IgnoredPairCount);
+        }
+    }
+
+    [Fact]
     public void Time_scale_zero_steps_nothing()
     {
         ContactLog? log = null;
