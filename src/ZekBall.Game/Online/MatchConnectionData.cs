@@ -19,7 +19,7 @@ public static class MatchConnectionData
         lobbyPlayerId = string.Empty;
         ticket = string.Empty;
         var r = new NetReader(data);
-        if (!r.TryReadText(NetCallSpec.MaxTextLength, out var id) || !r.TryReadText(NetCallSpec.MaxTextLength, out var t)
+        if (!r.TryReadText(NetCallDefinition.MaxTextLength, out var id) || !r.TryReadText(NetCallDefinition.MaxTextLength, out var t)
             || !r.AtEnd || string.IsNullOrEmpty(id) || string.IsNullOrEmpty(t))
         {
             return false;

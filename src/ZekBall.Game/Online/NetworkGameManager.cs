@@ -19,19 +19,19 @@ public sealed class NetworkGameManager : NetworkBehaviour
     /// <summary>Fixed network id of the manager on every peer.</summary>
     public const uint PlacedNetworkId = 1;
 
-    public static readonly NetCallSpec AllPlayersInLobbyCall = new("allPlayersInLobby", 1429262126, NetCallDirection.ServerToClients);
+    public static readonly NetCallDefinition AllPlayersInLobbyCall = new("allPlayersInLobby", 1429262126, NetCallDirection.ServerToClients);
 
-    public static readonly NetCallSpec NotAllPlayersInLobbyCall = new("notAllPlayersInLobby", 1657071779, NetCallDirection.ServerToClients);
+    public static readonly NetCallDefinition NotAllPlayersInLobbyCall = new("notAllPlayersInLobby", 1657071779, NetCallDirection.ServerToClients);
 
-    public static readonly NetCallSpec AllPlayersReadyCall = new("allPlayersReady", 3096097471, NetCallDirection.ServerToClients);
+    public static readonly NetCallDefinition AllPlayersReadyCall = new("allPlayersReady", 3096097471, NetCallDirection.ServerToClients);
 
-    public static readonly NetCallSpec GameoverCall = new("gameover", 2920640356, NetCallDirection.ServerToClients, NetArgKind.Bool);
+    public static readonly NetCallDefinition GameoverCall = new("gameover", 2920640356, NetCallDirection.ServerToClients, NetArgKind.Bool);
 
-    public static readonly NetCallSpec AddNewReadyPlayerCall = new("AddNewReadyPlayer", 4190030468, NetCallDirection.ClientToServer);
+    public static readonly NetCallDefinition AddNewReadyPlayerCall = new("AddNewReadyPlayer", 4190030468, NetCallDirection.ClientToServer);
 
-    public static readonly NetCallSpec MinusReadyPlayerCall = new("MinusReadyPlayer", 72759413, NetCallDirection.ClientToServer);
+    public static readonly NetCallDefinition MinusReadyPlayerCall = new("MinusReadyPlayer", 72759413, NetCallDirection.ClientToServer);
 
-    public static readonly NetCallSpec SetPlayerNameCall = new("SetPlayerName", 2145858941, NetCallDirection.ClientToServer,
+    public static readonly NetCallDefinition SetPlayerNameCall = new("SetPlayerName", 2145858941, NetCallDirection.ClientToServer,
         NetArgKind.UInt, NetArgKind.Text, NetArgKind.Int, NetArgKind.Text);
 
     private readonly HashSet<ulong> _readyClients = new();
@@ -447,11 +447,11 @@ public sealed class NetworkGameManager : NetworkBehaviour
         return SendCall();
     }
 
-    private bool SendToServer(NetCallSpec spec) => BeginCall(spec) != null && SendCall();
+    private bool SendToServer(NetCallDefinition definition) => BeginCall(definition) != null && SendCall();
 
-    private void SendToEveryone(NetCallSpec spec)
+    private void SendToEveryone(NetCallDefinition definition)
     {
-        if (BeginCall(spec) != null)
+        if (BeginCall(definition) != null)
         {
             SendCall();
         }

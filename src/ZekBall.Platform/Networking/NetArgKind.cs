@@ -9,7 +9,7 @@ public enum NetArgKind : byte
     /// <summary>Signed integer up to 64 bits, zigzag then LEB128.</summary>
     Int,
 
-    /// <summary>Presence byte, 32-bit length in UTF-16 units, the units; at most <see cref="NetCallSpec.MaxTextLength"/>.</summary>
+    /// <summary>Presence byte, 32-bit length in UTF-16 units, the units; at most <see cref="NetCallDefinition.MaxTextLength"/>.</summary>
     Text,
 
     /// <summary>One byte, 0 or 1.</summary>

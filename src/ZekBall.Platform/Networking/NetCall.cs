@@ -1,18 +1,18 @@
 namespace ZekBall.Platform.Networking;
 
 /// <summary>
-/// A received call whose arguments have all been decoded and checked against its <see cref="NetCallSpec"/>:
+/// A received call whose arguments have all been decoded and checked against its <see cref="NetCallDefinition"/>:
 /// a handler reads them by position and can act at once. Valid only during the handler.
 /// </summary>
 public sealed class NetCall
 {
-    private readonly NetArgValue[] _values = new NetArgValue[NetCallSpec.MaxArgs];
+    private readonly NetArgValue[] _values = new NetArgValue[NetCallDefinition.MaxArgs];
 
     internal NetCall()
     {
     }
 
-    public NetCallSpec Spec { get; internal set; } = null!;
+    public NetCallDefinition Definition { get; internal set; } = null!;
 
     /// <summary>Client id of the connection the call came from (0: the server).</summary>
     public ulong SenderClientId { get; internal set; }
@@ -35,7 +35,7 @@ public sealed class NetCall
     {
         if ((uint)index >= (uint)Count || _values[index].Kind != kind)
         {
-            throw new ArgumentOutOfRangeException(nameof(index), Spec.Name + " has no " + kind + " argument " + index);
+            throw new ArgumentOutOfRangeException(nameof(index), Definition.Name + " has no " + kind + " argument " + index);
         }
 
         return _values[index];

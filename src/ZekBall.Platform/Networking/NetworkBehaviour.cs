@@ -46,10 +46,10 @@ public abstract class NetworkBehaviour : Component
     {
     }
 
-    protected void RegisterCall(NetCallSpec spec, Action<NetCall> handler) => NetworkObject.AddCall(this, spec, handler);
+    protected void RegisterCall(NetCallDefinition definition, Action<NetCall> handler) => NetworkObject.AddCall(this, definition, handler);
 
     /// <summary>Starts a call: returns the writer for its arguments, or null when the layer does not run here.</summary>
-    protected NetWriter? BeginCall(NetCallSpec spec) => NetworkManager?.BeginCall(NetworkObject, spec);
+    protected NetWriter? BeginCall(NetCallDefinition definition) => NetworkManager?.BeginCall(NetworkObject, definition);
 
     /// <summary>Sends the call begun last: to the server, or to <paramref name="targetClientIds"/> (null: every
     /// connected client). False when it may not be sent from this side or the layer does not run.</summary>

@@ -44,7 +44,7 @@ public sealed class NetworkManager : Component, IHostSystem
     private NetManager? _net;
     private NetPeer? _serverPeer;
     private NetManager? _stopAfterPoll;
-    private NetCallSpec? _pendingCall;
+    private NetCallDefinition? _pendingCall;
     private ulong _nextClientId = 1;
     private ulong _nextObjectId = FirstSpawnedId;
     private int _sceneLoadNumber;
@@ -637,7 +637,7 @@ public sealed class NetworkManager : Component, IHostSystem
         if (info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0)
         {
             var reader = new NetReader(info.AdditionalData.GetRemainingBytesSpan());
-            if (reader.TryReadText(NetCallSpec.MaxTextLength, out var text) && text != null)
+            if (reader.TryReadText(NetCallDefinition.MaxTextLength, out var text) && text != null)
             {
                 reason = text;
             }
@@ -906,36 +906,36 @@ public sealed class NetworkManager : Component, IHostSystem
 
     // ---- Calls ---------------------------------------------------------------------------------------------
 
-    internal NetWriter? BeginCall(NetworkObject obj, NetCallSpec spec)
+    internal NetWriter? BeginCall(NetworkObject obj, NetCallDefinition definition)
     {
         _pendingCall = null;
         if (!IsListening || obj.Manager != this || !_objects.ContainsKey(obj.NetworkObjectId))
         {
-            Host.Log.Warning("network: " + spec.Name + " not sent: the layer does not run or " + obj.Name + " is not networked");
+            Host.Log.Warning("network: " + definition.Name + " not sent: the layer does not run or " + obj.Name + " is not networked");
             return null;
         }
 
-        var fromServer = spec.Direction == NetCallDirection.ServerToClients;
+        var fromServer = definition.Direction == NetCallDirection.ServerToClients;
         if (fromServer != IsServer || (IsClient && !IsConnectedClient))
         {
-            Host.Log.Warning("network: " + spec.Name + " not sent: it is not sent by a " + (IsServer ? "server" : "client")
+            Host.Log.Warning("network: " + definition.Name + " not sent: it is not sent by a " + (IsServer ? "server" : "client")
                 + (IsClient && !IsConnectedClient ? " that is not admitted yet" : string.Empty));
             return null;
         }
 
-        _pendingCall = spec;
+        _pendingCall = definition;
         _writer.Reset();
         _writer.PutByte(NetMessageKind.Call);
         _writer.PutVarUInt(obj.NetworkObjectId);
-        _writer.PutUInt32(spec.Id);
+        _writer.PutUInt32(definition.Id);
         return _writer;
     }
 
     internal bool SendCall(NetworkObject obj, IReadOnlyList<ulong>? targets)
     {
-        var spec = _pendingCall;
+        var definition = _pendingCall;
         _pendingCall = null;
-        if (spec == null || !IsListening)
+        if (definition == null || !IsListening)
         {
             return false;
         }
@@ -960,7 +960,7 @@ public sealed class NetworkManager : Component, IHostSystem
             }
             else
             {
-                Host.Log.Warning("network: " + spec.Name + " not sent to client " + targets[i] + ": not connected");
+                Host.Log.Warning("network: " + definition.Name + " not sent to client " + targets[i] + ": not connected");
             }
         }
 
@@ -1250,29 +1250,29 @@ public sealed class NetworkManager : Component, IHostSystem
         }
 
         var wanted = sender != null ? NetCallDirection.ClientToServer : NetCallDirection.ServerToClients;
-        if (entry.Spec.Direction != wanted)
+        if (entry.Definition.Direction != wanted)
         {
-            Malformed(sender, entry.Spec.Name + " from the wrong side");
+            Malformed(sender, entry.Definition.Name + " from the wrong side");
             return;
         }
 
         var call = _call;
-        call.Spec = entry.Spec;
+        call.Definition = entry.Definition;
         call.SenderClientId = sender?.ClientId ?? ServerClientId;
-        var args = entry.Spec.Args;
+        var args = entry.Definition.Args;
         call.Count = args.Count;
         for (var i = 0; i < args.Count; i++)
         {
             if (!TryReadArg(ref reader, args[i], out call.Values[i], out var problem))
             {
-                Malformed(sender, entry.Spec.Name + ": " + problem + " in argument " + i);
+                Malformed(sender, entry.Definition.Name + ": " + problem + " in argument " + i);
                 return;
             }
         }
 
         if (!reader.AtEnd)
         {
-            Malformed(sender, entry.Spec.Name + ": oversized arguments (" + reader.Remaining + " bytes too many)");
+            Malformed(sender, entry.Definition.Name + ": oversized arguments (" + reader.Remaining + " bytes too many)");
             return;
         }
 
@@ -1287,7 +1287,7 @@ public sealed class NetworkManager : Component, IHostSystem
         }
         catch (Exception e)
         {
-            Host.Log.Error("network: handler of " + entry.Spec.Name + " failed: " + e);
+            Host.Log.Error("network: handler of " + entry.Definition.Name + " failed: " + e);
         }
     }
 
@@ -1332,13 +1332,13 @@ public sealed class NetworkManager : Component, IHostSystem
             default:
                 var probe = reader;
                 if (probe.TryReadByte(out var present) && present == 1 && probe.TryReadInt32(out var length)
-                    && length > NetCallSpec.MaxTextLength)
+                    && length > NetCallDefinition.MaxTextLength)
                 {
-                    problem = "text of " + length + " characters (at most " + NetCallSpec.MaxTextLength + ")";
+                    problem = "text of " + length + " characters (at most " + NetCallDefinition.MaxTextLength + ")";
                     return false;
                 }
 
-                if (!reader.TryReadText(NetCallSpec.MaxTextLength, out var text))
+                if (!reader.TryReadText(NetCallDefinition.MaxTextLength, out var text))
                 {
                     return false;
                 }
@@ -1351,7 +1351,7 @@ public sealed class NetworkManager : Component, IHostSystem
     private void HandleSpawn(ref NetReader reader)
     {
         if (!reader.TryReadVarUInt(out var id) || !reader.TryReadVarUInt(out var owner)
-            || !reader.TryReadText(NetCallSpec.MaxTextLength, out var templateName) || !reader.TryReadByte(out var flags)
+            || !reader.TryReadText(NetCallDefinition.MaxTextLength, out var templateName) || !reader.TryReadByte(out var flags)
             || !TryReadVector(ref reader, out var position) || !TryReadQuaternion(ref reader, out var rotation) || !reader.AtEnd)
         {
             Malformed(null, "malformed spawn");
@@ -1392,7 +1392,7 @@ public sealed class NetworkManager : Component, IHostSystem
     private void HandleSceneLoad(ref NetReader reader)
     {
         if (!reader.TryReadVarUInt(out var number) || number > int.MaxValue
-            || !reader.TryReadText(NetCallSpec.MaxTextLength, out var sceneName) || sceneName == null || !reader.AtEnd)
+            || !reader.TryReadText(NetCallDefinition.MaxTextLength, out var sceneName) || sceneName == null || !reader.AtEnd)
         {
             Malformed(null, "malformed scene load");
             return;
@@ -1435,7 +1435,7 @@ public sealed class NetworkManager : Component, IHostSystem
 
     private void HandleSceneLoaded(ref NetReader reader, PeerState sender)
     {
-        if (!reader.TryReadVarUInt(out var number) || !reader.TryReadText(NetCallSpec.MaxTextLength, out var sceneName)
+        if (!reader.TryReadVarUInt(out var number) || !reader.TryReadText(NetCallDefinition.MaxTextLength, out var sceneName)
             || sceneName == null || !reader.AtEnd)
         {
             Malformed(sender, "malformed scene acknowledgement");

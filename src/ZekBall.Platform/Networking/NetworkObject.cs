@@ -53,11 +53,11 @@ public sealed class NetworkObject : Component
 
     internal bool KeepAcrossLoads { get; set; }
 
-    internal void AddCall(NetworkBehaviour owner, NetCallSpec spec, Action<NetCall> handler)
+    internal void AddCall(NetworkBehaviour owner, NetCallDefinition definition, Action<NetCall> handler)
     {
-        if (!_calls.TryAdd(spec.Id, new CallEntry(owner, spec, handler)))
+        if (!_calls.TryAdd(definition.Id, new CallEntry(owner, definition, handler)))
         {
-            throw new InvalidOperationException(Name + " already has a call numbered " + spec.Id);
+            throw new InvalidOperationException(Name + " already has a call numbered " + definition.Id);
         }
     }
 
@@ -114,5 +114,5 @@ public sealed class NetworkObject : Component
     private NetworkManager? FindManager()
         => Manager != null && !Manager.IsDestroyed ? Manager : Host.Scenes.FindObjectOfType<NetworkManager>(includeInactive: true);
 
-    internal readonly record struct CallEntry(NetworkBehaviour Owner, NetCallSpec Spec, Action<NetCall> Handler);
+    internal readonly record struct CallEntry(NetworkBehaviour Owner, NetCallDefinition Definition, Action<NetCall> Handler);
 }

@@ -154,10 +154,10 @@ public sealed class NetPeers : IDisposable
 /// <summary>A networked behaviour with one call each way, recording what reached it.</summary>
 public sealed class ProbeBehaviour : NetworkBehaviour
 {
-    public static readonly NetCallSpec Hello = new("Hello", 1001, NetCallDirection.ClientToServer,
+    public static readonly NetCallDefinition Hello = new("Hello", 1001, NetCallDirection.ClientToServer,
         NetArgKind.UInt, NetArgKind.Text, NetArgKind.Int, NetArgKind.Bool);
 
-    public static readonly NetCallSpec Notice = new("Notice", 1002, NetCallDirection.ServerToClients, NetArgKind.Text);
+    public static readonly NetCallDefinition Notice = new("Notice", 1002, NetCallDirection.ServerToClients, NetArgKind.Text);
 
     public List<string> Received { get; } = new();
 

@@ -4,7 +4,7 @@ namespace ZekBall.Platform.Networking;
 /// One numbered call of a networked object: its 32-bit id on the wire, the side that sends it and its
 /// arguments in order. The layer checks every received call against it before any handler runs.
 /// </summary>
-public sealed class NetCallSpec
+public sealed class NetCallDefinition
 {
     /// <summary>Longest text a call argument may carry, in UTF-16 units.</summary>
     public const int MaxTextLength = 256;
@@ -14,7 +14,7 @@ public sealed class NetCallSpec
 
     private readonly NetArgKind[] _args;
 
-    public NetCallSpec(string name, uint id, NetCallDirection direction, params NetArgKind[] args)
+    public NetCallDefinition(string name, uint id, NetCallDirection direction, params NetArgKind[] args)
     {
         Name = name;
         Id = id;
