@@ -15,6 +15,9 @@ public sealed class SceneDrawer
 {
     private static readonly Vector4 PlainUv = new(0f, 0f, 1f, 1f);
     private static readonly PColor Sky = new(0.53f, 0.75f, 0.92f);
+
+    // The line of sight ends at the runner's hands, not at its feet on the road.
+    private static readonly Vector3 SightHeight = new(0f, 1f, 0f);
     private readonly GameHost _host;
     private readonly MeshBatcher _batcher;
     private readonly TextureLibrary _textures;
@@ -59,7 +62,7 @@ public sealed class SceneDrawer
 
         try
         {
-            CollectRenderers(world.Renderers);
+            CollectRenderers(world.Renderers, camera);
             CollectParticles(world.Effects);
         }
         finally
@@ -92,9 +95,15 @@ public sealed class SceneDrawer
         return pose;
     }
 
-    private void CollectRenderers(IReadOnlyList<MeshRenderer> renderers)
+    private void CollectRenderers(IReadOnlyList<MeshRenderer> renderers, Camera? camera)
     {
         _poses.Clear();
+        // What the camera follows must stay in sight: shapes between it and the camera are faded.
+        var followed = camera?.GetComponent<FollowCamera>()?.Target;
+        var sightFrom = camera != null ? camera.Transform.Position : Vector3.Zero;
+        var sightTo = followed != null && !followed.GameObject.IsDestroyed ? followed.Position + SightHeight : sightFrom;
+        var margin = camera != null ? camera.NearClip * 1.5f : 0f;
+        var checkSight = followed != null && sightTo != sightFrom;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -112,7 +121,13 @@ public sealed class SceneDrawer
 
             var shape = r.Shape;
             var material = r.Material;
-            _batcher.Add(shape, Vector3.One, matrix, material.Color.ToVector4(), _textures.Get(material.Texture), Uv(material));
+            var color = material.Color.ToVector4();
+            if (checkSight && ViewOcclusion.Blocks(matrix, sightFrom, sightTo, margin) && !IsUnder(r.Transform, followed!))
+            {
+                color.W *= ViewOcclusion.FadedAlpha;
+            }
+
+            _batcher.Add(shape, Vector3.One, matrix, color, _textures.Get(material.Texture), Uv(material));
             var accent = r.SecondMaterial;
             if (accent != null)
             {
@@ -122,6 +137,19 @@ public sealed class SceneDrawer
                 _batcher.Add(bandShape, Vector3.One, band, accent.Color.ToVector4(), _textures.Get(accent.Texture), Uv(accent));
             }
         }
+    }
+
+    private static bool IsUnder(ZekBall.Platform.Scenes.Transform t, ZekBall.Platform.Scenes.Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void CollectParticles(IReadOnlyList<ParticleEffect> effects)

@@ -316,20 +316,31 @@ public static class GameScenes
         handsObject.AddComponent<PlayerCollisionLogic>();
     }
 
-    /// <summary>The main camera, behind and above the runner, looking down the road ahead of it.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 3.4f, -4.6f);
-
-    public static readonly Vector3 CameraLook = new(0f, 1.6f, 7f);
-
+    /// <summary>
+    /// The main camera, behind and above the runner, looking down the road ahead of it, framed by the settings
+    /// asset "Settings/CameraSettings".
+    /// </summary>
     private static void BuildCamera(Scene scene)
     {
+        var host = scene.Host;
+        var settings = host.Resources.LoadJson<CameraSettings>(CameraSettings.AssetPath);
+        if (settings == null)
+        {
+            host.Log.Warning("camera settings '" + CameraSettings.AssetPath + "' missing; built-in values used");
+            settings = new CameraSettings();
+        }
+
         var camObject = new GameObject("Main Camera", scene);
-        camObject.Transform.Position = PlayerTemplates.RunnerStart + CameraOffset;
+        camObject.Transform.Position = PlayerTemplates.RunnerStart + settings.offset;
         var cam = camObject.AddComponent<Camera>();
         cam.IsMain = true;
-        cam.FieldOfView = 60f;
+        cam.FieldOfView = settings.fieldOfView;
+        cam.NearClip = Math.Clamp(settings.nearClip, 0.01f, 1f);
         var follow = camObject.AddComponent<FollowCamera>();
-        follow.Offset = CameraOffset;
-        follow.LookOffset = CameraLook;
+        follow.Offset = settings.offset;
+        follow.LookOffset = settings.lookOffset;
+        follow.PositionSmoothing = MathF.Max(0f, settings.positionSmoothing);
+        follow.RotationSmoothing = MathF.Max(0f, settings.rotationSmoothing);
+        follow.MaxNoiseAmplitude = MathF.Max(0f, settings.maxShake);
     }
 }

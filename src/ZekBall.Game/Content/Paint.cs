@@ -17,7 +17,9 @@ internal readonly record struct Paint(Color Color, string? Texture = null)
     public static readonly Paint Bullseye = new(new Color(1f, 1f, 1f, 0.9f), "ring");
     public static readonly Paint Finish = new(Color.White, "checker");
     public static readonly Paint Boost = new(new Color(1f, 0.85f, 0.2f), "arrows");
-    public static readonly Paint Podium = new(new Color(0.85f, 0.2f, 0.75f));
+    public static readonly Paint Silver = new(new Color(0.78f, 0.8f, 0.86f));
+    public static readonly Paint Bronze = new(new Color(0.8f, 0.5f, 0.28f));
+    public static readonly Paint Trim = new(new Color(0.97f, 0.97f, 0.95f));
     public static readonly Paint Grass = new(new Color(0.42f, 0.7f, 0.36f));
     public static readonly Paint Ball = new(new Color(0.95f, 0.35f, 0.1f), "ball");
 

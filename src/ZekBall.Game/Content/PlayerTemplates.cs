@@ -32,8 +32,6 @@ public static class PlayerTemplates
     /// <summary>The relay's trigger sphere: a little larger, so a fast ball still meets a thin target.</summary>
     public const float BallTriggerRadius = 0.25f;
 
-    private static readonly Paint Skin = new(new Color(0.98f, 0.78f, 0.64f));
-    private static readonly Paint Sleeve = new(new Color(0.2f, 0.45f, 0.95f));
     private static readonly Paint BallBase = new(new Color(0.96f, 0.96f, 0.96f), "ball");
 
     public static Prefab Runner { get; } = new("Player", BuildRunner);
@@ -66,20 +64,17 @@ public static class PlayerTemplates
         refs.trigger = root.AddComponent<CollisionCatcher>();
 
         var hands = Parts.Node(root.Transform, "Hands", new Vector3(0f, 1.1f, 0.35f));
-        var left = Parts.Node(hands.Transform, "LeftHand", new Vector3(-0.28f, 0f, 0f));
-        Parts.Box(left.Transform, "Sleeve", new Vector3(0f, -0.05f, -0.35f), new Vector3(0.16f, 0.16f, 0.5f), Sleeve);
-        Parts.Box(left.Transform, "Palm", new Vector3(0f, 0f, 0f), new Vector3(0.14f, 0.06f, 0.18f), Skin);
-        var right = Parts.Node(hands.Transform, "RightHand", new Vector3(0.28f, 0f, 0f));
-        Parts.Box(right.Transform, "Sleeve", new Vector3(0f, -0.05f, -0.35f), new Vector3(0.16f, 0.16f, 0.5f), Sleeve);
-        Parts.Box(right.Transform, "Palm", new Vector3(0f, 0f, 0f), new Vector3(0.14f, 0.06f, 0.18f), Skin);
-
-        var ballModel = Parts.Node(right.Transform, "BallModel", new Vector3(-0.05f, 0.17f, 0.05f));
+        var leftHand = HandModel.Build(hands.Transform, "LeftHand", new Vector3(-0.28f, 0f, 0f), -1f);
+        var rightHand = HandModel.Build(hands.Transform, "RightHand", new Vector3(0.28f, 0f, 0f), 1f);
+        var right = rightHand.Root;
+        // The held ball rests on the right palm, cradled by the curled fingers.
+        var ballModel = Parts.Node(right, "BallModel", new Vector3(-0.04f, 0.155f, 0.16f));
         var ballLook = Parts.Show(ballModel, PrimitiveShape.Sphere, new Vector3(BallModelSize), BallBase);
         ballLook.SecondMaterial = new Material(new Color(0.15f, 0.45f, 1f, 1f));
         ballModel.Transform.LocalScale = new Vector3(PlayerRefs.BallModelScale);
         refs.ballModel = ballModel;
 
-        refs.anim = HandClips(hands, left.Transform, right.Transform);
+        refs.anim = HandClips(hands, leftHand, rightHand);
 
         var stun = Parts.Node(root.Transform, "StunEffect", new Vector3(0f, 1.7f, 0.3f), active: false);
         var stars = stun.AddComponent<ParticleEffect>();
@@ -94,9 +89,11 @@ public static class PlayerTemplates
         refs.windEffect = wind;
     }
 
-    // The hands' clips pose the two hands procedurally; the held ball rides on the right hand.
-    private static ClipPlayer HandClips(GameObject hands, Transform left, Transform right)
+    // The hands' clips pose the two hands and their fingers procedurally; the held ball rides on the right hand.
+    private static ClipPlayer HandClips(GameObject hands, HandModel leftHand, HandModel rightHand)
     {
+        var left = leftHand.Root;
+        var right = rightHand.Root;
         var leftRest = left.LocalPosition;
         var rightRest = right.LocalPosition;
         var clips = hands.AddComponent<ClipPlayer>();
@@ -104,28 +101,44 @@ public static class PlayerTemplates
         {
             var bob = 0.03f * MathF.Sin(n * MathF.PI * 2f);
             left.LocalPosition = leftRest + new Vector3(0f, bob, 0f);
+            left.LocalRotation = Euler.FromEuler(0f, 0f, 12f);
             right.LocalPosition = rightRest + new Vector3(0f, -bob, 0f);
-            right.LocalRotation = Quaternion.Identity;
+            right.LocalRotation = Euler.FromEuler(0f, 0f, -12f);
+
+            // The right hand's fingers close round the ball; the free hand's fingers relax, a little curled.
+            rightHand.Pose(-0.55f, -0.4f, 0.2f);
+            leftHand.Pose(0.25f + (0.05f * MathF.Sin(n * MathF.PI * 2f)), 0.2f, 0.1f);
         }, loop: true);
         clips.AddClip("Throw2", ThrowLength, (_, n) =>
         {
-            // Back and up, then a snap forward.
+            // Back and up, then a snap forward that opens the fingers as the ball leaves them.
             var wind = n < 0.4f ? n / 0.4f : 1f - ((n - 0.4f) / 0.6f);
             var reach = n < 0.4f ? 0f : MathF.Sin((n - 0.4f) / 0.6f * MathF.PI);
             right.LocalPosition = rightRest + new Vector3(0f, 0.25f * wind, (-0.2f * wind) + (0.35f * reach));
-            right.LocalRotation = Euler.FromEuler(-60f * wind, 0f, 0f);
+            right.LocalRotation = Euler.FromEuler(-60f * wind, 0f, -12f);
+            rightHand.Pose(n < 0.4f ? -0.55f : -0.55f + (0.55f * reach) + (0.3f * ((n - 0.4f) / 0.6f)), -0.4f + (0.4f * reach), 0.2f + (0.6f * reach));
         });
         clips.AddClip("Clap", ClapLength, (_, n) =>
         {
+            // Palms turn to face each other and meet three times, fingers straight.
             var close = 0.5f - (0.5f * MathF.Cos(n * MathF.PI * 6f));
             left.LocalPosition = leftRest + new Vector3(0.2f * close, 0.15f, 0.1f);
             right.LocalPosition = rightRest + new Vector3(-0.2f * close, 0.15f, 0.1f);
+            left.LocalRotation = Euler.FromEuler(-20f, 0f, 80f);
+            right.LocalRotation = Euler.FromEuler(-20f, 0f, -80f);
+            leftHand.Pose(0.05f, 0.1f, 0f);
+            rightHand.Pose(0.05f, 0.1f, 0f);
         });
         clips.AddClip("Five", FiveLength, (_, n) =>
         {
+            // Both hands go up, palms forward, fingers spread wide.
             var up = MathF.Sin(n * MathF.PI);
             left.LocalPosition = leftRest + new Vector3(-0.1f * up, 0.45f * up, 0.1f * up);
             right.LocalPosition = rightRest + new Vector3(0.1f * up, 0.45f * up, 0.1f * up);
+            left.LocalRotation = Euler.FromEuler(-80f * up, 0f, 0f);
+            right.LocalRotation = Euler.FromEuler(-80f * up, 0f, 0f);
+            leftHand.Pose(0f, 0f, up);
+            rightHand.Pose(0f, 0f, up);
         });
         clips.DefaultClip = "Hold2";
         clips.PlayOnEnable = true;

@@ -471,8 +471,26 @@ public sealed class RaceTemplates
 
         // The podium stands beside the middle road, out of the way of the ring run.
         var podiumX = roads >= 2 ? -_sideX / 2f : -HalfRoad - 1.2f;
-        Parts.Box(t, "Podium", new Vector3(podiumX, 0.5f, 7f), new Vector3(1.4f, 1f, 1.4f), Paint.Podium);
+        Podium(t, new Vector3(podiumX, 0f, 7f));
         refs.winnerPosition = Parts.Node(t, "WinnerPosition", new Vector3(podiumX, 1f, 7f)).Transform;
+    }
+
+    // A winners' podium that fits between two roads: the tall gold step in the middle (where the leading rival
+    // stands, 1 unit up), silver to its left and bronze to its right, each with a white trim and a plinth.
+    private static void Podium(Transform parent, Vector3 at)
+    {
+        var podium = Parts.Node(parent, "Podium", at);
+        var p = podium.Transform;
+        Step(p, "First", 0f, 0.6f, 1f, Paint.Gold);
+        Step(p, "Second", -0.52f, 0.44f, 0.62f, Paint.Silver);
+        Step(p, "Third", 0.52f, 0.44f, 0.42f, Paint.Bronze);
+        Parts.Box(p, "Plinth", new Vector3(0f, 0.03f, 0f), new Vector3(1.46f, 0.06f, 1.1f), Paint.DarkMetal);
+    }
+
+    private static void Step(Transform podium, string name, float x, float width, float height, Paint paint)
+    {
+        Parts.Box(podium, name, new Vector3(x, height / 2f, 0f), new Vector3(width, height, 0.9f), paint);
+        Parts.Box(podium, name + "Trim", new Vector3(x, height - 0.03f, 0f), new Vector3(width, 0.06f, 0.94f), Paint.Trim);
     }
 
     // Ring block: a bonus ring with a glass pane over the road. Its target swings around the ring's centre; a hit

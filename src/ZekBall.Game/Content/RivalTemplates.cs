@@ -25,6 +25,9 @@ public static class RivalTemplates
     private static readonly Paint Trousers = new(new Color(0.2f, 0.22f, 0.3f));
     private static readonly Paint HeldBall = new(new Color(0.96f, 0.96f, 0.96f), "ball");
 
+    private static readonly Paint Hair = new(new Color(0.3f, 0.2f, 0.14f));
+    private static readonly Paint Shoe = new(new Color(0.95f, 0.95f, 0.95f));
+
     public static Prefab Rival { get; } = new("Enemy", BuildRival);
 
     /// <summary>Hands the template to the rivals hub.</summary>
@@ -51,14 +54,25 @@ public static class RivalTemplates
         refs.anim = root.AddComponent<Animator>();
 
         var figure = Parts.Node(root.Transform, "Figure", Vector3.Zero);
-        refs.mesh = Parts.Show(figure, PrimitiveShape.Capsule, new Vector3(0.55f, 0.8f, 0.4f), Shirt, new Vector3(0f, 1.05f, 0f));
-        Parts.Sphere(figure.Transform, "Head", new Vector3(0f, 1.65f, 0f), 0.36f, Skin);
-        Parts.Box(figure.Transform, "LegL", new Vector3(-0.13f, 0.35f, 0f), new Vector3(0.18f, 0.7f, 0.2f), Trousers);
-        Parts.Box(figure.Transform, "LegR", new Vector3(0.13f, 0.35f, 0f), new Vector3(0.18f, 0.7f, 0.2f), Trousers);
-        Parts.Box(figure.Transform, "ArmL", new Vector3(-0.36f, 1.1f, 0f), new Vector3(0.14f, 0.6f, 0.14f), Shirt);
-        var arm = Parts.Box(figure.Transform, "ArmR", new Vector3(0.36f, 1.1f, 0f), new Vector3(0.14f, 0.6f, 0.14f), Shirt);
+        var f = figure.Transform;
 
-        var ball = Parts.Sphere(arm.Transform, "BallModel", new Vector3(0f, -0.3f, 0.12f), HeldBallDiameter, HeldBall);
+        // The torso carries the rival's colour; the sleeves share its material, so a colour set on it shows on both.
+        refs.mesh = Parts.Show(figure, PrimitiveShape.Capsule, new Vector3(0.5f, 0.78f, 0.36f), Shirt, new Vector3(0f, 1.08f, 0f));
+        var shirt = refs.mesh.Material;
+        Parts.Cylinder(f, "Belt", new Vector3(0f, 0.76f, 0f), new Vector3(0.44f, 0.08f, 0.32f), Trousers);
+        Parts.Cylinder(f, "Neck", new Vector3(0f, 1.46f, 0f), new Vector3(0.14f, 0.12f, 0.14f), Skin);
+        Parts.Sphere(f, "Head", new Vector3(0f, 1.66f, 0f), 0.38f, Skin);
+        Parts.Show(Parts.Node(f, "Hair", new Vector3(0f, 1.73f, -0.03f)), PrimitiveShape.Sphere, new Vector3(0.4f, 0.3f, 0.4f), Hair);
+
+        var run = root.AddComponent<RunCycle>();
+        run.animator = refs.anim;
+        run.leftLeg = Leg(f, "LegL", -0.12f);
+        run.rightLeg = Leg(f, "LegR", 0.12f);
+        run.leftArm = Arm(f, "ArmL", -0.32f, shirt);
+        var arm = Arm(f, "ArmR", 0.32f, shirt);
+        run.rightArm = arm;
+
+        var ball = Parts.Sphere(arm, "BallModel", new Vector3(0f, -0.6f, 0.12f), HeldBallDiameter, HeldBall);
         refs.ballModel = ball;
 
         var stun = Parts.Node(root.Transform, "StunEffect", new Vector3(0f, 2.1f, 0f), active: false);
@@ -78,5 +92,26 @@ public static class RivalTemplates
 
         crown.Transform.LocalScale = Vector3.Zero;
         refs.crown = crown;
+    }
+
+    // A leg hangs from its hip pivot, so the run cycle swings it from there.
+    private static Transform Leg(Transform figure, string name, float x)
+    {
+        var hip = Parts.Node(figure, name, new Vector3(x, 0.76f, 0f)).Transform;
+        Parts.Show(Parts.Node(hip, "Thigh", new Vector3(0f, -0.36f, 0f)), PrimitiveShape.Capsule, new Vector3(0.17f, 0.72f, 0.17f), Trousers);
+        Parts.Show(Parts.Node(hip, "Shoe", new Vector3(0f, -0.71f, 0.06f)), PrimitiveShape.Sphere, new Vector3(0.18f, 0.11f, 0.28f), Shoe);
+        return hip;
+    }
+
+    private static Transform Arm(Transform figure, string name, float x, Material sleeve)
+    {
+        var shoulder = Parts.Node(figure, name, new Vector3(x, 1.35f, 0f)).Transform;
+        var upper = Parts.Node(shoulder, "Sleeve", new Vector3(0f, -0.27f, 0f));
+        var look = upper.AddComponent<MeshRenderer>();
+        look.Shape = PrimitiveShape.Capsule;
+        look.Size = new Vector3(0.14f, 0.55f, 0.14f);
+        look.Material = sleeve;
+        Parts.Sphere(shoulder, "Hand", new Vector3(0f, -0.56f, 0f), 0.14f, Skin);
+        return shoulder;
     }
 }

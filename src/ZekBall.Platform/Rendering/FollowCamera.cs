@@ -44,6 +44,9 @@ public sealed class FollowCamera : Component
 
     public float NoiseFrequencyGain { get; set; } = 1f;
 
+    /// <summary>The strongest amplitude applied, whatever the gain asks: a hit's shake stays short of nausea.</summary>
+    public float MaxNoiseAmplitude { get; set; } = float.PositiveInfinity;
+
     /// <summary>The follow pose before noise.</summary>
     public Vector3 BasePosition => _basePosition;
 
@@ -108,7 +111,7 @@ public sealed class FollowCamera : Component
 
     private void Apply()
     {
-        var amplitude = NoiseAmplitudeGain;
+        var amplitude = MathF.Min(NoiseAmplitudeGain, MaxNoiseAmplitude);
         if (amplitude == 0f || float.IsNaN(amplitude))
         {
             Transform.Position = _basePosition;

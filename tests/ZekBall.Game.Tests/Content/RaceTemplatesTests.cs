@@ -147,6 +147,18 @@ public class RaceTemplatesTests
         Assert.Equal(0f, block.middleFinish!.Position.X);
         Assert.Equal(x, block.rightFinish!.Position.X);
         Assert.NotNull(block.winnerPosition);
+
+        // The leading rival stands on the podium's tallest step, and the podium keeps off every road.
+        var steps = Hierarchy(block.GameObject).Single(o => o.Name == "Podium").GetComponentsInChildren<MeshRenderer>();
+        var top = steps.Max(r => r.Transform.Position.Y + (r.Size.Y / 2f));
+        Assert.Equal(top, block.winnerPosition!.Position.Y, 1);
+        var first = steps.Single(r => r.GameObject.Name == "First").Transform.Position;
+        Assert.Equal(first.X, block.winnerPosition.Position.X, 3);
+        foreach (var step in steps)
+        {
+            var (from, to) = (step.Transform.Position.X - (step.Size.X / 2f), step.Transform.Position.X + (step.Size.X / 2f));
+            Assert.True(to <= -1.5f || from >= 1.5f, step.GameObject.Name + " stands on the middle road");
+        }
         var line = Hierarchy(block.GameObject).Single(o => o.Tag == RaceTags.FinishLine).GetComponent<BoxCollider>()!;
         var (min, max) = (line.Transform.Position.X - (line.Size.X / 2f), line.Transform.Position.X + (line.Size.X / 2f));
         Assert.True(min <= (roads >= 2 ? -x : 0f) - 1f && max >= (roads == 3 ? x : 0f) + 1f, "line spans " + min + ".." + max);

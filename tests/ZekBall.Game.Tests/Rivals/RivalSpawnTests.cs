@@ -2,6 +2,7 @@ using System.Numerics;
 using ZekBall.Game.Rivals;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Logging;
+using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Game.Tests.Rivals;
 
@@ -170,4 +171,34 @@ public class RivalSpawnTests
         Assert.Equal(before, race.Left.mesh.Material.Color);
         Assert.Contains(race.T.Log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains("SetColor", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_rival_swings_its_legs_in_opposition_while_running_and_its_colour_reaches_its_sleeves()
+    {
+        using var race = new RivalsRace(level: 1, numInList: 1);
+        var rival = race.Left;
+        var legL = rival.Transform.Find("Figure/LegL")!;
+        var legR = rival.Transform.Find("Figure/LegR")!;
+        rival.anim!.SetBool("Run", true);
+
+        var widest = 0f;
+        var opposed = true;
+        for (var i = 0; i < 60; i++)
+        {
+            race.Host.RunFrames(1);
+            var l = Signed(Euler.ToEuler(legL.LocalRotation).X);
+            var r = Signed(Euler.ToEuler(legR.LocalRotation).X);
+            widest = MathF.Max(widest, MathF.Abs(l));
+            opposed &= MathF.Abs(l + r) < 0.5f;
+        }
+
+        Assert.True(widest > 15f, "the legs swing, widest " + widest);
+        Assert.True(opposed, "one leg forward while the other goes back");
+
+        rival.SetColor("RGBA(0.100, 0.800, 0.300, 1.000)");
+        var sleeve = rival.Transform.Find("Figure/ArmL/Sleeve")!.GameObject.GetComponent<Platform.Rendering.MeshRenderer>()!;
+        Assert.Equal(rival.mesh!.Material.Color, sleeve.Material.Color);
+    }
+
+    private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 }

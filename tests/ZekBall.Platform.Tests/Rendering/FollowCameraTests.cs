@@ -67,6 +67,45 @@ public sealed class FollowCameraTests
     }
 
     [Fact]
+    public void A_shake_stronger_than_the_cap_moves_the_camera_no_further_than_the_cap_does()
+    {
+        float Widest(float gain, float cap)
+        {
+            var (fx, follow, target) = Build(3);
+            using var __ = fx;
+            follow.MaxNoiseAmplitude = cap;
+            follow.NoiseAmplitudeGain = gain;
+            var widest = 0f;
+            for (var i = 0; i < 120; i++)
+            {
+                fx.Host.RunFrames(1);
+                widest = MathF.Max(widest, Vector3.Distance(follow.Transform.Position, target.Position + follow.Offset));
+            }
+
+            return widest;
+        }
+
+        var capped = Widest(20f, 2f);
+        Assert.Equal(Widest(2f, float.PositiveInfinity), capped, 4);
+        Assert.True(Widest(20f, float.PositiveInfinity) > capped * 5f);
+    }
+
+    [Fact]
+    public void With_smoothing_the_camera_eases_onto_a_target_that_jumped()
+    {
+        var (fx, follow, target) = Build();
+        using var _ = fx;
+        follow.PositionSmoothing = 8f;
+        fx.Host.RunFrames(2);
+        target.Position += new Vector3(0f, 0f, 4f);
+        fx.Host.RunFrames(1);
+        var gap = Vector3.Distance(follow.Transform.Position, target.Position + follow.Offset);
+        Assert.InRange(gap, 0.5f, 3.99f);
+        fx.Host.RunFrames(120);
+        Assert.True(Vector3.Distance(follow.Transform.Position, target.Position + follow.Offset) < 0.01f);
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_shake()
     {
         float[] Shake(int seed)
