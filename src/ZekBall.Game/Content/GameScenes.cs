@@ -314,6 +314,7 @@ public static class GameScenes
         handsObject.AddComponent<ThrowBallLogic>();
         handsObject.AddComponent<BallCollisionLogic>();
         handsObject.AddComponent<PlayerCollisionLogic>();
+        handsObject.AddComponent<TargetHintLogic>();
     }
 
     /// <summary>

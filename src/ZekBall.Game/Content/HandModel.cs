@@ -17,7 +17,6 @@ internal sealed class HandModel
 
     private static readonly Paint Skin = new(new Color(0.98f, 0.78f, 0.64f));
     private static readonly Paint SkinShade = new(new Color(0.9f, 0.66f, 0.54f));
-    private static readonly Paint Nail = new(new Color(1f, 0.88f, 0.84f));
     private static readonly Paint Sleeve = new(new Color(0.2f, 0.45f, 0.95f));
     private static readonly Paint Cuff = new(new Color(0.95f, 0.95f, 0.98f));
 
@@ -58,7 +57,6 @@ internal sealed class HandModel
         // Sleeve and cuff run back from the wrist towards the camera.
         Capsule(t, "Sleeve", new Vector3(0f, -0.03f, -0.36f), new Vector3(0.2f, 0.46f, 0.2f), Sleeve, flat: true);
         Capsule(t, "Cuff", new Vector3(0f, -0.025f, -0.13f), new Vector3(0.215f, 0.06f, 0.215f), Cuff, flat: true);
-        Capsule(t, "Wrist", new Vector3(0f, -0.01f, -0.07f), new Vector3(0.13f, 0.1f, 0.1f), SkinShade, flat: true);
 
         // The palm: a flattened rounded shape with a heel that is a shade darker.
         Parts.Show(Parts.Node(t, "Palm", new Vector3(0f, 0f, 0.02f)), PrimitiveShape.Sphere, new Vector3(0.19f, 0.07f, 0.2f), Skin);
@@ -102,8 +100,6 @@ internal sealed class HandModel
         Capsule(joint.Transform, "Proximal", new Vector3(0f, 0f, first / 2f), new Vector3(thickness, first + thickness, thickness), Skin, flat: true);
         var middle = Parts.Node(joint.Transform, "Middle", new Vector3(0f, 0f, first));
         Capsule(middle.Transform, "Distal", new Vector3(0f, 0f, second / 2f), new Vector3(thickness * 0.92f, second + thickness, thickness * 0.9f), Skin, flat: true);
-        Parts.Show(Parts.Node(middle.Transform, "Nail", new Vector3(0f, thickness * 0.38f, second * 0.75f)), PrimitiveShape.Sphere,
-            new Vector3(thickness * 0.7f, thickness * 0.25f, thickness * 0.8f), Nail);
         _knuckles[index] = joint.Transform;
         _middles[index] = middle.Transform;
     }
