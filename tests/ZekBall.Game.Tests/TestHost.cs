@@ -32,6 +32,8 @@ public sealed class TestHost : IDisposable
     /// <summary>Error lines containing <paramref name="text"/> belong to the test; one must come.</summary>
     public void ExpectError(string text) => _fixture.ExpectError(text);
 
+    public void AllowError(string text) => _fixture.AllowError(text);
+
     public (TempDataSaver Saver, SaveAndLoadDataFeature Data) Session => SessionObjects.Ensure(Host);
 
     /// <summary>Loads "Game" for the given race without running a frame: the level is not built yet.</summary>

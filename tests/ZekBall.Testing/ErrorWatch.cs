@@ -11,6 +11,7 @@ public sealed class ErrorWatch
     private readonly object _gate = new();
     private readonly List<string> _errors = new();
     private readonly List<string> _expected = new();
+    private readonly List<string> _allowed = new();
 
     /// <summary>Error lines containing <paramref name="text"/> belong to the test, and one of them must come.</summary>
     public void Expect(string text)
@@ -19,6 +20,19 @@ public sealed class ErrorWatch
         lock (_gate)
         {
             _expected.Add(text);
+        }
+    }
+
+    /// <summary>
+    /// Error lines containing <paramref name="text"/> may come or not: for work the test sets going but does not
+    /// wait for (a scene that goes on once a reply from a socket thread is in).
+    /// </summary>
+    public void Allow(string text)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(text);
+        lock (_gate)
+        {
+            _allowed.Add(text);
         }
     }
 
@@ -40,7 +54,7 @@ public sealed class ErrorWatch
                 var list = new List<string>();
                 foreach (var line in _errors)
                 {
-                    if (!AnyContained(_expected, line))
+                    if (!AnyContained(_expected, line) && !AnyContained(_allowed, line))
                     {
                         list.Add(line);
                     }

@@ -58,6 +58,9 @@ public sealed class HostFixture : IDisposable
     /// </summary>
     public void ExpectError(string text) => _errors.Expect(text);
 
+    /// <summary>Error lines containing <paramref name="text"/> may come, but need not.</summary>
+    public void AllowError(string text) => _errors.Allow(text);
+
     /// <summary>The error lines so far that no <see cref="ExpectError"/> declared.</summary>
     public IReadOnlyList<string> UnexpectedErrors => _errors.Unexpected;
 

@@ -100,6 +100,12 @@ public sealed class StartUpArgumentTests : IClassFixture<MenuBackendFixture>
         {
             t.ExpectError("player count is not a whole number");
         }
+        else
+        {
+            // The launcher's scene goes on into the start-up scene, which refuses a five-field server argument
+            // once its services sign-in is in: within these frames or not, depending on the socket threads.
+            t.AllowError("the server argument needs 9 fields");
+        }
 
         t.Host.Scenes.LoadScene(PreloadLayout.LauncherSceneName);
         t.Host.RunFrames(10);
