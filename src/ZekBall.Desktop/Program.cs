@@ -1,3 +1,4 @@
+using ZekBall.Desktop.Audio;
 using ZekBall.Desktop.Autoplay;
 using ZekBall.Desktop.Cli;
 using ZekBall.Desktop.Hosting;
@@ -57,8 +58,21 @@ internal static class Program
 
         try
         {
-            // The window opens first, so the player sees it answer while the rest starts.
+            // The demo needs no backend; everything else may sign in. It starts on a worker before the window
+            // opens, as it takes longer than the window to start; requests sent meanwhile wait for it on its
+            // bound port.
+            using var backend = line.Demo
+                ? null
+                : LocalBackend.StartInBackground(new ContentResources(line.ContentFolder ?? paths.ContentFolder, log), log);
+
+            // The window opens next, so the player sees it answer while the rest starts.
             var window = line.RunsHeadless ? null : new WindowApp(line, log);
+            if (window != null)
+            {
+                // Opens while the window does; the renderer takes it.
+                AudioDeviceStart.Begin();
+            }
+
             if (window != null && !window.Open())
             {
                 return 1;
@@ -73,9 +87,6 @@ internal static class Program
                 Launch = line.ToLaunchOptions(),
                 ContentFolder = line.ContentFolder,
             });
-            // The demo needs no backend; everything else may sign in. It starts on a worker while the window's
-            // renderer is made and the game begins; requests sent meanwhile wait for it on its bound port.
-            using var backend = line.Demo ? null : LocalBackend.StartInBackground(host);
             void Begin()
             {
                 backend?.WaitUntilCanBegin();

@@ -21,9 +21,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IHostSystem, IDisposable
     {
         try
         {
-            AlsaMessages.Silence();
-            Raylib.InitAudioDevice();
-            Ready = Raylib.IsAudioDeviceReady();
+            Ready = AudioDeviceStart.Take();
         }
         catch (Exception e)
         {

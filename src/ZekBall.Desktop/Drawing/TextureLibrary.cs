@@ -15,7 +15,7 @@ public sealed unsafe class TextureLibrary : IDisposable
         _log = log;
         foreach (var name in TexturePixels.Names)
         {
-            _textures[name] = Upload(TexturePixels.Paint(name)!);
+            _textures[name] = Upload(TexturePixels.WithMipmaps(TexturePixels.Paint(name)!));
         }
 
         White = _textures["white"];
@@ -53,11 +53,10 @@ public sealed unsafe class TextureLibrary : IDisposable
                 Data = data,
                 Width = TexturePixels.Size,
                 Height = TexturePixels.Size,
-                Mipmaps = 1,
+                Mipmaps = TexturePixels.MipLevels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(&texture);
             // Nearest mip level, filtered within it: trilinear costs a software renderer twice as much for little.
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Repeat);

@@ -65,6 +65,69 @@ public static class TexturePixels
         return px;
     }
 
+    /// <summary>Mip levels of a <see cref="Size"/> square texture, down to one pixel.</summary>
+    public static int MipLevels
+    {
+        get
+        {
+            var levels = 1;
+            for (var side = Size; side > 1; side /= 2)
+            {
+                levels++;
+            }
+
+            return levels;
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="pixels"/> followed by each smaller mip level, every pixel the average of the 2x2 it
+    /// covers (rounded), level after level as the texture upload reads them. Made here rather than by the GPU:
+    /// a software renderer takes a tenth of a second to set up its first mipmap generation.
+    /// </summary>
+    public static uint[] WithMipmaps(uint[] pixels)
+    {
+        var total = 0;
+        for (var side = Size; side >= 1; side /= 2)
+        {
+            total += side * side;
+        }
+
+        var all = new uint[total];
+        Array.Copy(pixels, all, Size * Size);
+        var from = 0;
+        var to = Size * Size;
+        for (var side = Size / 2; side >= 1; side /= 2)
+        {
+            var above = side * 2;
+            for (var y = 0; y < side; y++)
+            {
+                for (var x = 0; x < side; x++)
+                {
+                    var i = from + (y * 2 * above) + (x * 2);
+                    all[to + (y * side) + x] = Average(all[i], all[i + 1], all[i + above], all[i + above + 1]);
+                }
+            }
+
+            from = to;
+            to += side * side;
+        }
+
+        return all;
+    }
+
+    private static uint Average(uint a, uint b, uint c, uint d)
+    {
+        uint result = 0;
+        for (var shift = 0; shift < 32; shift += 8)
+        {
+            var sum = ((a >> shift) & 0xFF) + ((b >> shift) & 0xFF) + ((c >> shift) & 0xFF) + ((d >> shift) & 0xFF);
+            result |= ((sum + 2) / 4) << shift;
+        }
+
+        return result;
+    }
+
     /// <summary>Red, green, blue and alpha of a pixel.</summary>
     public static (byte R, byte G, byte B, byte A) Split(uint pixel) =>
         ((byte)pixel, (byte)(pixel >> 8), (byte)(pixel >> 16), (byte)(pixel >> 24));

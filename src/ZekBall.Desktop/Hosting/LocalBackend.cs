@@ -3,6 +3,7 @@ using ZekBall.Backend.Hosting;
 using ZekBall.Game.Backend;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
+using ZekBall.Platform.Storage;
 
 namespace ZekBall.Desktop.Hosting;
 
@@ -44,13 +45,18 @@ public sealed class LocalBackend : IDisposable
     /// at once: they wait in the socket's backlog until the backend serves them. A host name is bound by the
     /// backend itself, and <see cref="CanBegin"/> stays false until it serves.
     /// </summary>
-    public static LocalBackend StartInBackground(GameHost host)
+    public static LocalBackend StartInBackground(GameHost host) => StartInBackground(host.Resources, host.Log);
+
+    /// <summary>
+    /// As <see cref="StartInBackground(GameHost)"/>, before the game exists: a process starts it ahead of its
+    /// window, so the backend's own start-up (about half a second) runs while the window opens.
+    /// </summary>
+    public static LocalBackend StartInBackground(ContentResources resources, GameLog log)
     {
         var local = new LocalBackend();
-        var log = host.Log;
         // The settings asset is read here, on the main thread; only the servers start on the worker.
-        var settings = host.Resources.Exists(ApiSettings.AssetPath)
-            ? host.Resources.LoadJson<ApiSettings>(ApiSettings.AssetPath) ?? new ApiSettings()
+        var settings = resources.Exists(ApiSettings.AssetPath)
+            ? resources.LoadJson<ApiSettings>(ApiSettings.AssetPath) ?? new ApiSettings()
             : new ApiSettings();
         var starts = new List<(Uri Address, Socket? Bound)>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);

@@ -33,4 +33,29 @@ public class TexturePixelsTests
         // The pattern repeats within the texture, so a wrapped offset never shows a seam.
         Assert.Equal(px[column], px[(64 * TexturePixels.Size) + column]);
     }
+
+    [Fact]
+    public void Each_mip_level_averages_the_two_by_two_above_it_down_to_one_pixel()
+    {
+        var px = TexturePixels.Paint("checker")!;
+        var all = TexturePixels.WithMipmaps(px);
+        var size = TexturePixels.Size;
+        Assert.Equal(8, TexturePixels.MipLevels);
+        Assert.Equal((size * size * 4 / 3) + 1, all.Length);
+        Assert.Equal(px, all[..(size * size)]);
+
+        // Level 1 starts right after level 0; its first pixel covers four equal pixels of the first square.
+        Assert.Equal(px[0], all[size * size]);
+
+        // The last pixel is the whole texture's mean: half light, half dark squares.
+        var (r, g, b, a) = TexturePixels.Split(all[^1]);
+        Assert.Equal(135, r);
+        Assert.Equal(135, g);
+        Assert.Equal(135, b);
+        Assert.Equal(255, a);
+
+        // A disc on a clear ground ends in a partly clear pixel, so a far one fades instead of vanishing.
+        var ring = TexturePixels.WithMipmaps(TexturePixels.Paint("circle")!);
+        Assert.InRange(TexturePixels.Split(ring[^1]).A, 1, 254);
+    }
 }
