@@ -41,7 +41,7 @@ public class TexturePixelsTests
         var all = TexturePixels.WithMipmaps(px);
         var size = TexturePixels.Size;
         Assert.Equal(8, TexturePixels.MipLevels);
-        Assert.Equal((size * size * 4 / 3) + 1, all.Length);
+        Assert.Equal(((size * size * 4) - 1) / 3, all.Length);
         Assert.Equal(px, all[..(size * size)]);
 
         // Level 1 starts right after level 0; its first pixel covers four equal pixels of the first square.
