@@ -25,6 +25,12 @@ public sealed class OnlineRaceLogic : Component
     /// <summary>Slack for the jitter of received positions, units.</summary>
     public const float PositionSlack = 1.5f;
 
+    /// <summary>
+    /// Longest gap between reports that still earns its full run at top speed, seconds: a report that comes late
+    /// after a network hiccup is taken, a runner that stood still cannot bank a long jump.
+    /// </summary>
+    public const float MaxReportGap = 2f;
+
     /// <summary>How far left of its own path an opponent is shown on a level of one road, units.</summary>
     public const float OneRoadOffset = 1.3f;
 
@@ -35,6 +41,7 @@ public sealed class OnlineRaceLogic : Component
     public HandsFeature? hands;
 
     private readonly Dictionary<ulong, float> _allowedZ = new();
+    private readonly Dictionary<ulong, float> _advancedAt = new();
     private readonly List<NetPlayer> _netPlayers = new();
     private readonly HashSet<ulong> _held = new();
     private NetworkManager? _network;
@@ -160,7 +167,7 @@ public sealed class OnlineRaceLogic : Component
             Host.Log.Info("online race: finish at z " + finishZ.ToString("F1", CultureInfo.InvariantCulture));
         }
 
-        var step = (MaxRunnerSpeed * Host.Time.DeltaTime) + 0.01f;
+        var now = Host.Time.Time;
         var ids = _network!.ConnectedClientsIds;
         for (var i = 0; i < ids.Count; i++)
         {
@@ -176,20 +183,27 @@ public sealed class OnlineRaceLogic : Component
             {
                 // Every runner starts at the start line, whatever its first report says.
                 allowed = Math.Min(z, PlayerTemplates.RunnerStart.Z + PositionSlack);
+                _advancedAt[id] = now;
             }
-            else if (z > allowed + step + PositionSlack)
+            else if (z > allowed + Reach(now - _advancedAt[id]) + PositionSlack)
             {
                 // Logged once per hold, not once per frame.
                 if (_held.Add(id))
                 {
                     Host.Log.Warning(string.Format(CultureInfo.InvariantCulture,
-                    "online race: client {0} reports z {1:F1}, past the {2:F1} its speed allows; held at {3:F1}", id, z, allowed + step, allowed));
+                    "online race: client {0} reports z {1:F1}, past the {2:F1} its speed allows; held at {3:F1}", id, z,
+                    allowed + Reach(now - _advancedAt[id]), allowed));
                 }
             }
             else
             {
                 _held.Remove(id);
-                allowed = Math.Max(allowed, Math.Min(z, allowed + step + PositionSlack));
+                if (z > allowed)
+                {
+                    // The reach counts from the last advance, so reports held up on the way still earn their run.
+                    allowed = z;
+                    _advancedAt[id] = now;
+                }
             }
 
             _allowedZ[id] = allowed;
@@ -202,6 +216,9 @@ public sealed class OnlineRaceLogic : Component
             }
         }
     }
+
+    /// <summary>How far a runner at top speed gets in <paramref name="seconds"/>, counted up to the longest report gap.</summary>
+    private static float Reach(float seconds) => (MaxRunnerSpeed * Math.Min(seconds, MaxReportGap)) + 0.01f;
 
     private void FollowOwnRunner()
     {
