@@ -34,7 +34,7 @@ public sealed class DedicatedServerStart : Component
     protected override void Start()
     {
         session ??= FindObjectOfType<TempDataSaver>(includeInactive: true);
-        _lobby = KalmoLobbyManager.Instance;
+        _lobby = LiveOnline.LobbyManager(Host);
         if (_lobby == null || !_lobby.IsLive)
         {
             Host.Log.Error(NoLobbyManager);
@@ -70,7 +70,7 @@ public sealed class DedicatedServerStart : Component
 
         _started = true;
         var network = FindObjectOfType<NetworkManager>(includeInactive: true);
-        var match = NetworkGameManager.Instance ?? FindObjectOfType<NetworkGameManager>(includeInactive: true);
+        var match = LiveOnline.Game(Host);
         if (network == null || match == null)
         {
             Host.Log.Error(NoNetworking);

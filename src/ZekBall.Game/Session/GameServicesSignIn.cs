@@ -55,7 +55,7 @@ internal sealed class GameServicesSignIn
         }
 
         auth.SignInFailed += e => Failed(e.Message);
-        var lobby = KalmoLobbyManager.Instance;
+        var lobby = LiveOnline.LobbyManager(host);
         if (lobby != null && lobby.IsLive && !lobby.IsDestroyed)
         {
             // The lobby manager signs in for the whole process (its server profile included); a second sign-in
