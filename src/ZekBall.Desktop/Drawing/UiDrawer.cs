@@ -49,7 +49,40 @@ public sealed class UiDrawer
             }
         }
 
+        DrawRipples(_host.Rendering.Ripples, height);
         DrawScreenLabels(_host.Rendering.ScreenLabels);
+    }
+
+    // Press rings over the view and its panels: a line that spreads and thins, with a faint disc inside at first.
+    private static void DrawRipples(IReadOnlyList<ScreenRipples> sets, int height)
+    {
+        var scale = height / 960f;
+        for (var i = 0; i < sets.Count; i++)
+        {
+            var set = sets[i];
+            if (!set.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var ripples = set.Ripples;
+            for (var r = 0; r < ripples.Length; r++)
+            {
+                ref readonly var ripple = ref ripples[r];
+                var alpha = ripple.Alpha;
+                var outer = ripple.Radius;
+                if (alpha <= 0.004f || outer < 1f)
+                {
+                    continue;
+                }
+
+                var width = MathF.Max(1.5f, set.Thickness * scale * (1f - (0.6f * ripple.Progress)));
+                var inner = MathF.Max(0f, outer - width);
+                var color = Colors.ToRaylib(ripple.Color, alpha);
+                Raylib.DrawCircleV(ripple.Position, inner, Colors.ToRaylib(ripple.Color, alpha * 0.22f));
+                Raylib.DrawRing(ripple.Position, inner, outer, 0f, 360f, 40, color);
+            }
+        }
     }
 
     // Immediate-mode labels in game-view pixels, over everything else.

@@ -315,6 +315,7 @@ public static class GameScenes
         handsObject.AddComponent<BallCollisionLogic>();
         handsObject.AddComponent<PlayerCollisionLogic>();
         handsObject.AddComponent<TargetHintLogic>();
+        handsObject.AddComponent<TapRippleLogic>();
     }
 
     /// <summary>

@@ -135,7 +135,7 @@ public static class HudLayout
     private static void BuildBallCount(GameObject root, GameObject main, MainScreenFeature hud)
     {
         var panel = Node(main, "BallCountPanel", new Vector2(185f, 100f), new Vector2(310f, 104f));
-        hud.ballCoutnPanel = View(panel);
+        hud.ballCoutnPanel = PopIn(View(panel));
         Image(panel, Panel, 52f).RaycastTarget = false;
         var ball = Image(Node(panel, "Ball", new Vector2(66f, 52f), new Vector2(60f, 60f)), new Color(0.95f, 0.35f, 0.1f), 0f);
         ball.Sprite = "circle";
@@ -146,6 +146,10 @@ public static class HudLayout
 
         // The counter sits on the always-active root, so it hears the level's first count while its panel waits hidden.
         root.AddComponent<BallCountPanel>().countText = count;
+
+        // Balls added in the race float up to the counter as "+N".
+        var awards = Stretched(root, "BallAwards");
+        awards.AddComponent<BallAwardLabels>().from = new Vector2(330f, 230f);
     }
 
     private static void BuildFirstPlace(GameObject main, MainScreenFeature hud)
@@ -177,7 +181,7 @@ public static class HudLayout
     {
         var panel = Node(main, "PositionBarPanel", new Vector2(540f, 250f), new Vector2(1000f, 110f));
         var bar = panel.AddComponent<PositionBarRefs>();
-        bar.positionBarPanel = View(panel);
+        bar.positionBarPanel = PopIn(View(panel));
         Image(panel, Panel, 55f).RaycastTarget = false;
         bar.currentLevelText = Text(Node(panel, "CurrentLevelText", new Vector2(70f, 55f), new Vector2(110f, 90f)), "1", 56f, Color.White, bold: true);
         bar.nextLevelText = Text(Node(panel, "NextLevelText", new Vector2(930f, 55f), new Vector2(110f, 90f)), "2", 56f, Stake, bold: true);
@@ -278,4 +282,13 @@ public static class HudLayout
         PanelLayout.Modal(root, name, cardSize);
 
     private static UiView View(GameObject go, bool scale = true) => PanelLayout.View(go, scale);
+
+    // The race's small panels pop in from half size, past full size and back.
+    private static UiView PopIn(UiView view)
+    {
+        view.PopIn = true;
+        view.HiddenScale = 0.5f;
+        view.ShowDuration = 0.35f;
+        return view;
+    }
 }

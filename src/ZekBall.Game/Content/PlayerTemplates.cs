@@ -159,6 +159,14 @@ public static class PlayerTemplates
         look.SecondMaterial = new Material(Color.White);
         refs.rend = look;
 
+        // A pale trail makes the throw read: where it went and how it curved.
+        var trail = root.AddComponent<ParticleEffect>();
+        trail.Kind = ParticleKind.Trail;
+        trail.Loop = true;
+        trail.Color = new Color(0.75f, 0.88f, 1f);
+        trail.MaxParticles = 40;
+        refs.trail = trail;
+
         var relay = Parts.Node(root.Transform, "Trigger", Vector3.Zero);
         var zone = relay.AddComponent<SphereCollider>();
         zone.Radius = BallTriggerRadius;

@@ -81,6 +81,14 @@ public static class RivalTemplates
         stars.Loop = true;
         refs.stunEffect = stun;
 
+        var hit = Parts.Node(root.Transform, "HitEffect", new Vector3(0f, 1.2f, 0f)).AddComponent<ParticleEffect>();
+        hit.Kind = ParticleKind.HitBurst;
+        hit.PlayOnEnable = false;
+        hit.Duration = 0.25f;
+        hit.Amount = 0.75f;
+        hit.Color = new Color(1f, 0.85f, 0.4f);
+        refs.hitEffect = hit;
+
         var crown = Parts.Node(root.Transform, "Crown", new Vector3(0f, 1.95f, 0f), active: false);
         Parts.Cylinder(crown.Transform, "Band", Vector3.Zero, new Vector3(0.34f, 0.14f, 0.34f), Paint.Gold);
         for (var i = 0; i < 5; i++)

@@ -65,6 +65,12 @@ public sealed class BallCollisionLogic : Component
 
         IgnoreRunner(currentBall);
         var other = otherColl.GameObject;
+        if (other.Tag is RaceTags.Target or RaceTags.MovingTarget or RaceTags.Road or RaceTags.Water or RaceTags.KnockBack or RaceTags.Enemy)
+        {
+            // The flight is over: the trail stops where the ball met something.
+            currentBall.trail?.Stop();
+        }
+
         var body = currentBall.body;
         switch (other.Tag)
         {
@@ -164,6 +170,7 @@ public sealed class BallCollisionLogic : Component
             return;
         }
 
+        enemy.hitEffect?.Play();
         var stun = enemy.stunEffect;
         if (stun != null)
         {

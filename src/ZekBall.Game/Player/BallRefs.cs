@@ -28,6 +28,9 @@ public sealed class BallRefs : Component
     /// <summary>The ball's mesh; its second material takes the ball's colour.</summary>
     public MeshRenderer? rend;
 
+    /// <summary>The puffs the ball leaves behind in flight; they stop at its first contact.</summary>
+    public ParticleEffect? trail;
+
     /// <summary>The contact handler registered for this ball, so that exactly it can be removed.</summary>
     internal Action<Collider>? contactHandler;
 

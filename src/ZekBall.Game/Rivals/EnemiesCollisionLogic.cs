@@ -196,6 +196,7 @@ public sealed class EnemiesCollisionLogic : Component
     public void KnockDown(EnemyRefs currentEnemy)
     {
         _enemiesFeature?.RaiseKnockDownEnemy();
+        currentEnemy.hitEffect?.Play();
         Stun(currentEnemy);
         currentEnemy.speed = 0f;
         currentEnemy.isBehaviourPaused = true;

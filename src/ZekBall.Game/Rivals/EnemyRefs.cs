@@ -75,6 +75,9 @@ public sealed class EnemyRefs : Component
     /// <summary>Shown while the rival is stunned.</summary>
     public GameObject? stunEffect;
 
+    /// <summary>Sparks and a flash where a hit knocks the rival down.</summary>
+    public ParticleEffect? hitEffect;
+
     /// <summary>Shown on a rival that wins.</summary>
     public GameObject? crown;
 

@@ -26,9 +26,33 @@ public sealed class RunCycle : Component
             return;
         }
 
-        var wave = MathF.Sin(animator.Phase * MathF.PI * 2f);
+        var now = Limbs(animator.Pose, animator.Phase);
+        var w = Math.Clamp(animator.PoseWeight, 0f, 1f);
+        if (w < 1f)
+        {
+            // The limbs ease out of the last pose as the body does: a rival gets up, it does not pop up.
+            var before = Limbs(animator.PreviousPose, 1f);
+            now = new Pose(
+                Lerp(before.LegL, now.LegL, w),
+                Lerp(before.LegR, now.LegR, w),
+                Lerp(before.ArmL, now.ArmL, w),
+                Lerp(before.ArmR, now.ArmR, w),
+                Lerp(before.Spread, now.Spread, w));
+        }
+
+        var (legL, legR, armL, armR, spread) = now;
+        leftLeg.LocalRotation = Euler.FromEuler(legL, 0f, 0f);
+        rightLeg.LocalRotation = Euler.FromEuler(legR, 0f, 0f);
+        leftArm.LocalRotation = Euler.FromEuler(armL, 0f, -spread);
+        rightArm.LocalRotation = Euler.FromEuler(armR, 0f, spread);
+    }
+
+    /// <summary>Leg and arm swings of a pose at a phase of its cycle, degrees.</summary>
+    private Pose Limbs(PoseKind pose, float phase)
+    {
+        var wave = MathF.Sin(phase * MathF.PI * 2f);
         float legL, legR, armL, armR, spread;
-        switch (animator.Pose)
+        switch (pose)
         {
             case PoseKind.Run:
                 legL = stride * wave;
@@ -41,7 +65,7 @@ public sealed class RunCycle : Component
                 legL = 0f;
                 legR = 0f;
                 armL = 20f;
-                armR = -160f * MathF.Sin(animator.Phase * MathF.PI);
+                armR = -160f * MathF.Sin(phase * MathF.PI);
                 spread = 10f;
                 break;
             case PoseKind.Fall:
@@ -68,9 +92,10 @@ public sealed class RunCycle : Component
                 break;
         }
 
-        leftLeg.LocalRotation = Euler.FromEuler(legL, 0f, 0f);
-        rightLeg.LocalRotation = Euler.FromEuler(legR, 0f, 0f);
-        leftArm.LocalRotation = Euler.FromEuler(armL, 0f, -spread);
-        rightArm.LocalRotation = Euler.FromEuler(armR, 0f, spread);
+        return new Pose(legL, legR, armL, armR, spread);
     }
+
+    private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
+
+    private readonly record struct Pose(float LegL, float LegR, float ArmL, float ArmR, float Spread);
 }

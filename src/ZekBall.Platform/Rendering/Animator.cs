@@ -5,7 +5,7 @@ namespace ZekBall.Platform.Rendering;
 /// <summary>
 /// A small state machine of named bool flags ("Run", "Throw", "Fall", "FallForward", "Dance") that picks a
 /// procedural pose for the drawer. The strongest flag wins: Fall, FallForward, Dance, Throw, Run, else Idle.
-/// A change of pose blends in over <see cref="BlendTime"/>; <see cref="Phase"/> runs the cycle of the pose.
+/// A change of pose blends in over <see cref="BlendTime"/> (over <see cref="GetUpTime"/> out of a fall); <see cref="Phase"/> runs the cycle of the pose.
 /// Flags are the caller's: they stay as set, unless registered with <see cref="SetOneShot"/> to clear
 /// themselves after a while.
 /// </summary>
@@ -15,6 +15,7 @@ public sealed class Animator : Component
     private readonly Dictionary<string, float> _oneShots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _oneShotLeft = new(StringComparer.Ordinal);
     private readonly List<string> _keys = new();
+    private float _blend = 0.15f;
 
     /// <summary>Seconds the throw pose takes to play once.</summary>
     public float ThrowLength { get; set; } = 0.5f;
@@ -24,6 +25,9 @@ public sealed class Animator : Component
 
     /// <summary>Seconds a new pose takes to blend in fully.</summary>
     public float BlendTime { get; set; } = 0.15f;
+
+    /// <summary>Seconds a fallen figure takes to get up again (the blend out of a fall).</summary>
+    public float GetUpTime { get; set; } = 0.45f;
 
     /// <summary>Run-cycle strides per second at speed 1.</summary>
     public float RunCyclesPerSecond { get; set; } = 1.6f;
@@ -112,7 +116,7 @@ public sealed class Animator : Component
 
         var scaled = dt * Speed;
         PoseTime += scaled;
-        PoseWeight = BlendTime > 0f ? MathF.Min(1f, PoseWeight + (scaled / BlendTime)) : 1f;
+        PoseWeight = _blend > 0f ? MathF.Min(1f, PoseWeight + (scaled / _blend)) : 1f;
         var cycle = CycleLength(Pose);
         Phase = Pose is PoseKind.Throw or PoseKind.Fall or PoseKind.FallForward
             ? MathF.Min(1f, PoseTime / cycle)
@@ -134,7 +138,10 @@ public sealed class Animator : Component
 
         PreviousPose = Pose;
         Pose = next;
-        PoseWeight = BlendTime > 0f ? 0f : 1f;
+
+        // Getting up from a fall takes its time; every other change is quick.
+        _blend = PreviousPose is PoseKind.Fall or PoseKind.FallForward ? MathF.Max(BlendTime, GetUpTime) : BlendTime;
+        PoseWeight = _blend > 0f ? 0f : 1f;
         PoseTime = 0f;
         Phase = 0f;
     }

@@ -22,6 +22,8 @@ public sealed class ParticleEffect : Component
     private float _playTime;
     private float _emitCarry;
     private bool _burstDone;
+    private Vector3 _lastOrigin;
+    private bool _hasLastOrigin;
 
     public ParticleKind Kind { get; set; } = ParticleKind.HitBurst;
 
@@ -60,6 +62,7 @@ public sealed class ParticleEffect : Component
         _playTime = 0f;
         _emitCarry = 0f;
         _burstDone = false;
+        _hasLastOrigin = false;
     }
 
     /// <summary>Stops emitting; live particles fade out unless <paramref name="clear"/> (stun stars go at once).</summary>
@@ -137,14 +140,26 @@ public sealed class ParticleEffect : Component
                 p.Position += p.Velocity * dt;
             }
 
+            p.Size = MathF.Max(0f, p.Size + (p.Grow * dt));
             var fade = 1f - p.Progress;
-            var baseAlpha = Kind == ParticleKind.Wind ? 0.5f : 1f;
-            p.Color = p.Color.WithAlpha(baseAlpha * MathF.Min(1f, fade * 3f));
+            var baseAlpha = Kind switch
+            {
+                ParticleKind.Wind => 0.5f,
+                ParticleKind.Trail => 0.55f,
+                _ => 1f,
+            };
+
+            // A flash (the one particle that swells) fades all the way; the rest hold until their last third.
+            p.Color = p.Color.WithAlpha(baseAlpha * (p.Grow > 0f ? fade * 0.85f : MathF.Min(1f, fade * 3f)));
         }
     }
 
     private void Emit(Vector3 origin, float dt)
     {
+        // A trail spreads this frame's puffs along the way its object moved, so a fast ball leaves no gaps.
+        var from = _hasLastOrigin && Kind == ParticleKind.Trail ? _lastOrigin : origin;
+        _lastOrigin = origin;
+        _hasLastOrigin = true;
         if (!_burstDone)
         {
             _burstDone = true;
@@ -167,14 +182,17 @@ public sealed class ParticleEffect : Component
             ParticleKind.Confetti => 60f,
             ParticleKind.Coins => 8f,
             ParticleKind.Wind => 30f,
+            ParticleKind.Trail => 90f,
             _ => 0f,
         };
         _emitCarry += rate * Amount * dt;
-        while (_emitCarry >= 1f)
+        var due = (int)_emitCarry;
+        for (var i = 1; i <= due; i++)
         {
-            _emitCarry -= 1f;
-            Spawn(origin, _count);
+            Spawn(Vector3.Lerp(from, origin, i / (float)due), _count);
         }
+
+        _emitCarry -= due;
     }
 
     private void Spawn(Vector3 origin, int index)
@@ -194,10 +212,22 @@ public sealed class ParticleEffect : Component
         var p = new Particle { Position = origin, Color = Color };
         switch (Kind)
         {
+            case ParticleKind.HitBurst when index == 0:
+                // The burst opens with a flash: a white ball that swells and fades in a moment.
+                p.Lifetime = 0.16f;
+                p.Size = 0.35f * s;
+                p.Grow = 7f * s;
+                p.Color = Color.White;
+                break;
             case ParticleKind.HitBurst:
                 p.Velocity = RandomDirection() * r.Range(3f, 6f) * s;
                 p.Lifetime = r.Range(0.3f, 0.6f);
                 p.Size = 0.12f * s;
+                break;
+            case ParticleKind.Trail:
+                p.Lifetime = 0.25f;
+                p.Size = 0.2f * s;
+                p.Grow = -p.Size / p.Lifetime;
                 break;
             case ParticleKind.Confetti:
                 p.Position = origin + new Vector3(r.Range(-1f, 1f), 0f, r.Range(-1f, 1f)) * s;

@@ -8,4 +8,7 @@ public enum ParticleKind
     Coins,
     Wind,
     StunStars,
+
+    /// <summary>Fading puffs left behind a moving object (a thrown ball).</summary>
+    Trail,
 }

@@ -1,7 +1,7 @@
 namespace ZekBall.Platform.Rendering;
 
 /// <summary>
-/// What a drawer reads each frame: the enabled renderers, effects, labels, lights and cameras of a host.
+/// What a drawer reads each frame: the enabled renderers, effects, labels, ripples, lights and cameras of a host.
 /// Components add themselves when enabled and leave when disabled, so the drawer walks plain lists instead
 /// of searching the scenes.
 /// </summary>
@@ -13,6 +13,7 @@ public sealed class RenderWorld
     private readonly List<WorldLabel> _labels = new();
     private readonly List<ScreenLabel> _screenLabels = new();
     private readonly List<DirectionalLight> _lights = new();
+    private readonly List<ScreenRipples> _ripples = new();
 
     internal RenderWorld(Hosting.GameHost host) => Host = host;
 
@@ -29,6 +30,8 @@ public sealed class RenderWorld
     public IReadOnlyList<ScreenLabel> ScreenLabels => _screenLabels;
 
     public IReadOnlyList<DirectionalLight> Lights => _lights;
+
+    public IReadOnlyList<ScreenRipples> Ripples => _ripples;
 
     /// <summary>Frames per second the game asks for; -1 leaves it to the window.</summary>
     public int TargetFrameRate { get; set; } = -1;
@@ -76,6 +79,10 @@ public sealed class RenderWorld
     internal void Add(DirectionalLight l) => AddOnce(_lights, l);
 
     internal void Remove(DirectionalLight l) => _lights.Remove(l);
+
+    internal void Add(ScreenRipples r) => AddOnce(_ripples, r);
+
+    internal void Remove(ScreenRipples r) => _ripples.Remove(r);
 
     private static void AddOnce<T>(List<T> list, T item)
     {

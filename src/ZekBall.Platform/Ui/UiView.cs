@@ -29,6 +29,12 @@ public sealed class UiView : Component
     /// <summary>Scale the view grows from when shown and shrinks to when hidden.</summary>
     public float HiddenScale { get; set; } = 0.85f;
 
+    /// <summary>
+    /// A show grows a little past full size and settles back (ease-out-back): a pop-in for small panels. Hides
+    /// and the fade keep their plain ease.
+    /// </summary>
+    public bool PopIn { get; set; }
+
     /// <summary>True once asked to show, until asked to hide (also while the animation runs).</summary>
     public bool IsShown
     {
@@ -223,7 +229,8 @@ public sealed class UiView : Component
             return;
         }
 
-        var s = HiddenScale + ((1f - HiddenScale) * Ease(_progress));
+        var eased = PopIn && _shown ? Overshoot(_progress) : Ease(_progress);
+        var s = HiddenScale + ((1f - HiddenScale) * eased);
         Transform.LocalScale = _baseScale * s;
     }
 
@@ -232,6 +239,15 @@ public sealed class UiView : Component
     {
         var u = 1f - Math.Clamp(t, 0f, 1f);
         return 1f - (u * u * u);
+    }
+
+    // Ease-out-back: rises past 1 (about 10 % at its peak) before it lands on 1.
+    private static float Overshoot(float t)
+    {
+        const float c1 = 1.70158f;
+        const float c3 = c1 + 1f;
+        var u = Math.Clamp(t, 0f, 1f) - 1f;
+        return 1f + (c3 * u * u * u) + (c1 * u * u);
     }
 
     private void Raise(Action? handler, string name)

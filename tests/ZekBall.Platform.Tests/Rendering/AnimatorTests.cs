@@ -51,4 +51,24 @@ public sealed class AnimatorTests : IDisposable
         Assert.False(_anim.GetBool("Throw"));
         Assert.Equal(PoseKind.Run, _anim.Pose);
     }
+
+    [Fact]
+    public void Getting_up_from_a_fall_blends_slower_than_other_changes()
+    {
+        _anim.SetBool("Run", true);
+        _anim.SetBool("Fall", true);
+        _fx.Host.RunSeconds(1f);
+
+        _anim.SetBool("Fall", false);
+        Assert.Equal((PoseKind.Run, PoseKind.Fall), (_anim.Pose, _anim.PreviousPose));
+        _fx.Host.RunSeconds(_anim.BlendTime + 0.02f);
+        Assert.InRange(_anim.PoseWeight, 0.2f, 0.8f);
+        _fx.Host.RunSeconds(_anim.GetUpTime);
+        Assert.Equal(1f, _anim.PoseWeight);
+
+        // Out of a run the quick blend holds.
+        _anim.SetBool("Throw", true);
+        _fx.Host.RunSeconds(_anim.BlendTime + 0.02f);
+        Assert.Equal(1f, _anim.PoseWeight);
+    }
 }

@@ -27,6 +27,7 @@ public sealed class ParticleEffectTests
     [InlineData(ParticleKind.Coins)]
     [InlineData(ParticleKind.Wind)]
     [InlineData(ParticleKind.StunStars)]
+    [InlineData(ParticleKind.Trail)]
     public void Every_kind_emits_and_a_seed_repeats_it(ParticleKind kind)
     {
         var a = Run(3, kind, 0.2f);
@@ -75,5 +76,89 @@ public sealed class ParticleEffectTests
 
         effect.Stop();
         Assert.False(effect.IsPlaying);
+    }
+
+    [Fact]
+    public void A_hit_burst_opens_with_a_flash_that_swells_and_fades_first()
+    {
+        using var fx = new HostFixture();
+        var effect = new GameObject("Hit", fx.Host.Scenes.ActiveScene).AddComponent<ParticleEffect>();
+        fx.Host.RunFrames(1);
+        var flash = Largest(effect);
+        fx.Host.RunSeconds(0.08f);
+        var swollen = Largest(effect);
+        Assert.True(swollen.Size > flash.Size * 1.5f, "flash " + flash.Size + " -> " + swollen.Size);
+        Assert.True(swollen.Color.A < flash.Color.A);
+
+        // Gone long before the sparks.
+        fx.Host.RunSeconds(0.2f);
+        Assert.True(effect.ParticleCount > 0);
+        Assert.True(Largest(effect).Size < flash.Size, "the flash outlived its moment");
+    }
+
+    [Fact]
+    public void A_trail_lays_its_puffs_along_the_way_moved_and_they_shrink_without_allocating()
+    {
+        using var fx = new HostFixture();
+        var go = new GameObject("Ball", fx.Host.Scenes.ActiveScene);
+        var trail = go.AddComponent<ParticleEffect>();
+        trail.Kind = ParticleKind.Trail;
+        trail.Loop = true;
+        fx.Host.RunFrames(2);
+
+        // One long step forward: the puffs of that step lie between the two places, not in a heap at the end.
+        go.Transform.Position = new Vector3(0f, 0f, 10f);
+        trail.Simulate(0.1f);
+        var spread = 0;
+        foreach (var p in trail.Particles)
+        {
+            if (p.Position.Z > 1f && p.Position.Z < 9f)
+            {
+                spread++;
+            }
+        }
+
+        Assert.True(spread >= 5, spread + " puffs between the two places");
+
+        // Steady flight: the live count levels off, puffs shrink with age, and nothing is allocated per step.
+        for (var i = 0; i < 60; i++)
+        {
+            go.Transform.Position += new Vector3(0f, 0f, 0.5f);
+            trail.Simulate(1f / 60f);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++)
+        {
+            go.Transform.Position += new Vector3(0f, 0f, 0.5f);
+            trail.Simulate(1f / 60f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(trail.ParticleCount, 10, trail.MaxParticles);
+        var particles = trail.Particles;
+        Assert.True(particles[0].Size < particles[^1].Size || particles[0].Age < particles[^1].Age);
+        foreach (var p in particles)
+        {
+            Assert.True(p.Size < 0.2f + 1e-4f && p.Size >= 0f);
+        }
+
+        trail.Stop();
+        trail.Simulate(0.3f);
+        Assert.Equal(0, trail.ParticleCount);
+    }
+
+    private static Particle Largest(ParticleEffect effect)
+    {
+        var best = effect.Particles[0];
+        foreach (var p in effect.Particles)
+        {
+            if (p.Size > best.Size)
+            {
+                best = p;
+            }
+        }
+
+        return best;
     }
 }
