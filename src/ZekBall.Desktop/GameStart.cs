@@ -24,7 +24,7 @@ public static class GameStart
         SessionObjects.StartUp(host);
         if (line.Autoplay)
         {
-            AutoPlayer.Add(host, line.AutoplaySkill, line.AutoplayLevels ?? 0);
+            AutoPlayer.Add(host, line.AutoplaySkill, line.AutoplayLevels ?? 0, line.AutoplayOnline);
         }
 
         if (line.Demo)

@@ -38,6 +38,9 @@ public sealed record CommandLine
     /// <summary>Levels the scripted player plays before the run ends (--autoplay-levels N); null plays on.</summary>
     public int? AutoplayLevels { get; init; }
 
+    /// <summary>The scripted player races online (--autoplay-online): --autoplay-levels then counts online races.</summary>
+    public bool AutoplayOnline { get; init; }
+
     /// <summary>Developer keys in the window (--dev): R plays the level again, N opens the next.</summary>
     public bool Dev { get; init; }
 
@@ -98,6 +101,9 @@ public sealed record CommandLine
           --autoplay               a scripted player plays the races (tests, soak runs, bug reports)
           --autoplay-skill S       its chance from 0 to 1 to tap where it means (default 0.9; implies --autoplay)
           --autoplay-levels N      levels it plays before the run ends (implies --autoplay)
+          --autoplay-online        it races online instead: the first lobby of the list, ready once the
+                                   opponent is in, Home after the result; --autoplay-levels N counts
+                                   online races and the run ends in the menu (implies --autoplay)
           --dev                    developer keys in the window: R plays the level again, N opens the next
           --content DIR            read levels and settings assets from DIR instead of the shipped content/
           --select-role            show the developer role-selection screen instead of the sign-in screen
@@ -149,6 +155,9 @@ public sealed record CommandLine
                     break;
                 case "--autoplay":
                     line = line with { Autoplay = true };
+                    break;
+                case "--autoplay-online":
+                    line = line with { Autoplay = true, AutoplayOnline = true };
                     break;
                 case "--dev":
                     line = line with { Dev = true };

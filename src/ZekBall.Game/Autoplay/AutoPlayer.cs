@@ -16,9 +16,10 @@ namespace ZekBall.Game.Autoplay;
 /// through the real pointer and leaves the throwing to a <see cref="RaceBot"/> of <see cref="skill"/>, which
 /// belongs to that scene; out of balls it presses the purchase panel's buy button; on the result screen it logs
 /// one line with the level, the outcome and the balance, then presses continue (or retry) until
-/// <see cref="levelsToPlay"/> levels are played, when it quits. It lives across scene loads.
+/// <see cref="levelsToPlay"/> levels are played, when it quits. With <see cref="online"/> it races online instead
+/// (see AutoPlayer.Online.cs). It lives across scene loads.
 /// </summary>
-public sealed class AutoPlayer : Component
+public sealed partial class AutoPlayer : Component
 {
     public const string ObjectName = "AutoPlayer";
 
@@ -57,12 +58,16 @@ public sealed class AutoPlayer : Component
     private float _nextTapAt;
     private Action<bool>? _ended;
 
-    /// <summary>The process's one scripted player, made when missing, playing with <paramref name="skill"/>.</summary>
-    public static AutoPlayer Add(GameHost host, float skill, int levels = 0)
+    /// <summary>
+    /// The process's one scripted player, made when missing, playing with <paramref name="skill"/>; with
+    /// <paramref name="online"/> it races online and <paramref name="levels"/> counts online races.
+    /// </summary>
+    public static AutoPlayer Add(GameHost host, float skill, int levels = 0, bool online = false)
     {
         var player = SessionObjects.EnsureOne<AutoPlayer>(host, ObjectName);
         player.skill = Math.Clamp(skill, 0f, 1f);
         player.levelsToPlay = Math.Max(0, levels);
+        player.online = online;
         return player;
     }
 
@@ -80,7 +85,21 @@ public sealed class AutoPlayer : Component
 
         if (scene.Name == StringHelper.LobbySceneName)
         {
-            InMenu();
+            if (online)
+            {
+                InOnlineMenu();
+            }
+            else
+            {
+                InMenu();
+            }
+
+            return;
+        }
+
+        if (_onlineRace != null && !_onlineRace.IsDestroyed && _onlineRace.won is { } won)
+        {
+            AfterOnlineRace(won);
             return;
         }
 
@@ -118,7 +137,7 @@ public sealed class AutoPlayer : Component
 
     protected override void LateUpdate()
     {
-        if (_level != null && !_level.IsDestroyed && _level.gameStarted && _bot == null)
+        if (_level != null && !_level.IsDestroyed && _level.gameStarted && _bot == null && !OnlineRaceOver)
         {
             RaceStarted(_level);
         }
@@ -143,6 +162,8 @@ public sealed class AutoPlayer : Component
         {
             _level.PlayerEndGame += _ended;
         }
+
+        EnterOnlineScene(scene);
     }
 
     private void RaceStarted(LevelFeature level)

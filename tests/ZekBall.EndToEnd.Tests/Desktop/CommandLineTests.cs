@@ -28,14 +28,16 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new string[0], false, CommandLine.DefaultAutoplaySkill)]
-    [InlineData(new[] { "--autoplay" }, true, CommandLine.DefaultAutoplaySkill)]
-    [InlineData(new[] { "--autoplay-skill", "0.25" }, true, 0.25f)]
-    [InlineData(new[] { "--autoplay-skill=1" }, true, 1f)]
-    public void Autoplay_is_asked_for_by_either_flag(string[] args, bool autoplay, float skill)
+    [InlineData(new string[0], false, CommandLine.DefaultAutoplaySkill, false)]
+    [InlineData(new[] { "--autoplay" }, true, CommandLine.DefaultAutoplaySkill, false)]
+    [InlineData(new[] { "--autoplay-skill", "0.25" }, true, 0.25f, false)]
+    [InlineData(new[] { "--autoplay-skill=1" }, true, 1f, false)]
+    [InlineData(new[] { "--autoplay-online" }, true, CommandLine.DefaultAutoplaySkill, true)]
+    [InlineData(new[] { "--autoplay", "--autoplay-online", "--autoplay-skill", "1" }, true, 1f, true)]
+    public void Autoplay_is_asked_for_by_any_of_its_flags(string[] args, bool autoplay, float skill, bool online)
     {
         Assert.True(CommandLine.TryParse(args, out var line, out var error), error);
-        Assert.Equal((autoplay, skill), (line.Autoplay, line.AutoplaySkill));
+        Assert.Equal((autoplay, skill, online), (line.Autoplay, line.AutoplaySkill, line.AutoplayOnline));
     }
 
     [Fact]
