@@ -118,6 +118,55 @@ public sealed class ZekballProcess : IDisposable
         return (run.ExitCode, run.Output);
     }
 
+    /// <summary>Ends the run at once (SIGKILL), as a crash or a pulled plug would: it says goodbye to nobody.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    /// <summary>Processor time the run has used so far, user and system.</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
+    /// <summary>How many times <paramref name="text"/> occurs in the output so far.</summary>
+    public int Count(string text) => Occurrences(Output, text);
+
+    /// <summary>How many times <paramref name="part"/> occurs in <paramref name="text"/>, without overlaps.</summary>
+    public static int Occurrences(string text, string part)
+    {
+        var count = 0;
+        for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
+    }
+
+    /// <summary>Waits until <paramref name="text"/> has occurred <paramref name="times"/> times; false past the timeout.</summary>
+    public bool WaitForCount(string text, int times, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (Count(text) < times)
+        {
+            if (DateTime.UtcNow >= until || _process.HasExited)
+            {
+                return Count(text) >= times;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return true;
+    }
+
     public bool WaitForExit(TimeSpan timeout)
     {
         if (!_process.WaitForExit(timeout))
