@@ -25,25 +25,37 @@ public static class GameScenes
         PreloadLayout.Register(host);
         LobbyLayout.Register(host);
         host.Scenes.Register(StringHelper.GameSceneName, BuildGameScene);
-        host.Scenes.Register(StringHelper.TestSceneName, BuildOnlineRaceScene);
+        RegisterOnlineRace(host);
     }
 
-    /// <summary>The level every peer of an online race builds, so all of them run the same roads.</summary>
-    public const int OnlineRaceLevel = 1;
+    /// <summary>Registers the online race scene "TestScene" alone (a match server of its own needs no menus).</summary>
+    public static void RegisterOnlineRace(GameHost host) => host.Scenes.Register(StringHelper.TestSceneName, BuildOnlineRaceScene);
+
+    /// <summary>The level of an online race whose server told none.</summary>
+    public const int OnlineRaceLevel = Online.OnlineRaceSettings.GameLevelDefault;
 
     /// <summary>
-    /// "TestScene", which the match server loads on every peer once all players are ready: the race scene of
-    /// level <see cref="OnlineRaceLevel"/>, with the online race's referee (server) or runner sync (client).
+    /// "TestScene", which the match server loads on every peer once all players are ready: the race scene of the
+    /// level the server chose and told every client just before (<see cref="Online.NetworkGameManager.raceLevel"/>),
+    /// its roads built from the seed told with it, so that every peer runs the same roads; with the online race's
+    /// referee (server) or runner sync (client). No rivals run: the side roads belong to the other players.
     /// </summary>
     private static void BuildOnlineRaceScene(Scene scene)
     {
-        var (saver, data) = SessionObjects.Ensure(scene.Host);
+        var host = scene.Host;
+        var (saver, data) = SessionObjects.Ensure(host);
+        var game = Online.LiveOnline.Game(host);
+        var told = game != null && game.raceLevel >= 1;
+        var levelNumber = told ? game!.raceLevel : OnlineRaceLevel;
         saver.RaceMode = RaceMode.OnlineRace;
         saver.TournamentKey = null;
-        data.currentLevelNumber = OnlineRaceLevel;
-        data.currentLevelNumInList = OnlineRaceLevel;
+        data.currentLevelNumber = levelNumber;
+        data.currentLevelNumInList = levelNumber;
         data.avaliableLevelCount = 0;
-        BuildGameScene(scene);
+        var level = BuildRaceScene(scene);
+        level.roadSeed = told ? game!.raceSeed : null;
+        host.Log.Info("online race: building level " + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + (told ? string.Empty : " (the server told none)"));
         new GameObject("OnlineRace", scene).AddComponent<Online.OnlineRaceLogic>();
     }
 
@@ -233,7 +245,9 @@ public static class GameScenes
         return asset;
     }
 
-    private static void BuildGameScene(Scene scene)
+    private static void BuildGameScene(Scene scene) => BuildRaceScene(scene);
+
+    private static LevelFeature BuildRaceScene(Scene scene)
     {
         var host = scene.Host;
         SessionObjects.Ensure(host);
@@ -292,6 +306,7 @@ public static class GameScenes
         var control = new GameObject("GameSceneManagement", scene);
         control.AddComponent<GameSceneManagementFeature>();
         control.AddComponent<GameStatesFeature>();
+        return level;
     }
 
     // The player hub and its logic live on one object; the runner itself appears when the level is built.

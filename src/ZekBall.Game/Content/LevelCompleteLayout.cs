@@ -58,12 +58,16 @@ public static class LevelCompleteLayout
         coin.RaycastTarget = false;
         var amount = Text(Node(coins, "Amount", new Vector2(330f, 65f), new Vector2(380f, 100f)), "+0 ZEK", 64f, Gold, bold: true);
         coins.SetActive(false);
+        feature.coinsAmountText = amount;
 
-        // The coins view follows the win circle and tells what the level paid; its end is heard as coins.
+        // The coins view follows the win circle and tells what the level paid (an online match: the stake it
+        // settled); its end is heard as coins.
         var coinsView = feature.endLevelCoinsPanel;
         feature.winCirclePanel.ShowCompleted += () =>
         {
-            amount.Text = "+" + Paid(scene).ToString(CultureInfo.InvariantCulture) + " ZEK";
+            amount.Text = feature.online
+                ? LevelCompleteViewFeature.StakeText(feature.onlineStake)
+                : "+" + Paid(scene).ToString(CultureInfo.InvariantCulture) + " ZEK";
             coinsView.Show();
         };
         coinsView.ShowCompleted += () => scene.Host.Scenes.FindObjectOfType<LevelFeature>()?.RaiseCoinCollectedLevelCompleteScreen();

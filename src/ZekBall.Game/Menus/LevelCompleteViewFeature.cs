@@ -38,6 +38,15 @@ public sealed class LevelCompleteViewFeature : Component
 
     public UiView? waitPanel;
 
+    /// <summary>The coins view's amount ("+N ZEK").</summary>
+    public UiText? coinsAmountText;
+
+    /// <summary>The screen shows an online match's outcome: the stake, home only, no next level.</summary>
+    public bool online;
+
+    /// <summary>What the online match did to the balance, in "ZEK": positive won, negative lost.</summary>
+    public int onlineStake;
+
     /// <summary>The last level choice worked out by continue or retry.</summary>
     public LevelChoice? lastChoice;
 
@@ -107,9 +116,54 @@ public sealed class LevelCompleteViewFeature : Component
     {
         yield return Wait.Seconds(0.5f);
         yield return Wait.Seconds(1f);
-        continueButtonPanel?.Show();
+        if (!online)
+        {
+            continueButtonPanel?.Show();
+        }
+
         HomeButtonPanel?.Show();
     }
+
+    /// <summary>
+    /// Opens the screen for the end of an online match as the server told it: "You won!" with the win circle and
+    /// the stake won, or "You lost" with the stake lost, and home; an online match has no next level to continue
+    /// to or level to retry.
+    /// </summary>
+    public void ShowOnlineResult(bool won, int stake)
+    {
+        online = true;
+        continueButtonPanel?.Hide(animated: false);
+        retryButtonPanel?.Hide(animated: false);
+        if (endLevelText != null)
+        {
+            endLevelText.Text = won ? "You won!" : "You lost";
+        }
+
+        SetOnlineStake(won ? stake : -stake);
+        levelCompleteView?.Show();
+        HomeButtonPanel?.Show();
+        if (won)
+        {
+            winCirclePanel?.Show();
+        }
+        else
+        {
+            endLevelCoinsPanel?.Show();
+        }
+    }
+
+    /// <summary>Shows <paramref name="stake"/> ("+10 ZEK", "-10 ZEK", "0 ZEK") as the online match's outcome.</summary>
+    public void SetOnlineStake(int stake)
+    {
+        onlineStake = stake;
+        if (coinsAmountText != null)
+        {
+            coinsAmountText.Text = StakeText(stake);
+        }
+    }
+
+    public static string StakeText(int stake) =>
+        (stake > 0 ? "+" : string.Empty) + stake.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ZEK";
 
     /// <summary>Retry after a loss: the backend still has the lost level as the next one, so it starts again.</summary>
     public void RetryClicked() => ContinueClicked();
@@ -117,6 +171,12 @@ public sealed class LevelCompleteViewFeature : Component
     /// <summary>Works out the next level as the level start screen does and opens it.</summary>
     public void ContinueClicked()
     {
+        if (online)
+        {
+            Host.Log.Warning("LevelCompleteViewFeature: an online match has no next level; home goes back to the menu");
+            return;
+        }
+
         // A second press while the first is on its way would report a second start.
         if (_starting)
         {

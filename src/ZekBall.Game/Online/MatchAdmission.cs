@@ -28,6 +28,12 @@ public sealed class MatchAdmission : IConnectionApprover
             return Refuse("the match is not set up yet");
         }
 
+        // A newcomer would miss the race's level and start far behind: a running race takes nobody in.
+        if (network.NetworkSceneName == Session.StringHelper.TestSceneName)
+        {
+            return Refuse("the race has started");
+        }
+
         if (network.ConnectedClientsCount >= need)
         {
             return Refuse("the match is full");

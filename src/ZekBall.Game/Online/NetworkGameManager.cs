@@ -34,6 +34,11 @@ public sealed class NetworkGameManager : NetworkBehaviour
     public static readonly NetCallDefinition SetPlayerNameCall = new("SetPlayerName", 2145858941, NetCallDirection.ClientToServer,
         NetArgKind.UInt, NetArgKind.Text, NetArgKind.Int, NetArgKind.Text);
 
+    /// <summary>Server to clients, just before the race scene loads: the level every peer builds and the seed of
+    /// its roads. A client that does not have the level leaves the match.</summary>
+    public static readonly NetCallDefinition RaceLevelCall = new("raceLevel", 1042528494, NetCallDirection.ServerToClients,
+        NetArgKind.Int, NetArgKind.Int);
+
     private readonly HashSet<ulong> _readyClients = new();
     private readonly List<ulong> _targets = new();
     private readonly List<int> _lumoIds = new();
@@ -57,6 +62,22 @@ public sealed class NetworkGameManager : NetworkBehaviour
     public int playersReadyCount;
 
     public List<NetPlayerInfo> players = new();
+
+    /// <summary>Server: the pool of online levels; null reads "Settings/OnlineRaceSettings" for every race.</summary>
+    public OnlineRaceSettings? onlineRaceSettings;
+
+    /// <summary>The level of the coming or running online race on this peer (0 until the server told one).</summary>
+    public int raceLevel;
+
+    /// <summary>The seed every peer builds the race's roads from, told with <see cref="raceLevel"/>.</summary>
+    public int raceSeed;
+
+    /// <summary>Client: the balance the backend gave when the race's level came, before anything was settled;
+    /// null when it could not be read.</summary>
+    public long? balanceBeforeRace;
+
+    /// <summary>Client: the balance before the race is still on its way from the backend.</summary>
+    public bool readingBalanceBeforeRace;
 
     /// <summary>Backend client for the match reports; found when the manager first runs.</summary>
     public LumoApiManager? lumoApi;
@@ -119,6 +140,7 @@ public sealed class NetworkGameManager : NetworkBehaviour
         RegisterCall(AddNewReadyPlayerCall, OnAddNewReadyPlayer);
         RegisterCall(MinusReadyPlayerCall, OnMinusReadyPlayer);
         RegisterCall(SetPlayerNameCall, OnSetPlayerName);
+        RegisterCall(RaceLevelCall, OnRaceLevel);
         NetworkObject.PlacedId = PlacedNetworkId;
     }
 
@@ -239,9 +261,13 @@ public sealed class NetworkGameManager : NetworkBehaviour
         {
             reason = "no networking layer";
         }
-        else if (network.LoadScene(StringHelper.TestSceneName, out reason))
+        else
         {
-            reason = string.Empty;
+            SendRaceLevel();
+            if (network.LoadScene(StringHelper.TestSceneName, out reason))
+            {
+                reason = string.Empty;
+            }
         }
 
         if (reason.Length > 0)
@@ -269,6 +295,22 @@ public sealed class NetworkGameManager : NetworkBehaviour
             }
 
             yield return null;
+        }
+    }
+
+    /// <summary>Server: draws the race's level and roads seed and tells every client, ahead of the scene load
+    /// (the same ordered channel carries both, so a client knows its level when the load comes).</summary>
+    private void SendRaceLevel()
+    {
+        raceLevel = OnlineLevel.Choose(Host, onlineRaceSettings);
+        raceSeed = OnlineLevel.DrawSeed(Host);
+        Host.Log.Info(string.Format(CultureInfo.InvariantCulture, "online race: level {0} (roads seed {1})", raceLevel, raceSeed));
+        var w = BeginCall(RaceLevelCall);
+        if (w != null)
+        {
+            w.PutVarInt(raceLevel);
+            w.PutVarInt(raceSeed);
+            SendCall();
         }
     }
 
@@ -347,6 +389,66 @@ public sealed class NetworkGameManager : NetworkBehaviour
         ShutDownNetwork();
         Host.Log.Info(isWinner ? "Сервер сообщил о том, что я выиграл!" : "Сервер сообщил о том, что я проиграл...");
         GameoverAction?.Invoke(isWinner);
+    }
+
+    private void OnRaceLevel(NetCall call)
+    {
+        var level = call.GetInt(0);
+        var seed = call.GetInt(1);
+        if (seed < int.MinValue || seed > int.MaxValue)
+        {
+            Host.Log.Warning(string.Format(CultureInfo.InvariantCulture, "raceLevel: seed {0} is not 32-bit; message dropped", seed));
+            return;
+        }
+
+        if (level < 1 || level > int.MaxValue || !OnlineLevel.Has(Host, (int)level))
+        {
+            Host.Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "online race: the server races level {0}, which this game does not have ({1} levels); leaving the match",
+                level, Content.GameScenes.CountDataLevels(Host)));
+            raceLevel = 0;
+            LeaveMatch();
+            return;
+        }
+
+        raceLevel = (int)level;
+        raceSeed = (int)seed;
+        Host.Log.Info(string.Format(CultureInfo.InvariantCulture, "online race: the server races level {0} (roads seed {1})", raceLevel, raceSeed));
+        balanceBeforeRace = null;
+        StartRoutine(ReadBalanceBeforeRace());
+    }
+
+    // The result screen shows the stake as the balance moved, measured from here.
+    private IEnumerator ReadBalanceBeforeRace()
+    {
+        var api = FindApi();
+        if (api == null || !Host.Credentials.Has(StringHelper.AccessToken))
+        {
+            yield break;
+        }
+
+        readingBalanceBeforeRace = true;
+        string? reply = null;
+        yield return api.GetBalance(r => reply = r, IsTestMode);
+        readingBalanceBeforeRace = false;
+        if (reply != null && long.TryParse(reply, NumberStyles.Integer, CultureInfo.InvariantCulture, out var balance))
+        {
+            balanceBeforeRace = balance;
+        }
+    }
+
+    /// <summary>Client: leaves the match before it starts: the connection goes, the lobby is left in the
+    /// background and the menu comes back.</summary>
+    private void LeaveMatch()
+    {
+        ShutDownNetwork();
+        var lobbies = LiveOnline.LobbyManager(Host);
+        if (lobbies != null)
+        {
+            _ = lobbies.LeaveLobby();
+        }
+
+        Host.Scenes.LoadScene(StringHelper.LobbySceneName);
     }
 
     private void OnAddNewReadyPlayer(NetCall call)
@@ -621,6 +723,9 @@ public sealed class NetworkGameManager : NetworkBehaviour
         }
 
         _network = null;
+
+        // The next match tells its own level; a stale one must not outlive this connection.
+        raceLevel = 0;
     }
 
     private NetPlayerInfo? FindPlayer(ulong clientId)

@@ -1,18 +1,22 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using ZekBall.Game.Backend;
 using ZekBall.Game.Content;
+using ZekBall.Game.Menus;
 using ZekBall.Game.Player;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Networking;
 using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Timing;
 
 namespace ZekBall.Game.Online;
 
 /// <summary>
 /// The online race in "TestScene". Every peer builds the same level. A client races its own runner and keeps
 /// its networked player object on the runner, so the others see it run; the opponents' player objects carry a
-/// figure in their lobby colour on the left road (or the road's left edge). The server watches the positions it receives: the first runner
+/// figure in their lobby colour on a side road (or the road's left edge); no rivals of the game run. The server watches the positions it receives: the first runner
 /// past the finish wins, a runner that reports more than the top speed allows stays where it was until its reports
 /// are believable again, and when at most one
 /// client is left that one wins.
@@ -50,6 +54,10 @@ public sealed class OnlineRaceLogic : Component
     private bool _ended;
     private string? _opponentColor;
     private Action<bool>? _gameover;
+    private int _dressed;
+
+    private const int SettleChecks = 20;
+    private const float SettleCheckPeriod = 0.5f;
 
     /// <summary>The end of the match as the server told this client: null until then.</summary>
     public bool? won;
@@ -81,39 +89,77 @@ public sealed class OnlineRaceLogic : Component
 
     // The server's word ends the race here, whatever this runner is doing: the result screen says who won and
     // what the stake did; its home button goes back to the menu (the networking layer is already shut down).
+    // The stake shown first is what the lobby's cost makes of it; the backend's balance, once the server's report
+    // has settled the match, gives the figure that really moved.
     private void OnGameover(bool isWinner)
     {
         won = isWinner;
-        var cost = LobbyCost();
-        var text = isWinner ? "You won!\n+" + cost + " ZEK" : "You lost\n-" + cost + " ZEK";
-        Host.Log.Info("online race: " + (isWinner ? "won" : "lost") + ", stake " + cost);
-        var result = FindObjectOfType<Menus.LevelCompleteViewFeature>(includeInactive: true);
+        var stake = ExpectedStake(isWinner);
+        Host.Log.Info(string.Format(CultureInfo.InvariantCulture, "online race: {0}, stake {1}", isWinner ? "won" : "lost", stake));
+        var result = FindObjectOfType<LevelCompleteViewFeature>(includeInactive: true);
         if (result == null)
         {
             Host.Scenes.LoadScene(StringHelper.LobbySceneName);
             return;
         }
 
-        if (result.endLevelText != null)
-        {
-            result.endLevelText.Text = text;
-        }
-
         FindObjectOfType<Hud.MainScreenFeature>(includeInactive: true)?.mainScreenView?.Hide(animated: false);
-        result.levelCompleteView?.Show();
-        result.HomeButtonPanel?.Show();
-        if (isWinner)
+        result.ShowOnlineResult(isWinner, stake);
+        var game = LiveOnline.Game(Host);
+        if (game != null)
         {
-            result.winCirclePanel?.Show();
+            StartRoutine(ReadSettledStake(result, game));
         }
     }
 
-    private string LobbyCost()
+    /// <summary>The stake as the lobby tells it: a loser pays the cost, the winner takes it from each other player.</summary>
+    private int ExpectedStake(bool isWinner)
     {
         var lobby = LiveOnline.LobbyManager(Host)?.currentLobby;
-        return lobby != null && lobby.Data.TryGetValue(KalmoLobbyManager.CostKey, out var cost) ? cost.Value : "0";
+        if (lobby == null || !lobby.Data.TryGetValue(KalmoLobbyManager.CostKey, out var text)
+            || !int.TryParse(text.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var cost) || cost < 0)
+        {
+            return 0;
+        }
+
+        // The lobby's first member is the server.
+        var others = Math.Max(1, lobby.Players.Count - 2);
+        return isWinner ? (int)Math.Min((long)cost * others, int.MaxValue) : cost;
     }
 
+    /// <summary>Asks the backend for the balance until the match's settlement shows in it (up to about 10 s).</summary>
+    private IEnumerator ReadSettledStake(LevelCompleteViewFeature result, NetworkGameManager game)
+    {
+        for (var waited = 0; game.readingBalanceBeforeRace && waited < SettleChecks; waited++)
+        {
+            yield return Wait.Realtime(SettleCheckPeriod);
+        }
+
+        if (game.balanceBeforeRace is not { } before)
+        {
+            Host.Log.Info("online race: no balance from the backend before the race; the stake shown is the lobby's");
+            yield break;
+        }
+
+        var api = LiveApi.Find(Host);
+        for (var attempt = 0; api != null && attempt < SettleChecks; attempt++)
+        {
+            yield return Wait.Realtime(SettleCheckPeriod);
+            string? reply = null;
+            yield return api.GetBalance(r => reply = r, IsTestMode);
+            if (reply != null && long.TryParse(reply, NumberStyles.Integer, CultureInfo.InvariantCulture, out var now) && now != before)
+            {
+                var moved = (int)Math.Clamp(now - before, int.MinValue, int.MaxValue);
+                Host.Log.Info("online race: the backend settled " + LevelCompleteViewFeature.StakeText(moved));
+                result.SetOnlineStake(moved);
+                yield break;
+            }
+        }
+
+        Host.Log.Info("online race: the balance did not change in time; the stake shown is the lobby's");
+    }
+
+    private bool IsTestMode => FindObjectOfType<SaveAndLoadDataFeature>(includeInactive: true)?.isTestMode == true;
     protected override void Start()
     {
         _network = FindObjectOfType<NetworkManager>(includeInactive: true);
@@ -248,9 +294,16 @@ public sealed class OnlineRaceLogic : Component
                 continue;
             }
 
-            // On a one-road level the opponent runs at the road's left edge, where the camera still sees it.
+            // Opponents take the side roads in turn, left first (right only on three roads); on a one-road level
+            // they run at the road's left edge, where the camera still sees them.
             var settings = level?.levelSettings;
             var side = settings != null && settings.roadsNum > 1 ? settings.leftRightRoadsXDelta : OneRoadOffset;
+            if (settings != null && settings.roadsNum == 3 && _dressed % 2 == 1)
+            {
+                side = -side;
+            }
+
+            _dressed++;
             var figure = Host.Instantiate(RivalTemplates.Rival, p.Transform);
             figure.Name = "Opponent";
             figure.Tag = "Untagged";
@@ -265,7 +318,8 @@ public sealed class OnlineRaceLogic : Component
                 }
             }
 
-            Host.Log.Info("online race: opponent " + obj.OwnerClientId.ToString(CultureInfo.InvariantCulture) + " shown on the left road");
+            Host.Log.Info("online race: opponent " + obj.OwnerClientId.ToString(CultureInfo.InvariantCulture) + " shown on the "
+                + (side > 0f ? "left" : "right") + " road");
         }
     }
 

@@ -38,6 +38,9 @@ public sealed partial class LevelFeature : Component
     /// <summary>Level number (tournament: the level's number from the tournament map).</summary>
     public int levelNumber = -1;
 
+    /// <summary>When set, the shared generator is reseeded with it before the roads are drawn (online races).</summary>
+    public int? roadSeed;
+
     /// <summary>1-based position of the level in the player's list.</summary>
     public int levelNumInList = -1;
 
@@ -188,6 +191,12 @@ public sealed partial class LevelFeature : Component
     /// <summary>The <see cref="InitLevel"/> handler: options, roads and stakes, building, then LevelInitialized.</summary>
     public void InitializeLevel(int levelNum, int levelNumInList, int avaliableLevelCount, int tournamentLevelCount)
     {
+        // Peers of an online race draw the same roads from the same seed.
+        if (roadSeed is { } seed)
+        {
+            Host.Random.Reseed(seed);
+        }
+
         InitPlayerSettings();
         allowControl = true;
         positions = new List<PositionHelper>();

@@ -10,7 +10,7 @@ namespace ZekBall.Game.Race;
 
 /// <summary>
 /// The end of a won level: the runner stops at the chest, the chest opens with confetti and coins, the chest bonus
-/// of a single race is credited on the backend (a tournament race sends nothing) and the level ends as won. The
+/// of a single race is credited on the backend (a tournament or online race sends nothing) and the level ends as won. The
 /// level does not wait for the backend's reply; a failed credit shows the HUD's error panel.
 /// </summary>
 public sealed class ReachedChestLogic : Component
@@ -80,6 +80,13 @@ public sealed class ReachedChestLogic : Component
 
         if (_tempDataSaver != null && _tempDataSaver.RaceMode == RaceMode.TournamentRace)
         {
+            return;
+        }
+
+        // An online match pays its stake through the server's report, never a chest bonus.
+        if (_tempDataSaver != null && _tempDataSaver.RaceMode == RaceMode.OnlineRace)
+        {
+            Host.Log.Info("online race: the chest pays no bonus; the match's stake is the prize");
             return;
         }
 

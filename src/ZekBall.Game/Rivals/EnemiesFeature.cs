@@ -66,10 +66,13 @@ public sealed class EnemiesFeature : Component
 
     public void RaiseKnockDownEnemy() => KnockDownEnemy?.Invoke();
 
-    /// <summary>Rivals run in every tournament race and from the second level of the player's list on.</summary>
+    /// <summary>
+    /// Rivals run in every tournament race and from the second level of the player's list on; never in an online
+    /// race, where the side roads belong to the other players.
+    /// </summary>
     public bool EnemiesExist()
     {
-        if (_levelFeature == null)
+        if (_levelFeature == null || (_tempDataSaver != null && _tempDataSaver.RaceMode == RaceMode.OnlineRace))
         {
             return false;
         }

@@ -85,16 +85,21 @@ public sealed class MatchPeers : IAsyncDisposable
     }
 
     /// <summary>A player's client that joined the lobby as <paramref name="lobbyId"/> and connects with that ticket.</summary>
-    public Client AddClient(string lobbyId, string userName, int lumoId, string? ticket = null, bool waitForAdmission = true)
+    /// <remarks><paramref name="seed"/> seeds the client's generator; <paramref name="contentFolder"/> replaces the
+    /// game's content; <paramref name="scenes"/> registers more scenes (the real race) over the plain ones.</remarks>
+    public Client AddClient(string lobbyId, string userName, int lumoId, string? ticket = null, bool waitForAdmission = true,
+        int seed = 1, string? contentFolder = null, Action<GameHost>? scenes = null)
     {
         var log = new GameLog(filePath: null, toConsole: false);
         var host = new GameHost(new GameHostOptions
         {
-            Seed = 1,
+            Seed = seed,
             Log = log,
             StorageRoot = Path.Combine(Fx.Root, "client" + _clients.Count),
+            ContentFolder = contentFolder,
         });
         RegisterScenes(host);
+        scenes?.Invoke(host);
         host.Scenes.LoadScene(StringHelper.LobbySceneName);
         host.Settings.SetString(StringHelper.UserName, userName);
         host.Settings.SetInt(StringHelper.UserLumoId, lumoId);
