@@ -23,7 +23,8 @@ namespace ZekBall.Bench;
 /// so the scene moves alike and only the drawing differs; loops alternate in blocks so drift on a shared machine
 /// hits all alike. Two scenes: the demo (three roads of 30 blocks, props, labels, HUD) and a running three-road
 /// race with a scripted player (the race starts again when it ends; those frames are not counted). The 3D pass
-/// alone is timed with the HUD off against the instanced loop without its HUD.
+/// alone is timed with the HUD off against the instanced loop without its HUD. "ours high" is our frame with the
+/// HUD at high drawing quality (sun shadows, sky light, fog, sky gradient); the other "ours" loops draw low.
 /// Args: [--frames N] (per loop, default 400) [--block N] (default 40) [--scene demo|race3] (default both) [--letterbox].
 /// </summary>
 public sealed class DrawBench : IBenchmark
@@ -135,9 +136,10 @@ public sealed class DrawBench : IBenchmark
                 }
 
                 host.Tick(Dt);
-                if (loop is "ours" or "ours 3D")
+                if (loop is "ours" or "ours 3D" or "ours high")
                 {
-                    frame.DrawUi = loop == "ours";
+                    frame.DrawUi = loop != "ours 3D";
+                    frame.Quality = loop == "ours high" ? RenderQuality.High : RenderQuality.Low;
                     var before = GC.GetAllocatedBytesForCurrentThread();
                     frame.DrawGameView();
                     Raylib.BeginDrawing();
@@ -211,10 +213,12 @@ public sealed class DrawBench : IBenchmark
         verdicts.Add(Verdict(sceneName + ": frame, ours / naive", ours / naive, 1.0, strict: true));
         verdicts.Add(Verdict(sceneName + ": frame, ours / instanced", ours / inst, 1.2, strict: false));
         verdicts.Add(Verdict(sceneName + ": 3D pass alone (HUD off), ours / instanced", ours3 / inst3, 1.2, strict: false));
+        var high = Stats.Median(times["ours high"]);
+        verdicts.Add($"verdict: {sceneName}: high quality frame {Stats.F(high, 2)} ms = {Stats.F(1000.0 / high, 0)} FPS, {Stats.F(high / ours, 2)}x the low frame (goal >= 60 FPS) {(1000.0 / high >= 60.0 ? "PASS" : "FAIL")}");
         verdicts.Add($"verdict: {sceneName}: allocation per frame {Stats.F(perFrame, 0)} B (goal 0 B) {(perFrame < 1 ? "PASS" : "FAIL")}");
     }
 
-    private static readonly string[] Loops = ["ours", "naive", "instanced", "ours 3D", "instanced 3D"];
+    private static readonly string[] Loops = ["ours", "naive", "instanced", "ours 3D", "instanced 3D", "ours high"];
 
     private static string Verdict(string what, double ratio, double goal, bool strict) =>
         $"verdict: {what} = {Stats.F(ratio, 2)}x (goal {(strict ? "<" : "<=")} {Stats.F(goal, 1)}x) {((strict ? ratio < goal : ratio <= goal) ? "PASS" : "FAIL")}";

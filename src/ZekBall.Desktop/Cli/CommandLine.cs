@@ -1,4 +1,5 @@
 using System.Globalization;
+using ZekBall.Desktop.Drawing;
 using ZekBall.Platform.Hosting;
 
 namespace ZekBall.Desktop.Cli;
@@ -48,6 +49,9 @@ public sealed record CommandLine
 
     public int? Width { get; init; }
 
+    /// <summary>Drawing quality asked for (--quality low|high); null leaves it to the stored choice or a measurement.</summary>
+    public RenderQuality? Quality { get; init; }
+
     public int? Height { get; init; }
 
     /// <summary>Folder of the game's resources (--content DIR); null uses the content/ shipped with the build.</summary>
@@ -95,6 +99,8 @@ public sealed record CommandLine
           --seed N                 seed of the game's random generator
           --unlimited-fps          do not wait for vsync or cap the frame rate (benchmarks)
           --width W --height H     window size in pixels (default 540x960, or the size of the last run)
+          --quality low|high       drawing quality: high adds sun shadows, sky light and fog (default: the
+                                   choice stored with F9, else high when the first race frames run over 50 FPS)
           --level N                level to start with
           --tournament-level N     tournament level to start with
           --demo                   show the built-in demo scene
@@ -219,6 +225,20 @@ public sealed record CommandLine
                     }
 
                     line = line with { ScreenshotPath = path };
+                    break;
+                case "--quality":
+                    if (!TakeValue(args, ref i, inlineValue, name, out var qualityText, out error))
+                    {
+                        return false;
+                    }
+
+                    if (!QualityChoice.TryParse(qualityText, out var quality))
+                    {
+                        error = "--quality needs low or high, not '" + qualityText + "'";
+                        return false;
+                    }
+
+                    line = line with { Quality = quality };
                     break;
                 case "--content":
                     if (!TakeValue(args, ref i, inlineValue, name, out var folder, out error))

@@ -21,6 +21,7 @@ public sealed unsafe class MeshBatcher : IDisposable
     private Transparent[] _transparent = new Transparent[64];
     private int _transparentCount;
     private Material _material;
+    private Material _drawing;
     private Shader _shader;
     private readonly int _lightDirLoc;
     private readonly int _lightColorLoc;
@@ -53,7 +54,7 @@ public sealed unsafe class MeshBatcher : IDisposable
         SetLight(new Vector3(-0.35f, -1f, 0.55f), Vector3.One, 0.45f);
     }
 
-    /// <summary>Draw calls of the last <see cref="Flush"/>.</summary>
+    /// <summary>Draw calls of the last <see cref="Flush(Vector3)"/>.</summary>
     public int DrawCalls { get; private set; }
 
     public int InstanceCount { get; private set; }
@@ -97,9 +98,29 @@ public sealed unsafe class MeshBatcher : IDisposable
         batch.Add(instance);
     }
 
-    /// <summary>Draws what was added, inside BeginMode3D and the x mirror, and empties the lists.</summary>
-    public void Flush(Vector3 cameraPosition)
+    /// <summary>
+    /// Draws the solid shapes added so far with <paramref name="material"/> (the shadow map's depth pass) and
+    /// keeps them for <see cref="Flush(Vector3)"/>. Transparent shapes cast no shadow.
+    /// </summary>
+    public void DrawSolids(Material material)
     {
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Count > 0)
+            {
+                Raylib.DrawMeshInstanced(_meshes[(int)b.Shape], material, b.Items, b.Count);
+            }
+        }
+    }
+
+    /// <summary>Draws what was added, inside BeginMode3D and the x mirror, and empties the lists.</summary>
+    public void Flush(Vector3 cameraPosition) => Flush(cameraPosition, _material);
+
+    /// <summary>As <see cref="Flush(Vector3)"/>, with another shader's material (its texture map is set per batch).</summary>
+    public void Flush(Vector3 cameraPosition, Material material)
+    {
+        _drawing = material;
         DrawCalls = 0;
         InstanceCount = 0;
         for (var i = 0; i < _batches.Count; i++)
@@ -157,9 +178,9 @@ public sealed unsafe class MeshBatcher : IDisposable
 
     private void DrawBatch(PrimitiveShape shape, Texture2D texture, Matrix4x4[] items, int count)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-        Raylib.DrawMeshInstanced(_meshes[(int)shape], _material, items, count);
+        _drawing.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _drawing.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        Raylib.DrawMeshInstanced(_meshes[(int)shape], _drawing, items, count);
         DrawCalls++;
         InstanceCount += count;
     }

@@ -9,12 +9,18 @@ namespace ZekBall.Desktop.Drawing;
 /// <summary>
 /// Draws the host's render world in 3D from the main camera, mirrored into raylib's right-handed space:
 /// mesh renderers (posed by their animator), particles, then the world labels as text at their projected
-/// points.
+/// points. At <see cref="RenderQuality.High"/> the sky is a gradient behind everything, the sun casts shadows
+/// through a shadow map, faces take light from the sky above and the ground below, and distance fades into the
+/// horizon's colour.
 /// </summary>
-public sealed class SceneDrawer
+public sealed class SceneDrawer : IDisposable
 {
     private static readonly Vector4 PlainUv = new(0f, 0f, 1f, 1f);
     private static readonly PColor Sky = new(0.53f, 0.75f, 0.92f);
+    private static readonly PColor Zenith = new(0.3f, 0.55f, 0.9f);
+    private static readonly PColor Horizon = new(0.78f, 0.88f, 0.96f);
+    private static readonly PColor GroundLight = new(0.42f, 0.4f, 0.32f);
+    private static readonly Vector3 DefaultSun = new(-0.35f, -1f, 0.55f);
 
     // The line of sight ends at the runner's hands, not at its feet on the road.
     private static readonly Vector3 SightHeight = new(0f, 1f, 0f);
@@ -22,6 +28,8 @@ public sealed class SceneDrawer
     private readonly MeshBatcher _batcher;
     private readonly TextureLibrary _textures;
     private readonly FontLibrary _fonts;
+    private SunShading? _sunShading;
+    private bool _highUnavailable;
 
     // Each animator's pose as one matrix, worked out once a frame for all the renderers below it.
     private readonly Dictionary<Animator, Matrix4x4> _poses = new(ReferenceEqualityComparer.Instance);
@@ -34,6 +42,9 @@ public sealed class SceneDrawer
         _fonts = fonts;
     }
 
+    /// <summary>How much each frame draws; see <see cref="RenderQuality"/>.</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.Low;
+
     /// <summary>The pose the last frame was drawn from.</summary>
     public CameraPose Camera { get; private set; } = CameraPose.Default;
 
@@ -45,19 +56,24 @@ public sealed class SceneDrawer
             ? new CameraPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip)
             : CameraPose.Default;
         Camera = pose;
-        Raylib.ClearBackground(Colors.ToRaylib(camera?.BackgroundColor ?? Sky));
-
         var sun = world.Sun;
-        if (sun != null && sun.IsActiveAndEnabled)
+        if (sun != null && !sun.IsActiveAndEnabled)
         {
-            var c = sun.Color;
-            var i = MathF.Max(0f, sun.Intensity);
-            var a = sun.Ambient;
-            _batcher.SetLight(sun.Direction, new Vector3(c.R * i, c.G * i, c.B * i), (a.R + a.G + a.B) / 3f);
+            sun = null;
+        }
+
+        var shading = Quality == RenderQuality.High ? HighShading() : null;
+        if (shading != null)
+        {
+            var horizon = sun?.HorizonColor ?? Horizon;
+            Raylib.ClearBackground(Colors.ToRaylib(horizon));
+            DrawSky(pose, width, height, sun?.SkyColor ?? Zenith, horizon);
+            SetSunLight(shading, sun, pose.Position);
         }
         else
         {
-            _batcher.SetLight(new Vector3(-0.35f, -1f, 0.55f), Vector3.One, 0.45f);
+            Raylib.ClearBackground(Colors.ToRaylib(camera?.BackgroundColor ?? Sky));
+            SetPlainLight(sun);
         }
 
         try
@@ -68,18 +84,115 @@ public sealed class SceneDrawer
         finally
         {
             // Whatever was collected is drawn (and the lists emptied), and the 3D pass always closes.
-            Begin3D(pose);
             try
             {
-                _batcher.Flush(pose.Position);
+                shading?.RenderShadowMap(_batcher, sun?.Direction ?? DefaultSun, pose);
             }
             finally
             {
-                End3D();
+                Begin3D(pose);
+                try
+                {
+                    if (shading != null)
+                    {
+                        _batcher.Flush(pose.Position, shading.LitMaterial);
+                    }
+                    else
+                    {
+                        _batcher.Flush(pose.Position);
+                    }
+                }
+                finally
+                {
+                    End3D();
+                }
             }
         }
 
         DrawLabels(world.Labels, camera, pose, width, height);
+    }
+
+    // Made when high quality is first drawn; a GL that cannot render depth textures stays low, said once.
+    private SunShading? HighShading()
+    {
+        if (_sunShading == null && !_highUnavailable)
+        {
+            var made = new SunShading();
+            if (made.Available)
+            {
+                _sunShading = made;
+            }
+            else
+            {
+                made.Dispose();
+                _highUnavailable = true;
+                _host.Log.Warning("high drawing quality is not available on this renderer (no depth texture or shader); drawing low");
+            }
+        }
+
+        return _sunShading;
+    }
+
+    private void SetPlainLight(DirectionalLight? sun)
+    {
+        if (sun != null)
+        {
+            var c = sun.Color;
+            var i = MathF.Max(0f, sun.Intensity);
+            var a = sun.Ambient;
+            _batcher.SetLight(sun.Direction, new Vector3(c.R * i, c.G * i, c.B * i), (a.R + a.G + a.B) / 3f);
+        }
+        else
+        {
+            _batcher.SetLight(DefaultSun, Vector3.One, 0.45f);
+        }
+    }
+
+    // The sky's light is the sky's colour washed towards white, as strong as the plain look's ambient; the sun
+    // gives the rest, so a sunlit face is about as bright as in the plain look and a shadowed one is sky blue.
+    private static void SetSunLight(SunShading shading, DirectionalLight? sun, Vector3 viewPosition)
+    {
+        var c = sun?.Color ?? new PColor(1f, 0.96f, 0.9f);
+        var i = MathF.Max(0f, sun?.Intensity ?? 1f);
+        var a = sun?.Ambient ?? new PColor(0.45f, 0.47f, 0.52f);
+        var level = (a.R + a.G + a.B) / 3f;
+        var sky = ToVector(sun?.SkyColor ?? Zenith);
+        var ground = ToVector(sun?.GroundColor ?? GroundLight);
+        var skyLight = Vector3.Lerp(sky, Vector3.One, 0.45f) * (level * 1.35f);
+        var groundLight = ground * (level * 1.9f);
+        var sunLight = new Vector3(c.R, c.G, c.B) * (i * (1f - (level * 0.55f)));
+        shading.SetLight(sun?.Direction ?? DefaultSun, sunLight, skyLight, groundLight, ToVector(sun?.HorizonColor ?? Horizon),
+            sun?.FogStart ?? 45f, sun?.FogEnd ?? 140f, viewPosition);
+    }
+
+    private static Vector3 ToVector(PColor c) => new(c.R, c.G, c.B);
+
+    /// <summary>
+    /// The sky behind the world: from the zenith colour half a screen's height above the horizon down to the
+    /// horizon's colour at the horizon, which the camera's pitch places on the screen; below it the horizon's colour.
+    /// </summary>
+    private static void DrawSky(CameraPose pose, int width, int height, PColor zenith, PColor horizon)
+    {
+        var tanHalf = MathF.Tan(pose.FieldOfView * MathF.PI / 360f);
+        var pitch = MathF.Asin(Math.Clamp(pose.Forward.Y, -1f, 1f));
+        var horizonY = (int)(height * 0.5f * (1f + (MathF.Tan(pitch) / tanHalf)));
+        if (horizonY <= 0)
+        {
+            return;
+        }
+
+        var span = height / 2;
+        Raylib.DrawRectangleGradientV(0, horizonY - span, width, span, Colors.ToRaylib(zenith), Colors.ToRaylib(horizon));
+        if (horizonY > span)
+        {
+            Raylib.DrawRectangle(0, 0, width, horizonY - span, Colors.ToRaylib(zenith));
+        }
+    }
+
+    public void Dispose()
+    {
+        _sunShading?.Dispose();
+        _sunShading = null;
     }
 
     // The pose turns the figure about the animator's object, whichever child is drawn.

@@ -86,6 +86,13 @@ public sealed class FrameRenderer : IDisposable
     /// </summary>
     public bool Direct { get; private set; }
 
+    /// <summary>What the scene drawer does per frame: shadows, sky light and fog at high quality.</summary>
+    public RenderQuality Quality
+    {
+        get => _scene.Quality;
+        set => _scene.Quality = value;
+    }
+
     /// <summary>Whether the UI views are drawn over the scene (off to time the 3D pass alone).</summary>
     public bool DrawUi { get; set; } = true;
 
@@ -164,6 +171,7 @@ public sealed class FrameRenderer : IDisposable
         _host.Audio.Backend = null;
         _host.RemoveSystem(_audio);
         _audio.Dispose();
+        _scene.Dispose();
         _batcher.Dispose();
         _fonts.Dispose();
         _textures.Dispose();

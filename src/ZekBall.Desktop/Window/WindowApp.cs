@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using ZekBall.Desktop.Cli;
+using ZekBall.Desktop.Drawing;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 
@@ -94,8 +95,11 @@ public sealed class WindowApp
         var windowed = (Width: _width, Height: _height);
         var exit = 0;
         using var stop = new StopSignal();
+        var quality = new QualityChoice(_line.Quality, _stored.StoredQuality(), log.Info);
+        var storedQuality = _stored.Quality;
         using (var frame = new FrameRenderer(_host))
         {
+            frame.Quality = quality.Current;
             // Waiting costs little: the loading screen is drawn a few times a second (it only has to survive
             // a resize or an expose) and events are read in between, so the window stays responsive.
             var redraw = Stopwatch.StartNew();
@@ -137,6 +141,12 @@ public sealed class WindowApp
                     Raylib.ToggleBorderlessWindowed();
                 }
 
+                if (Raylib.IsKeyPressed(KeyboardKey.F9))
+                {
+                    frame.Quality = quality.Toggle();
+                    storedQuality = QualityChoice.Name(frame.Quality);
+                }
+
                 // The game may ask for another frame rate; --unlimited-fps wins over it.
                 var wanted = _host.Rendering.TargetFrameRate > 0 ? _host.Rendering.TargetFrameRate : 60;
                 if (!_line.UnlimitedFps && wanted != fps)
@@ -165,6 +175,11 @@ public sealed class WindowApp
                 }
 
                 Raylib.EndDrawing();
+                if (quality.Observe(Raylib.GetFrameTime(), frame.Batcher.InstanceCount))
+                {
+                    frame.Quality = quality.Current;
+                }
+
                 if (drawn == 1)
                 {
                     LogSinceLaunch("first game frame drawn");
@@ -186,7 +201,7 @@ public sealed class WindowApp
         Raylib.CloseWindow();
         if (!scripted)
         {
-            new WindowSettings { Width = windowed.Width, Height = windowed.Height, Fullscreen = fullscreen }
+            new WindowSettings { Width = windowed.Width, Height = windowed.Height, Fullscreen = fullscreen, Quality = storedQuality }
                 .Save(_settingsPath, log.Warning);
         }
 

@@ -18,6 +18,11 @@ public sealed record WindowSettings
     [JsonPropertyName("fullscreen")]
     public bool Fullscreen { get; init; }
 
+    /// <summary>The drawing quality the player chose with F9 ("low" or "high"); null lets the game measure.</summary>
+    [JsonPropertyName("quality")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Quality { get; init; }
+
     /// <summary>$XDG_CONFIG_HOME/zekball/window.json, else ~/.config/zekball/window.json.</summary>
     public static string DefaultPath(Func<string, string?>? environment = null, string? home = null)
     {
@@ -45,6 +50,12 @@ public sealed record WindowSettings
                 return new WindowSettings();
             }
 
+            if (read.Quality != null && !Drawing.QualityChoice.TryParse(read.Quality, out _))
+            {
+                warn?.Invoke("window settings in " + path + ": quality '" + read.Quality + "' ignored (low or high)");
+                return read with { Quality = null };
+            }
+
             return read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -53,6 +64,10 @@ public sealed record WindowSettings
             return new WindowSettings();
         }
     }
+
+    /// <summary>The stored drawing quality, or null when none (or nonsense) is stored.</summary>
+    public Drawing.RenderQuality? StoredQuality() =>
+        Drawing.QualityChoice.TryParse(Quality, out var q) ? q : null;
 
     /// <summary>Writes through a temporary file so a crash never leaves half a file.</summary>
     public bool Save(string path, Action<string>? warn = null)

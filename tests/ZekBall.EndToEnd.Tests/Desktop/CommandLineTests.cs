@@ -1,4 +1,5 @@
 using ZekBall.Desktop.Cli;
+using ZekBall.Desktop.Drawing;
 
 namespace ZekBall.EndToEnd.Tests.Desktop;
 
@@ -67,10 +68,22 @@ public class CommandLineTests
     [InlineData(new[] { "--content", "/no/such/folder" }, "--content: no folder '/no/such/folder'")]
     [InlineData(new[] { "--autoplay-skill", "1.5" }, "--autoplay-skill needs a number from 0 to 1, not '1.5'")]
     [InlineData(new[] { "--autoplay-skill", "NaN" }, "--autoplay-skill needs a number from 0 to 1, not 'NaN'")]
+    [InlineData(new[] { "--quality", "ultra" }, "--quality needs low or high, not 'ultra'")]
+    [InlineData(new[] { "--quality" }, "--quality needs a value")]
     public void Bad_command_lines_are_refused_with_a_message(string[] args, string message)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
         Assert.StartsWith(message, error);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--quality", "low" }, RenderQuality.Low)]
+    [InlineData(new[] { "--quality=HIGH" }, RenderQuality.High)]
+    public void The_drawing_quality_is_asked_for_by_name_or_left_open(string[] args, RenderQuality? quality)
+    {
+        Assert.True(CommandLine.TryParse(args, out var line, out var error), error);
+        Assert.Equal(quality, line.Quality);
     }
 
     [Fact]

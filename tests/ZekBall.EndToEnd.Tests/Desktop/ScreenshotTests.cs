@@ -52,6 +52,35 @@ public sealed class ScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [WindowFact]
+    public void High_quality_draws_a_sky_gradient_and_sun_shadows_that_low_quality_leaves_out()
+    {
+        Assert.True(_x.Display != null, "Xvfb did not start");
+        PngPixels Demo(string quality)
+        {
+            var file = Path.Combine(_dir, quality, "frame.png");
+            var (code, output) = ZekballProcess.Run(["--demo", "--quality", quality, "--screenshot", file, "--frames", "20", "--width", "540", "--height", "960", "--seed", "1"], _x.Display);
+            Assert.True(code == 0, "exit " + code + ":\n" + output);
+            Assert.Contains("drawing quality " + quality + " (from --quality)", output, StringComparison.Ordinal);
+            return PngPixels.Load(file);
+        }
+
+        var low = Demo("low");
+        var high = Demo("high");
+
+        // Low keeps the flat sky; high's sky is deeper blue above than towards the horizon.
+        AssertNear(Sky, low[270, 30], 30, "low sky");
+        var top = high[270, 30];
+        var lower = high[10, 330];
+        Assert.True(top.B - top.R > lower.B - lower.R + 10, "no sky gradient: " + top + " above, " + lower + " below");
+
+        // Shadows of posts, boards and coins darken the roads under the camera.
+        static bool Dark(Color c) => c.R + c.G + c.B < 230;
+        var lowDark = low.Count(0, 480, 540, 960, Dark);
+        var highDark = high.Count(0, 480, 540, 960, Dark);
+        Assert.True(highDark > lowDark * 1.2, "dark pixels on the roads: low " + lowDark + ", high " + highDark);
+    }
+
+    [WindowFact]
     public void A_window_run_without_a_sound_card_prints_our_one_warning_and_none_of_the_sound_library_noise()
     {
         var (code, output) = ZekballProcess.Run(["--demo", "--frames", "3"], _x.Display);
@@ -127,7 +156,7 @@ public sealed class ScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
     {
         Assert.True(_x.Display != null, "Xvfb did not start");
         var file = Path.Combine(_dir, width + "x" + height + string.Concat(what), "frame.png");
-        var (code, output) = ZekballProcess.Run([.. what.Length == 0 ? ["--demo"] : what, "--screenshot", file, "--frames", "20", "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1"], _x.Display);
+        var (code, output) = ZekballProcess.Run([.. what.Length == 0 ? ["--demo"] : what, "--quality", "low", "--screenshot", file, "--frames", "20", "--width", width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", height.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1"], _x.Display);
 
         Assert.True(code == 0, "exit " + code + ":\n" + output);
         if (FontLibrary.FindFontFile() != null)

@@ -1,3 +1,4 @@
+using ZekBall.Desktop.Drawing;
 using ZekBall.Desktop.Window;
 
 namespace ZekBall.EndToEnd.Tests.Desktop;
@@ -24,6 +25,25 @@ public sealed class WindowSettingsTests : IDisposable
 
         Assert.Equal(new WindowSettings { Width = 720, Height = 1280, Fullscreen = true }, read);
         Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{\"width\": 600, \"height\": 900, \"quality\": \"high\"}", RenderQuality.High, 0)]
+    [InlineData("{\"width\": 600, \"height\": 900, \"quality\": \"low\"}", RenderQuality.Low, 0)]
+    [InlineData("{\"width\": 600, \"height\": 900}", null, 0)]
+    [InlineData("{\"width\": 600, \"height\": 900, \"quality\": \"max\"}", null, 1)]
+    public void A_stored_quality_is_read_and_nonsense_is_dropped_with_a_warning(string content, RenderQuality? quality, int warningCount)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "window.json");
+        File.WriteAllText(path, content);
+        var warnings = new List<string>();
+
+        var read = WindowSettings.Load(path, warnings.Add);
+
+        Assert.Equal(quality, read.StoredQuality());
+        Assert.Equal((600, 900), (read.Width, read.Height));
+        Assert.Equal(warningCount, warnings.Count);
     }
 
     [Theory]
