@@ -17,7 +17,8 @@ namespace ZekBall.Bench;
 /// the same run, in interleaved blocks. A race-like road: half the static colliders solid blocks, half trigger
 /// volumes (ours only: the engine has no triggers), one ground, three kinematic capsules running along +z, dynamic
 /// spheres kicked up now and then. Sizes: 300 and 1,200 static colliders by 50, 200 and 800 dynamic bodies.
-/// Args: [--blocks N] (default 12) [--block-steps N] (default 150) [--casts N] (default 500) [--quick] (300x50 only).
+/// Args: [--blocks N] (default 12) [--block-steps N] (default 150) [--casts N] (default 500) [--quick] (300x50 only)
+/// [--size STATICxDYNAMIC] (that size only, e.g. 1200x800, for a profiler).
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
@@ -34,7 +35,11 @@ public sealed class PhysicsBench : IBenchmark
         var blocks = RaceBenchOptions.Int(args, "--blocks", 12);
         var blockSteps = RaceBenchOptions.Int(args, "--block-steps", 150);
         var casts = RaceBenchOptions.Int(args, "--casts", 500);
-        (int Statics, int Dynamics)[] sizes = Array.IndexOf(args, "--quick") >= 0
+        var only = Array.IndexOf(args, "--size");
+        (int Statics, int Dynamics)[] sizes = only >= 0 && only + 1 < args.Length && args[only + 1].Split('x') is [var st, var dy]
+            && int.TryParse(st, CultureInfo.InvariantCulture, out var sn) && int.TryParse(dy, CultureInfo.InvariantCulture, out var dn)
+            ? [(sn, dn)]
+            : Array.IndexOf(args, "--quick") >= 0
             ? [(300, 50)]
             : [(300, 50), (300, 200), (300, 800), (1200, 50), (1200, 200), (1200, 800)];
         var root = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
@@ -85,17 +90,23 @@ public sealed class PhysicsBench : IBenchmark
         using var ours = new Ours(root, layout);
         var bare = new Bare(layout);
 
+        // Ray casts are warmed up with the steps: the first size measured would otherwise time code still being compiled.
+        var rays = Rays(layout, casts);
+        var warmHits = 0;
         var compiledBefore = JitQuiet.Compiled;
         var (rounds, quiet) = JitQuiet.WarmUp(() =>
         {
             ours.Steps(50);
             bare.Steps(50, null);
+            ours.Casts(rays, ref warmHits);
+            bare.Casts(rays, ref warmHits);
         }, minRounds: 40);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{statics} static x {dynamics} dynamic: warm-up {rounds * 50} steps each, {JitQuiet.Compiled - compiledBefore} methods compiled, {(quiet ? "then none for 600 ms" : "still compiling at the time limit")}"));
 
-        var oursSteps = new List<double>();
-        var bareSteps = new List<double>();
+        // Sized up front: a list growing while it is measured would count as the step's allocation.
+        var oursSteps = new List<double>(blocks * blockSteps);
+        var bareSteps = new List<double>(blocks * blockSteps);
         long bytes = 0;
         long bareBytes = 0;
         for (var b = 0; b < blocks; b++)
@@ -108,7 +119,6 @@ public sealed class PhysicsBench : IBenchmark
             bareBytes += GC.GetAllocatedBytesForCurrentThread() - between;
         }
 
-        var rays = Rays(layout, casts);
         var oursCasts = new List<double>();
         var bareCasts = new List<double>();
         var hitsOurs = 0;

@@ -64,11 +64,10 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
     /// scale) or an ignored pair of it was switched back on since the last step.</summary>
     public bool Recheck;
 
-    // Whether any component would hear of this collider's contacts, as of these component versions.
+    // Whether any component would hear of this collider's contacts, as of this count of handler changes and body.
     private bool _hasReceivers;
     private int _receiversVersion = -1;
-    private GameObject? _receiversBody;
-    private int _receiversBodyVersion = -1;
+    private Rigidbody? _receiversBody;
 
     /// <summary>
     /// A contact handler sits on the collider's object or its body's object: without one on either side, a
@@ -78,15 +77,13 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
     {
         get
         {
-            var own = Collider.GameObject;
-            var body = Body?.GameObject;
-            if (_receiversVersion != own.ComponentVersion || !ReferenceEquals(_receiversBody, body)
-                || (body != null && _receiversBodyVersion != body.ComponentVersion))
+            var version = GameObject.HandlersVersion;
+            if (_receiversVersion != version || !ReferenceEquals(_receiversBody, Body))
             {
-                _receiversVersion = own.ComponentVersion;
-                _receiversBody = body;
-                _receiversBodyVersion = body?.ComponentVersion ?? -1;
-                _hasReceivers = AnyHandler(own) || (body != null && AnyHandler(body));
+                _receiversVersion = version;
+                _receiversBody = Body;
+                var body = Body?.GameObject;
+                _hasReceivers = AnyHandler(Collider.GameObject) || (body != null && AnyHandler(body));
             }
 
             return _hasReceivers;
@@ -123,6 +120,45 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
     /// <summary>Bounds swept over the last step, widened by the contact skin.</summary>
     public Vector3 SweepMin;
     public Vector3 SweepMax;
+
+    /// <summary>
+    /// A mover's neighbourhood: the statics whose tree boxes met <see cref="NearMin"/>..<see cref="NearMax"/> when it was
+    /// last looked up, plus statics placed there since. Looked up again once the sweep leaves that box.
+    /// </summary>
+    public ColliderEntry[]? Near;
+    public int NearCount;
+    public Vector3 NearMin;
+    public Vector3 NearMax;
+    public bool NearValid;
+
+    /// <summary>How many the last lookup found: a neighbourhood grown well past it is looked up afresh.</summary>
+    public int NearFound;
+
+    /// <summary>A mover's <see cref="HasReceivers"/>, read once per search.</summary>
+    public bool Heard;
+
+    public bool IsNear(ColliderEntry s)
+    {
+        for (var i = 0; i < NearCount; i++)
+        {
+            if (ReferenceEquals(Near![i], s))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void AddNear(ColliderEntry s)
+    {
+        if (Near == null || NearCount == Near.Length)
+        {
+            Array.Resize(ref Near, Math.Max(4, NearCount * 2));
+        }
+
+        Near[NearCount++] = s;
+    }
 
     /// <summary>The box the query tree holds for it (at least the current bounds).</summary>
     public JBoundingBox TreeBox;

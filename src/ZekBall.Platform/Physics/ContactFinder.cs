@@ -7,8 +7,10 @@ namespace ZekBall.Platform.Physics;
 /// <summary>
 /// Finds which colliders touch after a step and which stopped touching, on plain collider entries: colliders on
 /// a body (movers) are swept along z against each other; colliders without one rest in a bounding-volume tree
-/// that each mover asks for what lies along its sweep, so statics at rest cost nothing. Two statics never meet.
-/// A collider that moved is tested at evenly spaced poses over the step, so thin volumes are not skipped.
+/// that each mover asks for what lies around its sweep, so statics at rest cost nothing. A mover keeps what it was
+/// told until its sweep leaves the box it asked about; statics placed since are added to the neighbourhoods they
+/// reach. Two statics never meet. A collider that moved is tested at evenly spaced poses over the step, so thin
+/// volumes are not skipped.
 /// </summary>
 internal sealed class ContactFinder
 {
@@ -18,12 +20,18 @@ internal sealed class ContactFinder
 
     private const int MaxSweepSamples = 32;
 
+    // Past this many (placed statics x movers) tests, every neighbourhood is looked up afresh instead.
+    private const int MaxSpreadTests = 4096;
+
     private readonly HashSet<long> _ignored;
     private readonly List<ColliderEntry> _movers = [];
     private readonly List<ColliderEntry> _touched = [];
+    private readonly List<ColliderEntry> _hits = [];
     private readonly List<ColliderEntry> _ungrouped = [];
     private readonly List<ColliderEntry> _stale = [];
-    private readonly List<ColliderEntry> _hits = [];
+
+    // Statics given a new tree box since the last search: movers' neighbourhoods may have to hold them.
+    private readonly List<ColliderEntry> _placed = [];
     private readonly TreeWalk _walk = new();
     private readonly Dictionary<long, ContactPair> _pairs = [];
 
@@ -104,11 +112,13 @@ internal sealed class ContactFinder
             {
                 e.Group = EntryGroup.Static;
                 Statics.AddProxy(e, false);
+                _placed.Add(e);
                 addedStatics++;
             }
             else
             {
                 e.Group = EntryGroup.Mover;
+                e.NearValid = false;
                 e.MoverIndex = _movers.Count;
                 _movers.Add(e);
                 Movers.AddProxy(e, false);
@@ -148,6 +158,7 @@ internal sealed class ContactFinder
                 var max = Vector3.Max(PhysicsMath.ToV(box.Max), e.CurMax);
                 e.TreeBox = new JBoundingBox(PhysicsMath.ToJ(min), PhysicsMath.ToJ(max));
                 Statics.Update(e);
+                _placed.Add(e);
             }
         }
 
@@ -174,6 +185,7 @@ internal sealed class ContactFinder
 
             Sweep(e);
             e.SweepWide = true;
+            e.Heard = e.HasReceivers;
         }
 
         // A static collider keeps its bounds until it moves, and for one step after (the sweep then shrinks back).
@@ -192,8 +204,11 @@ internal sealed class ContactFinder
                 e.SweepWide = e.Moved;
                 e.TreeBox = new JBoundingBox(PhysicsMath.ToJ(e.SweepMin), PhysicsMath.ToJ(e.SweepMax));
                 Statics.Update(e);
+                _placed.Add(e);
             }
         }
+
+        SpreadPlaced();
 
         SortAlongZ(_movers);
         var movers = _movers.Count;
@@ -210,26 +225,38 @@ internal sealed class ContactFinder
                     break;
                 }
 
-                if (OverlapXY(a, b))
+                if ((a.Heard || b.Heard) && OverlapXY(a, b))
                 {
                     ConsiderPair(a, b, dt);
                 }
             }
 
             // Statics along its sweep.
-            _hits.Clear();
-            _walk.Overlapping(Statics, a.SweepMin, a.SweepMax, _hits);
-            for (var h = 0; h < _hits.Count; h++)
+            if (!a.NearValid || !Within(a.SweepMin, a.SweepMax, a.NearMin, a.NearMax))
             {
-                var s = _hits[h];
+                LookAround(a);
+            }
+
+            var near = a.Near!;
+            var nearCount = a.NearCount;
+            for (var h = 0; h < nearCount; h++)
+            {
+                var s = near[h];
+                if (s.Removed || s.Group != EntryGroup.Static || (!a.Heard && !s.HasReceivers))
+                {
+                    continue;
+                }
+
                 if (!(s.SweepMin.Z > a.SweepMax.Z || s.SweepMax.Z < a.SweepMin.Z) && OverlapXY(a, s))
                 {
                     ConsiderPair(s, a, dt);
                 }
             }
+
+            // Every pair of this mover has been looked at (earlier movers met it in their turn).
+            Settle(a);
         }
 
-        _hits.Clear();
         Exits.Clear();
         foreach (var pair in _pairs.Values)
         {
@@ -248,14 +275,9 @@ internal sealed class ContactFinder
         Enters.Sort(ContactPair.CompareByKey);
     }
 
-    /// <summary>The step is over: poses become the start of the next sweep.</summary>
+    /// <summary>The step is over: poses become the start of the next sweep (movers settled during the search).</summary>
     public void Settle()
     {
-        for (var i = 0; i < _movers.Count; i++)
-        {
-            Settle(_movers[i]);
-        }
-
         // Statics that moved stay listed one more step, while their sweep shrinks back.
         var kept = 0;
         for (var i = 0; i < _touched.Count; i++)
@@ -332,6 +354,81 @@ internal sealed class ContactFinder
 
         e.Group = EntryGroup.None;
     }
+
+    // A mover's neighbourhood: the statics around its sweep, with room to move for a few steps before it asks again.
+    private void LookAround(ColliderEntry a)
+    {
+        var travel = Vector3.Distance(a.Position, a.PrevPosition);
+        var reach = new Vector3(MathF.Min(8f, 0.5f + (4f * travel)));
+        a.NearMin = a.SweepMin - reach;
+        a.NearMax = a.SweepMax + reach;
+        _hits.Clear();
+        _walk.Overlapping(Statics, a.NearMin, a.NearMax, _hits);
+        if (a.Near == null || a.Near.Length < _hits.Count)
+        {
+            a.Near = new ColliderEntry[Math.Max(4, _hits.Count * 2)];
+        }
+
+        _hits.CopyTo(a.Near);
+        a.NearCount = _hits.Count;
+        a.NearFound = _hits.Count;
+        _hits.Clear();
+        a.NearValid = true;
+    }
+
+    // Statics that got a new tree box join the neighbourhoods they now reach; too many and those are asked again.
+    private void SpreadPlaced()
+    {
+        if (_placed.Count == 0)
+        {
+            return;
+        }
+
+        var wholesale = (long)_placed.Count * _movers.Count > MaxSpreadTests;
+        for (var m = 0; m < _movers.Count; m++)
+        {
+            var a = _movers[m];
+            if (!a.NearValid)
+            {
+                continue;
+            }
+
+            if (wholesale)
+            {
+                a.NearValid = false;
+                continue;
+            }
+
+            for (var i = 0; i < _placed.Count; i++)
+            {
+                var s = _placed[i];
+                if (s.Removed || s.Group != EntryGroup.Static)
+                {
+                    continue;
+                }
+
+                var box = s.TreeBox;
+                if (Within(PhysicsMath.ToV(box.Min), PhysicsMath.ToV(box.Max), a.NearMin, a.NearMax, touchOnly: true) && !a.IsNear(s))
+                {
+                    a.AddNear(s);
+                }
+            }
+
+            // Statics that come and go beside a mover at rest would pile up: it asks afresh instead.
+            if (a.NearCount > 16 + (2 * a.NearFound))
+            {
+                a.NearValid = false;
+            }
+        }
+
+        _placed.Clear();
+    }
+
+    // Whether min..max lies inside the outer box (or, with touchOnly, meets it at all).
+    private static bool Within(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax, bool touchOnly = false) =>
+        touchOnly
+            ? !(min.X > outerMax.X || max.X < outerMin.X || min.Y > outerMax.Y || max.Y < outerMin.Y || min.Z > outerMax.Z || max.Z < outerMin.Z)
+            : min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;
 
     private static bool Before(ColliderEntry x, ColliderEntry y) =>
         x.SweepMin.Z < y.SweepMin.Z || (x.SweepMin.Z == y.SweepMin.Z && x.Id < y.Id);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -14,6 +15,9 @@ namespace ZekBall.Platform.Physics;
 internal sealed class EngineBinding : IDisposable
 {
     private readonly Dictionary<RigidBodyShape, ColliderEntry> _shapeOwners = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<long> _ignored;
+    private readonly IgnoreFilter _filter;
+    private readonly INarrowPhaseFilter? _defaultFilter;
     private bool _disposed;
 
     public EngineBinding(HashSet<long> ignored)
@@ -22,12 +26,28 @@ internal sealed class EngineBinding : IDisposable
 
         // The regular solver orders contacts as they are found, which differs from run to run.
         World.SolveMode = SolveMode.Deterministic;
-        var filter = new IgnoreFilter(ignored, _shapeOwners, World.NarrowPhaseFilter);
-        World.BroadPhaseFilter = filter;
-        World.NarrowPhaseFilter = filter;
+        _ignored = ignored;
+        _defaultFilter = World.NarrowPhaseFilter;
+        _filter = new IgnoreFilter(ignored, _shapeOwners, _defaultFilter);
     }
 
     public World World { get; }
+
+    /// <summary>
+    /// The set of ignored pairs changed: the engine asks the filter about every pair it meets, so the filter is in
+    /// place only while some pair is ignored (the engine's own filter serves alone otherwise).
+    /// </summary>
+    public void IgnoredChanged()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        var any = _ignored.Count != 0;
+        World.BroadPhaseFilter = any ? _filter : null;
+        World.NarrowPhaseFilter = any ? _filter : _defaultFilter;
+    }
 
     /// <summary>The time step the drag of bodies is scaled to.</summary>
     public float LastDt { get; set; } = 0.02f;

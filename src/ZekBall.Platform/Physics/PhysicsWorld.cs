@@ -77,12 +77,14 @@ public sealed class PhysicsWorld : IDisposable
             {
                 Partners(a.PhysicsId).Add(b.PhysicsId);
                 Partners(b.PhysicsId).Add(a.PhysicsId);
+                _engine.IgnoredChanged();
             }
         }
         else if (_ignored.Remove(key))
         {
             DropPartner(a.PhysicsId, b.PhysicsId);
             DropPartner(b.PhysicsId, a.PhysicsId);
+            _engine.IgnoredChanged();
 
             // Back on: a pair already overlapping meets at the next step, moving or not.
             Recheck(a.Entry);
@@ -107,6 +109,8 @@ public sealed class PhysicsWorld : IDisposable
             _ignored.Remove(IgnoreKey(id, partners[i]));
             DropPartner(partners[i], id);
         }
+
+        _engine.IgnoredChanged();
     }
 
     private List<int> Partners(int id)

@@ -84,6 +84,7 @@ public sealed class GameObject
         component.Attach(this);
         _components.Add(component);
         ComponentVersion++;
+        CountHandler(component);
         Host.Lifecycle.OnComponentAdded(this, component);
         return component;
     }
@@ -92,10 +93,27 @@ public sealed class GameObject
     {
         _components.Remove(component);
         ComponentVersion++;
+        CountHandler(component);
     }
 
     /// <summary>Bumped whenever a component is added or removed; readers cache against it.</summary>
     internal int ComponentVersion { get; private set; }
+
+    /// <summary>
+    /// Bumped whenever a contact handler is added to or removed from any object, so the physics can cache which
+    /// colliders anyone listens to without looking at their objects every step.
+    /// </summary>
+    internal static int HandlersVersion => _handlersVersion;
+
+    private static int _handlersVersion;
+
+    private static void CountHandler(Component component)
+    {
+        if (component is Physics.ITriggerHandler or Physics.ICollisionHandler)
+        {
+            Interlocked.Increment(ref _handlersVersion);
+        }
+    }
 
     public T? GetComponent<T>()
         where T : class

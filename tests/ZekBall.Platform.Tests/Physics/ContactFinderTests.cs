@@ -17,13 +17,17 @@ public sealed class ContactFinderTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
-    private ColliderEntry Entry(string name, Vector3 position, Vector3 size, bool trigger, bool mover)
+    private ColliderEntry Entry(string name, Vector3 position, Vector3 size, bool trigger, bool mover, bool heard = true)
     {
         var go = new GameObject(name, _fx.Host.Scenes.ActiveScene);
         var box = go.AddComponent<BoxCollider>();
         box.Size = size;
         box.Enabled = false;
-        go.AddComponent<ContactLog>();
+        if (heard)
+        {
+            go.AddComponent<ContactLog>();
+        }
+
         var e = new ColliderEntry(box, ++_ids)
         {
             IsTrigger = trigger,
@@ -98,5 +102,55 @@ public sealed class ContactFinderTests : IDisposable
         Entry("other", new Vector3(0f, 0f, 49.5f), Vector3.One, trigger: false, mover: false);
         Place(far, new Vector3(0f, 0f, 49.8f));
         Assert.Equal("", Search());
+    }
+
+    [Fact]
+    public void A_mover_at_rest_meets_statics_placed_or_added_beside_it_after_it_looked_around()
+    {
+        Entry("runner", Vector3.Zero, Vector3.One, trigger: false, mover: true);
+        var gate = Entry("gate", new Vector3(0f, 0f, 30f), new Vector3(4f, 2f, 0.1f), trigger: true, mover: false);
+        Assert.Equal("", Search());
+        Assert.Equal("", Search());
+
+        // Moved onto the resting runner, then away again.
+        Place(gate, new Vector3(0f, 0f, 0.2f));
+        Assert.Equal("enter runner-gate", Search());
+        Place(gate, new Vector3(0f, 0f, 30f));
+        Assert.Equal("exit runner-gate", Search());
+
+        // A volume that appears where the runner stands.
+        Entry("zone", new Vector3(0.3f, 0f, 0f), Vector3.One, trigger: true, mover: false);
+        Assert.Equal("enter runner-zone", Search());
+    }
+
+    [Fact]
+    public void A_mover_that_travels_past_its_neighbourhood_meets_what_lies_further_on()
+    {
+        var runner = Entry("runner", Vector3.Zero, Vector3.One, trigger: false, mover: true);
+        Entry("gate", new Vector3(0f, 0f, 12f), new Vector3(4f, 2f, 0.05f), trigger: true, mover: false);
+        var told = new List<string>();
+        for (var z = 0.3f; z < 16f; z += 0.3f)
+        {
+            Place(runner, new Vector3(0f, 0f, z));
+            var said = Search();
+            if (said.Length > 0)
+            {
+                told.Add(said);
+            }
+        }
+
+        Assert.Equal(["enter runner-gate", "exit runner-gate"], told);
+    }
+
+    [Fact]
+    public void A_pair_nobody_listened_to_is_looked_for_once_a_handler_is_added()
+    {
+        var runner = Entry("runner", Vector3.Zero, Vector3.One, trigger: false, mover: true, heard: false);
+        var zone = Entry("zone", new Vector3(0.3f, 0f, 0f), Vector3.One, trigger: true, mover: false, heard: false);
+        Assert.Equal("", Search());
+
+        zone.Collider.GameObject.AddComponent<ContactLog>();
+        Place(runner, new Vector3(0f, 0f, 0.1f));
+        Assert.Equal("enter runner-zone", Search());
     }
 }
