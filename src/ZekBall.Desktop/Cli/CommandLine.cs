@@ -23,6 +23,13 @@ public sealed record CommandLine
     /// <summary>PNG to write after <see cref="Frames"/> frames, then exit.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// Folder for pictures of a race's moments (--shots DIR): start, first hit, waiting at a door, a rival knocked
+    /// down, the finish and the chest, each a PNG with a JSON of where runner, rivals and targets show; the run
+    /// ends once the race is over.
+    /// </summary>
+    public string? ShotsFolder { get; init; }
+
     /// <summary>Frames to run before stopping (headless) or taking the screenshot.</summary>
     public int? Frames { get; init; }
 
@@ -95,6 +102,9 @@ public sealed record CommandLine
           --version                print the version and exit
           --headless               run the game loop without a window (stop with Ctrl+C or --frames)
           --screenshot FILE        save a PNG of the window after --frames frames (default 30), then exit
+          --shots DIR              save pictures of a race's moments (start, hit, door, knockdown, finish,
+                                   chest) to DIR, each with a JSON of the runner's, rivals' and targets'
+                                   boxes on screen, then exit when the race is over (with --autoplay)
           --frames N               number of frames to run
           --seed N                 seed of the game's random generator
           --unlimited-fps          do not wait for vsync or cap the frame rate (benchmarks)
@@ -240,6 +250,14 @@ public sealed record CommandLine
 
                     line = line with { Quality = quality };
                     break;
+                case "--shots":
+                    if (!TakeValue(args, ref i, inlineValue, name, out var shots, out error))
+                    {
+                        return false;
+                    }
+
+                    line = line with { ShotsFolder = shots };
+                    break;
                 case "--content":
                     if (!TakeValue(args, ref i, inlineValue, name, out var folder, out error))
                     {
@@ -287,6 +305,14 @@ public sealed record CommandLine
         if (line.ScreenshotPath != null && line.RunsHeadless)
         {
             error = "--screenshot needs a window; it cannot be combined with --headless or a server argument";
+        }
+        else if (line.ShotsFolder != null && line.RunsHeadless)
+        {
+            error = "--shots needs a window; it cannot be combined with --headless or a server argument";
+        }
+        else if (line.ShotsFolder is { Length: 0 })
+        {
+            error = "--shots needs a folder name";
         }
         else if (line.ScreenshotPath is { Length: 0 })
         {

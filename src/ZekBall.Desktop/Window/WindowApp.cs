@@ -32,7 +32,7 @@ public sealed class WindowApp
 
     private const int LoadingRedrawMilliseconds = 200;
 
-    private bool Scripted => _line.ScreenshotPath != null;
+    private bool Scripted => _line.ScreenshotPath != null || _line.ShotsFolder != null;
 
     /// <summary>
     /// Opens the window and shows the loading screen at once, before the game is made; false (logged) when no
@@ -128,7 +128,8 @@ public sealed class WindowApp
             string? title = null;
             var drawn = 0;
             var fps = 60;
-            var targetFrames = _line.Frames ?? (scripted ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
+            var targetFrames = _line.Frames ?? (_line.ScreenshotPath != null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
+            var moments = _line.ShotsFolder != null ? new MomentShots(_host, _line.ShotsFolder) : null;
             while (!Raylib.WindowShouldClose() && !_host.QuitRequested && !stop.Requested)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -160,6 +161,7 @@ public sealed class WindowApp
                 input.Feed(_host.Input, view);
                 _host.Tick(Raylib.GetFrameTime());
                 shake.Update(Raylib.GetFrameTime());
+                var moment = moments?.Poll();
                 title = ShowTitle(title);
 
                 frame.DrawGameView();
@@ -167,7 +169,21 @@ public sealed class WindowApp
                 Raylib.ClearBackground(Color.Black);
                 frame.Present(view);
                 drawn++;
-                if (scripted && drawn >= targetFrames)
+                if (moments != null && (moment != null || moments.Over))
+                {
+                    if (moment != null && !moments.Save(moment, SaveScreenshot))
+                    {
+                        exit = 1;
+                    }
+
+                    if (moments.Over)
+                    {
+                        Raylib.EndDrawing();
+                        break;
+                    }
+                }
+
+                if (_line.ScreenshotPath != null && drawn >= targetFrames)
                 {
                     exit = SaveScreenshot(_line.ScreenshotPath!) ? 0 : 1;
                     Raylib.EndDrawing();
@@ -185,7 +201,7 @@ public sealed class WindowApp
                     LogSinceLaunch("first game frame drawn");
                 }
 
-                if (!scripted && drawn >= targetFrames)
+                if (_line.ScreenshotPath == null && drawn >= targetFrames)
                 {
                     break;
                 }

@@ -65,6 +65,8 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot", "a.png", "--headless" }, "--screenshot needs a window")]
     [InlineData(new[] { "-server_1_x", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--screenshot=" }, "--screenshot needs a file name")]
+    [InlineData(new[] { "--shots", "out", "--headless" }, "--shots needs a window")]
+    [InlineData(new[] { "--shots=" }, "--shots needs a folder name")]
     [InlineData(new[] { "--content", "/no/such/folder" }, "--content: no folder '/no/such/folder'")]
     [InlineData(new[] { "--autoplay-skill", "1.5" }, "--autoplay-skill needs a number from 0 to 1, not '1.5'")]
     [InlineData(new[] { "--autoplay-skill", "NaN" }, "--autoplay-skill needs a number from 0 to 1, not 'NaN'")]
