@@ -31,7 +31,7 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 "$exe" --content "$work/content" --width 540 --height 960 --level "$level" --seed 1 \
-    --autoplay-skill 1 --autoplay-levels 1 --shots "$work/shots" >"$work/run.log" 2>&1 || {
+    --autoplay-skill 1 --autoplay-levels 1 --quality high --shots "$work/shots" >"$work/run.log" 2>&1 || {
     cat "$work/run.log" >&2
     exit 1
 }

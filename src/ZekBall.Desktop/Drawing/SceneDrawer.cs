@@ -290,6 +290,12 @@ public sealed class SceneDrawer : IDisposable
                 _ => Vector3.One,
             };
             var particles = effect.Particles;
+            if (effect.Kind == ParticleKind.StunStars)
+            {
+                AddStars(particles, white);
+                continue;
+            }
+
             for (var p = 0; p < particles.Length; p++)
             {
                 ref readonly var particle = ref particles[p];
@@ -299,6 +305,21 @@ public sealed class SceneDrawer : IDisposable
                     : spin * Matrix4x4.CreateTranslation(particle.Position);
                 _batcher.Add(shape, thin * particle.Size, m, particle.Color.ToVector4(), white, PlainUv);
             }
+        }
+    }
+
+    // A stun star is a spinning four-pointed sparkle: two crossed bars facing down the road, where the camera looks from.
+    private void AddStars(ReadOnlySpan<Particle> particles, Texture2D white)
+    {
+        for (var p = 0; p < particles.Length; p++)
+        {
+            ref readonly var star = ref particles[p];
+            var size = new Vector3(2.2f, 0.55f, 0.35f) * star.Size;
+            var at = Matrix4x4.CreateTranslation(star.Position);
+            var spin = star.Age * 4f;
+            var color = star.Color.ToVector4();
+            _batcher.Add(PrimitiveShape.Box, size, Matrix4x4.CreateRotationZ(spin + (MathF.PI / 4f)) * at, color, white, PlainUv);
+            _batcher.Add(PrimitiveShape.Box, size, Matrix4x4.CreateRotationZ(spin - (MathF.PI / 4f)) * at, color, white, PlainUv);
         }
     }
 

@@ -40,7 +40,7 @@ public sealed class RaceContrastTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.True(_x.Display != null, "Xvfb did not start");
         var shots = Path.Combine(_dir, "shots");
         var (code, output) = ZekballProcess.Run(
-            ["--level", "5", "--seed", "1", "--autoplay-skill", "1", "--autoplay-levels", "1", "--width", "540", "--height", "960", "--shots", shots],
+            ["--level", "5", "--seed", "1", "--autoplay-skill", "1", "--autoplay-levels", "1", "--width", "540", "--height", "960", "--quality", "high", "--shots", shots],
             _x.Display,
             timeoutSeconds: 300);
         Assert.True(code == 0, "exit " + code + ":\n" + output);
