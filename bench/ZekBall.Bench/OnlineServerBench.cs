@@ -26,6 +26,9 @@ public sealed class OnlineServerBench : IBenchmark
     private const float RunnerSpeed = 5f;
     private const double SettleSeconds = 2;
 
+    // The server's seed: level 3 drawn from it has three roads, the busiest scene a race has.
+    private const int DefaultSeed = 1;
+
     public string Name => "online-server";
 
     public string Description => "dedicated server's frame (simulation + networking) racing 8 UDP clients, vs 2";
@@ -36,13 +39,14 @@ public sealed class OnlineServerBench : IBenchmark
         var rounds = IntArg(args, "--rounds", 2);
         var level = IntArg(args, "--level", 3);
         var big = IntArg(args, "--clients", 8);
+        var seed = IntArg(args, "--seed", DefaultSeed);
         var samples = new Dictionary<int, List<double>> { [2] = new(), [big] = new() };
         var roads = new HashSet<int>();
         for (var r = 0; r < rounds; r++)
         {
             foreach (var count in new[] { 2, big })
             {
-                var run = RaceRun(count, level, seconds);
+                var run = RaceRun(count, level, seed, seconds);
                 if (run == null)
                 {
                     return 1;
@@ -52,7 +56,7 @@ public sealed class OnlineServerBench : IBenchmark
                 roads.Add(run.Value.Roads);
                 Console.WriteLine($"round {r + 1}, {count} clients: {run.Value.Frames.Count} race frames, median {Stats.F(Stats.Median(run.Value.Frames) / 1000, 3)} ms, "
                     + $"p99 {Stats.F(Stats.Percentile(run.Value.Frames, 0.99) / 1000, 3)} ms, max {Stats.F(run.Value.Frames.Max() / 1000, 3)} ms, "
-                    + $"gen-0 collections {run.Value.Gc0}, server took {Stats.F(run.Value.InPerSecond)} messages/s and sent {Stats.F(run.Value.OutPerSecond)}/s, {run.Value.Roads} roads");
+                    + $"gen-0 collections {run.Value.Gc0}, server took {Stats.F(run.Value.InPerSecond)} messages/s ({Stats.F(run.Value.InPerSecond / count)} a client; the player object sends at most 30) and sent {Stats.F(run.Value.OutPerSecond)}/s, {run.Value.Roads} roads");
             }
         }
 
@@ -73,7 +77,7 @@ public sealed class OnlineServerBench : IBenchmark
 
     private readonly record struct RunFigures(List<double> Frames, int Gc0, double InPerSecond, double OutPerSecond, int Roads);
 
-    private static RunFigures? RaceRun(int count, int level, int seconds)
+    private static RunFigures? RaceRun(int count, int level, int seed, int seconds)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "ZekBall.MatchServer.dll");
         using var server = Process.Start(new ProcessStartInfo("dotnet")
@@ -81,7 +85,7 @@ public sealed class OnlineServerBench : IBenchmark
             ArgumentList =
             {
                 serverDll, "--players", count.ToString(CultureInfo.InvariantCulture), "--race", "--level",
-                level.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--fps", "60", "--seconds", (seconds + 90).ToString(CultureInfo.InvariantCulture),
+                level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--fps", "60", "--seconds", (seconds + 90).ToString(CultureInfo.InvariantCulture),
             },
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -230,7 +234,7 @@ public sealed class OnlineServerBench : IBenchmark
         return true;
     }
 
-    /// <summary>Ticks the clients at 60 frames a second until the condition holds; runners run once the race is on.</summary>
+    /// <summary>Ticks the clients until the condition holds; runners run once the race is on.</summary>
     private static bool TickUntil(List<(GameHost Host, NetworkManager Net, NetworkGameManager Game)> clients, Stopwatch clock, ref double last,
         Func<bool> done, double timeoutSeconds, double? raceStart = null, float speed = 0f)
     {
@@ -259,7 +263,8 @@ public sealed class OnlineServerBench : IBenchmark
                 host.Tick(dt);
             }
 
-            Thread.Sleep(Math.Max(0, 16 - (int)((clock.Elapsed.TotalSeconds - now) * 1000)));
+            // Client frames at about 120 a second, so that the player object's 30 sends a second are met on a busy machine.
+            Thread.Sleep(Math.Max(0, 8 - (int)((clock.Elapsed.TotalSeconds - now) * 1000)));
         }
 
         return true;
