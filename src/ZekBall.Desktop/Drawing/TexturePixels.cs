@@ -8,7 +8,8 @@ public static class TexturePixels
 {
     public const int Size = 128;
 
-    public static readonly IReadOnlyList<string> Names = ["white", "road", "arrows", "coin", "stripes", "checker", "ring", "ball", "grid", "arrow", "circle", "spinner", "star", "cross"];
+    public static readonly IReadOnlyList<string> Names = ["white", "road", "arrows", "coin", "stripes", "checker", "ring", "ball", "grid", "arrow", "circle", "spinner", "star", "cross",
+        "door", "metal", "glass", "chevrons", "backchevrons"];
 
     /// <summary>The pixels of <paramref name="name"/>, or null for a name nobody painted.</summary>
     public static uint[]? Paint(string name)
@@ -57,6 +58,21 @@ public static class TexturePixels
                 break;
             case "cross":
                 Fill(px, (x, y) => Math.Abs(x - y) < 10 || Math.Abs(x + y - (Size - 1)) < 10 ? Rgba(255, 255, 255) : Rgba(255, 255, 255, 0));
+                break;
+            case "door":
+                Fill(px, Door);
+                break;
+            case "metal":
+                Fill(px, Metal);
+                break;
+            case "glass":
+                Fill(px, Glass);
+                break;
+            case "chevrons":
+                Fill(px, (x, y) => Chevron(x, y));
+                break;
+            case "backchevrons":
+                Fill(px, (x, y) => Chevron(x, Size - 1 - y));
                 break;
             default:
                 return null;
@@ -234,6 +250,93 @@ public static class TexturePixels
         var angle = MathF.Atan2(dy, dx);
         var limit = 36f + (26f * MathF.Pow(MathF.Abs(MathF.Cos(angle * 2.5f)), 3f));
         return Radius(x, y) < limit ? Rgba(255, 255, 255) : Rgba(255, 255, 255, 0);
+    }
+
+    // A door leaf: a light frame round two sunk panels, lit from the top left; the material colour tints it.
+    private static uint Door(int x, int y)
+    {
+        if (x < 5 || y < 5 || x >= Size - 5 || y >= Size - 5)
+        {
+            return Rgba(150, 150, 150);
+        }
+
+        var inUpper = y is >= 16 and < 58;
+        var inLower = y is >= 70 and < 116;
+        if ((inUpper || inLower) && x is >= 16 and < 112)
+        {
+            var top = inUpper ? 16 : 70;
+            var bottom = inUpper ? 57 : 115;
+
+            // A bevel: lit edges up and left, shaded edges down and right, a flat panel inside.
+            if (y - top < 4 || x - 16 < 4)
+            {
+                return Rgba(165, 165, 165);
+            }
+
+            if (bottom - y < 4 || 111 - x < 4)
+            {
+                return Rgba(255, 255, 255);
+            }
+
+            return Rgba(205, 205, 205);
+        }
+
+        var v = 232 + (int)(Hash(x / 3, y) % 10);
+        return Rgba(v, v, v);
+    }
+
+    // Brushed steel: fine streaks along x, a soft highlight band, a lit top edge and a shaded bottom edge.
+    private static uint Metal(int x, int y)
+    {
+        var band = (y - 40f) / 14f;
+        var v = 178f + (12f * (Hash(0, y) % 8) / 8f) + (6f * (Hash(x / 9, y) % 4) / 4f) + (62f * MathF.Exp(-band * band));
+        if (y < 4)
+        {
+            v = 250f;
+        }
+        else if (y >= Size - 5)
+        {
+            v = 120f;
+        }
+
+        var c = (int)MathF.Min(255f, v);
+        return Rgba(c, c, c);
+    }
+
+    // Clear glass: a faint blue body, a bright rim and two diagonal glints where the light catches it.
+    private static uint Glass(int x, int y)
+    {
+        if (x < 3 || y < 3 || x >= Size - 3 || y >= Size - 3)
+        {
+            return Rgba(235, 248, 255, 200);
+        }
+
+        var d = x + y;
+        if (d is >= 40 and < 58 or >= 66 and < 72)
+        {
+            return Rgba(255, 255, 255, 215);
+        }
+
+        return Rgba(175, 220, 250, 80);
+    }
+
+    // Bold chevrons pointing to the top of the image (ahead) on a dark ground, with light kerbs at both edges.
+    private static uint Chevron(int x, int y)
+    {
+        if (x < 7 || x >= Size - 7)
+        {
+            return Rgba(235, 235, 235);
+        }
+
+        var dx = Math.Abs(x - 63.5f);
+        var d = (((y - (int)(dx * 0.9f)) % 64) + 64) % 64;
+        if (dx < 50f && d < 24)
+        {
+            // A lighter core inside each chevron reads as a glow at a distance.
+            return d is >= 6 and < 18 ? Rgba(255, 255, 255) : Rgba(215, 215, 215);
+        }
+
+        return Rgba(70, 70, 70);
     }
 
     private static uint Hash(int x, int y)

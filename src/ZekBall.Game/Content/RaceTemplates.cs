@@ -46,6 +46,8 @@ public sealed class RaceTemplates
     private readonly float _ringLength;
     private readonly float _ringDistance;
     private readonly Paint _closed;
+    private readonly Paint _closedDoor;
+    private readonly Paint _closedMetal;
 
     public RaceTemplates(LevelSettings settings)
     {
@@ -54,6 +56,8 @@ public sealed class RaceTemplates
         _ringLength = settings.ringBlockLength > 1f ? settings.ringBlockLength : RingLength;
         _ringDistance = Math.Clamp(settings.ringDistance, 0.5f, _ringLength - 0.3f);
         _closed = new Paint(settings.closeColor);
+        _closedDoor = new Paint(settings.closeColor, "door");
+        _closedMetal = new Paint(settings.closeColor, "metal");
         // Side roads keep every target over their own road: beside it a target would stand where the middle
         // road's targets stand on two roads (and the other side road's on three).
         SideBlocks = BuildList("Side", new TargetSpot(0f, 3.7f, 0f, SideTargetAhead, SideY: 3.7f), sideRoad: true);
@@ -144,7 +148,11 @@ public sealed class RaceTemplates
         return obstacle;
     }
 
-    /// <summary>A target square (closed colour) with its ideal-tap bullseye in front of its face.</summary>
+    /// <summary>
+    /// A bull's-eye board on a steel rim: rings of the target's colour and white, the face's material shared by
+    /// every coloured ring so the hit logic's colour shows on all of them. Its collider and ideal-tap zone are the
+    /// square the board stands in.
+    /// </summary>
     private TargetRefs Target(Transform parent, Vector3 position, ObstacleRefs obstacle, RoadBlockRefs? block,
         bool isGlass = false, float size = 1.1f)
     {
@@ -155,22 +163,59 @@ public sealed class RaceTemplates
             Parts.Box(parent, "TargetPost", new Vector3(position.X, height / 2f, position.Z + 0.2f), new Vector3(0.16f, height, 0.16f), Paint.Metal);
         }
 
-        var node = Parts.Box(parent, "Target", position, new Vector3(size, size, 0.2f), _closed, Body.Trigger, RaceTags.Target);
-        Parts.Box(node.Transform, "Backing", new Vector3(0f, 0f, 0.12f), new Vector3(size + 0.16f, size + 0.16f, 0.05f), Paint.DarkMetal);
-        return MakeTarget(node, obstacle, block, isGlass, size * 0.4f, -0.14f);
+        var node = Parts.Node(parent, "Target", position, RaceTags.Target);
+        Parts.Collide(node, new Vector3(size, size, 0.2f), Vector3.Zero, Body.Trigger);
+        var face = Board(node, size, _closed, out var board);
+        var target = MakeTarget(node, obstacle, block, isGlass, size * 0.4f, -0.14f, face);
+        board.target = target;
+        return target;
+    }
+
+    /// <summary>
+    /// Builds the rings of a bull's-eye under <paramref name="node"/> and the <see cref="TargetBoard"/> that
+    /// pulses and flashes them; returns the face, whose material colours the coloured rings.
+    /// </summary>
+    private static MeshRenderer Board(GameObject node, float size, Paint colour, out TargetBoard look)
+    {
+        var rings = Parts.Node(node.Transform, "Board", Vector3.Zero);
+        var r = rings.Transform;
+        var halo = Disc(r, "Halo", 0.05f, size * 1.3f, 0.04f, Paint.Halo);
+        halo.Visible = false;
+        Disc(r, "Rim", 0.04f, size + 0.14f, 0.1f, Paint.DarkMetal);
+        var face = Disc(r, "Face", 0f, size, 0.14f, colour);
+        Disc(r, "Ring1", -0.075f, size * 0.78f, 0.02f, Paint.BoardWhite);
+        Disc(r, "Ring2", -0.085f, size * 0.58f, 0.02f, colour).Material = face.Material;
+        Disc(r, "Ring3", -0.095f, size * 0.38f, 0.02f, Paint.BoardWhite);
+        Disc(r, "Bull", -0.105f, size * 0.18f, 0.02f, colour).Material = face.Material;
+        var flash = Disc(r, "Flash", -0.12f, size * 1.04f, 0.01f, Paint.Flash);
+        flash.Visible = false;
+        look = node.AddComponent<TargetBoard>();
+        look.board = r;
+        look.halo = halo;
+        look.flash = flash;
+        return face;
+    }
+
+    // A flat disc facing the runner (a cylinder turned onto its side), its middle at depth z.
+    private static MeshRenderer Disc(Transform parent, string name, float z, float diameter, float thickness, Paint paint)
+    {
+        var disc = Parts.Node(parent, name, new Vector3(0f, 0f, z));
+        disc.Transform.LocalRotation = Euler.FromEuler(90f, 0f, 0f);
+        return Parts.Show(disc, PrimitiveShape.Cylinder, new Vector3(diameter, thickness, diameter), paint);
     }
 
     /// <summary>Makes <paramref name="node"/> a target: its record, ideal-tap zone in front and hit effect.</summary>
-    private static TargetRefs MakeTarget(GameObject node, ObstacleRefs obstacle, RoadBlockRefs? block, bool isGlass, float zone, float zoneZ)
+    private static TargetRefs MakeTarget(GameObject node, ObstacleRefs obstacle, RoadBlockRefs? block, bool isGlass, float zone, float zoneZ,
+        MeshRenderer? rend = null)
     {
         var target = node.AddComponent<TargetRefs>();
         target.obstacle = obstacle;
         target.isGlass = isGlass;
-        target.rend = node.GetComponent<MeshRenderer>();
-        // The bullseye is a flat mark on the face; its volume reaches a third of a unit out in front, so a ball thrown at
-        // the zone meets it a physics step before it meets the target: one boost, then the hit.
-        var bullseye = Parts.Box(node.Transform, "IdealTapZone", new Vector3(0f, 0f, zoneZ), new Vector3(zone, zone, 0.04f),
-            Paint.Bullseye, Body.None, RaceTags.IdealTapZone);
+        target.rend = rend ?? node.GetComponent<MeshRenderer>();
+
+        // The zone is the bull's-eye's middle; its volume reaches a third of a unit out in front, so a ball
+        // thrown at the zone meets it a physics step before it meets the target: one boost, then the hit.
+        var bullseye = Parts.Node(node.Transform, "IdealTapZone", new Vector3(0f, 0f, zoneZ), RaceTags.IdealTapZone);
         Parts.Collide(bullseye, new Vector3(zone, zone, IdealZoneDepth), new Vector3(0f, 0f, -IdealZoneDepth / 2f), Body.Trigger);
         var effect = Parts.Node(node.Transform, "HitEffect", new Vector3(0f, 0f, -0.2f)).AddComponent<ParticleEffect>();
         effect.Kind = ParticleKind.HitBurst;
@@ -186,6 +231,16 @@ public sealed class RaceTemplates
         return target;
     }
 
+    /// <summary>A small bull's-eye sticker on a glass target, where its ideal-tap zone is.</summary>
+    private void Sticker(GameObject node, float z, float size)
+    {
+        // Squashed along the view: a flat decal rather than a board.
+        var holder = Parts.Node(node.Transform, "Sticker", new Vector3(0f, 0f, z));
+        holder.Transform.LocalScale = new Vector3(1f, 1f, 0.3f);
+        Board(holder, size, _closed, out var look);
+        look.target = node.GetComponent<TargetRefs>();
+    }
+
     /// <summary>Stop line: a trigger across the road and a white mark on it; shown while the obstacle is closed.</summary>
     private static GameObject StopLine(Transform root, float x, string? tag, bool active)
     {
@@ -195,11 +250,36 @@ public sealed class RaceTemplates
         return line;
     }
 
+    // A steel frame over the road: two posts on foot plates under a lintel with a dark trim.
     private static void Gantry(Transform parent, float height, float z = 0f)
     {
         Parts.Box(parent, "PostL", new Vector3(-HalfRoad - 0.2f, height / 2f, z), new Vector3(0.3f, height, 0.3f), Paint.Metal);
         Parts.Box(parent, "PostR", new Vector3(HalfRoad + 0.2f, height / 2f, z), new Vector3(0.3f, height, 0.3f), Paint.Metal);
         Parts.Box(parent, "Beam", new Vector3(0f, height + 0.15f, z), new Vector3(RoadWidth + 0.7f, 0.3f, 0.3f), Paint.Metal);
+        Parts.Box(parent, "Trim", new Vector3(0f, height + 0.33f, z), new Vector3(RoadWidth + 0.9f, 0.08f, 0.36f), Paint.DarkMetal);
+        Parts.Box(parent, "FootL", new Vector3(-HalfRoad - 0.2f, 0.04f, z), new Vector3(0.5f, 0.08f, 0.5f), Paint.DarkMetal);
+        Parts.Box(parent, "FootR", new Vector3(HalfRoad + 0.2f, 0.04f, z), new Vector3(0.5f, 0.08f, 0.5f), Paint.DarkMetal);
+    }
+
+    // A lever handle on both faces of a leaf, lying along the leaf's local axis turned by roll degrees about Z.
+    private static void Handles(Transform leaf, Vector3 at, float faceZ, float roll)
+    {
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var rose = Parts.Node(leaf, side < 0 ? "Handle" : "HandleBack", at + new Vector3(0f, 0f, side * faceZ));
+            rose.Transform.LocalRotation = Euler.FromEuler(90f, 0f, 0f);
+            Parts.Show(rose, PrimitiveShape.Cylinder, new Vector3(0.14f, 0.04f, 0.14f), Paint.DarkMetal);
+            var lever = Parts.Node(leaf, side < 0 ? "Lever" : "LeverBack", at + new Vector3(0f, 0f, side * (faceZ + 0.05f)));
+            lever.Transform.LocalRotation = Euler.FromEuler(0f, 0f, roll);
+            Parts.Show(lever, PrimitiveShape.Capsule, new Vector3(0.07f, 0.34f, 0.07f), Paint.Metal);
+        }
+    }
+
+    // Hinge knuckles down the hinge edge of a leaf, at the given heights along its local Y.
+    private static void Hinges(Transform leaf, float x, float low, float high)
+    {
+        Parts.Show(Parts.Node(leaf, "HingeLow", new Vector3(x, low, 0f)), PrimitiveShape.Cylinder, new Vector3(0.12f, 0.32f, 0.12f), Paint.DarkMetal);
+        Parts.Show(Parts.Node(leaf, "HingeHigh", new Vector3(x, high, 0f)), PrimitiveShape.Cylinder, new Vector3(0.12f, 0.32f, 0.12f), Paint.DarkMetal);
     }
 
     // Door: two leaves hinged at the road edges, opening forward (−90° and +90° about Y).
@@ -217,12 +297,13 @@ public sealed class RaceTemplates
     {
         var leaf = Parts.Node(door, name, new Vector3(hingeX, 0f, 0f), RaceTags.KnockBack);
         var centre = new Vector3(direction * HalfRoad / 2f, 1.25f, 0f);
-        Parts.Show(leaf, PrimitiveShape.Box, new Vector3(HalfRoad - 0.04f, 2.5f, 0.12f), _closed, centre);
+        Parts.Show(leaf, PrimitiveShape.Box, new Vector3(HalfRoad - 0.04f, 2.5f, 0.12f), _closedDoor, centre);
         // The left leaf's volume reaches past the middle of the road and the right one's stops short of it, so a
         // runner in the middle meets one leaf: one stop per closed door.
         var reach = direction > 0f ? HalfRoad + 0.5f : HalfRoad - 0.5f;
         Parts.Collide(leaf, new Vector3(reach, 2.5f, 0.16f), new Vector3(direction * reach / 2f, 1.25f, 0f), Body.Trigger);
-        Parts.Box(leaf.Transform, "Handle", centre + new Vector3(direction * 0.5f, -0.2f, -0.1f), new Vector3(0.1f, 0.3f, 0.08f), Paint.DarkMetal);
+        Handles(leaf.Transform, centre + new Vector3(direction * 0.5f, -0.15f, 0f), 0.08f, 90f);
+        Hinges(leaf.Transform, direction * 0.02f, 0.45f, 2.05f);
         return leaf;
     }
 
@@ -243,9 +324,12 @@ public sealed class RaceTemplates
         var leaf = Parts.Node(door.Transform, "Leaf", new Vector3(hinge, 0f, 0f));
         var span = HalfRoad - hinge;
         var centre = new Vector3(span / 2f, -1.25f, 0f);
-        Parts.Show(leaf, PrimitiveShape.Box, new Vector3(span, 2.5f, 0.14f), _closed, centre);
+        Parts.Show(leaf, PrimitiveShape.Box, new Vector3(span, 2.5f, 0.14f), _closedDoor, centre);
         var panel = Parts.Node(leaf.Transform, "Panel", centre, RaceTags.TwoSidedDoor);
         Parts.Collide(panel, new Vector3(span, 2.5f, 0.16f), Vector3.Zero, Body.Trigger);
+        Handles(leaf.Transform, new Vector3(span - 0.45f, -1.1f, 0f), 0.09f, 90f);
+        Hinges(leaf.Transform, 0.02f, -0.45f, -2.05f);
+        Parts.Box(door.Transform, "HingeCap", new Vector3(hinge, -3.05f, 0f), new Vector3(0.42f, 0.12f, 0.42f), Paint.DarkMetal);
         door.leftDoor = leaf;
         Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f + spot.Ahead), door, refs);
     }
@@ -264,9 +348,10 @@ public sealed class RaceTemplates
 
         // In the turned frame local +X is world up and local Y runs across the road.
         var centre = new Vector3(1.25f, 0f, 0f);
-        Parts.Show(leaf, PrimitiveShape.Box, new Vector3(2.5f, RoadWidth - 0.04f, 0.14f), _closed, centre);
+        Parts.Show(leaf, PrimitiveShape.Box, new Vector3(2.5f, RoadWidth - 0.04f, 0.14f), _closedDoor, centre);
         var panel = Parts.Node(leaf.Transform, "Panel", centre, RaceTags.TwoSidedDoor);
         Parts.Collide(panel, new Vector3(2.5f, RoadWidth, 0.16f), Vector3.Zero, Body.Trigger);
+        Handles(leaf.Transform, new Vector3(2.1f, 0f, 0f), 0.09f, 0f);
         door.leftDoor = leaf;
         Target(root.Transform, new Vector3(spot.X, spot.Y, ObstacleZ - 0.2f + spot.Ahead), door, refs);
     }
@@ -278,13 +363,17 @@ public sealed class RaceTemplates
         Parts.Box(glass.Transform, "FrameL", new Vector3(-HalfRoad - 0.1f, 1.4f, 0f), new Vector3(0.2f, 2.8f, 0.25f), Paint.Metal);
         Parts.Box(glass.Transform, "FrameR", new Vector3(HalfRoad + 0.1f, 1.4f, 0f), new Vector3(0.2f, 2.8f, 0.25f), Paint.Metal);
         Parts.Box(glass.Transform, "FrameTop", new Vector3(0f, 2.9f, 0f), new Vector3(RoadWidth + 0.4f, 0.2f, 0.25f), Paint.Metal);
+        Parts.Box(glass.Transform, "Sill", new Vector3(0f, 0.03f, 0f), new Vector3(RoadWidth + 0.4f, 0.06f, 0.3f), Paint.DarkMetal);
+
+        // Clear glass with glints painted in, and a small bull's-eye where a throw breaks it best.
         var pane = Parts.Box(glass.Transform, "Pane", new Vector3(0f, 1.4f, 0f), new Vector3(RoadWidth, 2.8f, 0.12f),
             Paint.Glass, Body.Trigger, RaceTags.Target);
         MakeTarget(pane, glass, refs, isGlass: true, zone: 0.6f, zoneZ: -0.1f);
+        Sticker(pane, -0.075f, 0.6f);
         glass.shatteredGlass = Shards(glass.Transform, 8, 1.4f, RoadWidth, Body.Solid);
     }
 
-    /// <summary>Broken pieces, hidden until the obstacle breaks.</summary>
+    /// <summary>Broken pieces of glass, hidden until the obstacle breaks.</summary>
     private static GameObject Shards(Transform parent, int count, float height, float width, Body body)
     {
         var shards = Parts.Node(parent, "ShatteredGlass", Vector3.Zero, active: false);
@@ -302,8 +391,8 @@ public sealed class RaceTemplates
         return shards;
     }
 
-    // Jar: a glass jar of balls hanging over the road. Breaking it drops the balls, which knock runners back
-    // until they are cleared.
+    // Jar: a glass jar of balls hanging over the road. Breaking it tips the jar over on its rope and drops the
+    // balls, which knock runners back until they are cleared.
     private void BuildJar(GameObject root, RoadBlockRefs refs)
     {
         var jar = Obstacle(root.Transform, "Jar", ObstacleRefs.Jar, refs, new Vector3(0f, 0f, ObstacleZ));
@@ -312,7 +401,9 @@ public sealed class RaceTemplates
         var vessel = Parts.Cylinder(jar.Transform, "Vessel", new Vector3(0f, 3.6f, 0f), new Vector3(1.5f, 1.6f, 1.5f),
             Paint.Glass, Body.Trigger, RaceTags.Target);
         MakeTarget(vessel, jar, refs, isGlass: true, zone: 0.5f, zoneZ: -0.8f);
-        Parts.Box(vessel.Transform, "Lid", new Vector3(0f, 0.85f, 0f), new Vector3(1.1f, 0.12f, 1.1f), Paint.DarkMetal);
+        Sticker(vessel, -0.78f, 0.5f);
+        Parts.Cylinder(vessel.Transform, "Lid", new Vector3(0f, 0.85f, 0f), new Vector3(1.2f, 0.14f, 1.2f), Paint.DarkMetal);
+        Parts.Cylinder(vessel.Transform, "Neck", new Vector3(0f, 0.74f, 0f), new Vector3(1.56f, 0.1f, 1.56f), Paint.Metal);
 
         // The floor and walls that hold the balls go with the vessel when it breaks.
         var floor = Parts.Node(vessel.Transform, "Floor", new Vector3(0f, -0.75f, 0f));
@@ -335,6 +426,22 @@ public sealed class RaceTemplates
         }
 
         jar.shatteredGlass = Shards(jar.Transform, 6, 3.6f, 1.5f, Body.Solid);
+        TippingJar(jar.shatteredGlass.Transform);
+    }
+
+    // What is left of a broken jar: its upper half and lid, which swing over on the rope, and a spray of glass.
+    private static void TippingJar(Transform shards)
+    {
+        var pivot = Parts.Node(shards, "TippingJar", new Vector3(0f, 4.45f, 0f));
+        Parts.Cylinder(pivot.Transform, "Lid", new Vector3(0f, -0.05f, 0f), new Vector3(1.2f, 0.14f, 1.2f), Paint.DarkMetal);
+        Parts.Cylinder(pivot.Transform, "Shell", new Vector3(0f, -0.55f, 0f), new Vector3(1.5f, 0.9f, 1.5f), Paint.Glass);
+        pivot.AddComponent<JarTip>();
+        var spray = Parts.Node(shards, "Spill", new Vector3(0f, 3.2f, 0f)).AddComponent<ParticleEffect>();
+        spray.Kind = ParticleKind.HitBurst;
+        spray.Duration = 0.2f;
+        spray.Amount = 0.6f;
+        spray.Scale = 0.5f;
+        spray.Color = new Color(0.8f, 0.93f, 1f);
     }
 
     // Hammer: two pendulum hammers swinging across the road under a gantry; the target stops them.
@@ -345,6 +452,9 @@ public sealed class RaceTemplates
         Parts.Box(frame.Transform, "PostL", new Vector3(-HalfRoad - 0.25f, 2.7f, 0f), new Vector3(0.35f, 5.4f, 2.6f), Paint.Metal);
         Parts.Box(frame.Transform, "PostR", new Vector3(HalfRoad + 0.25f, 2.7f, 0f), new Vector3(0.35f, 5.4f, 2.6f), Paint.Metal);
         Parts.Box(frame.Transform, "Beam", new Vector3(0f, 5.5f, 0f), new Vector3(RoadWidth + 0.9f, 0.35f, 2.6f), Paint.Metal);
+        Parts.Box(frame.Transform, "BeamTrim", new Vector3(0f, 5.3f, -1.31f), new Vector3(RoadWidth + 0.9f, 0.16f, 0.04f), Paint.Hazard);
+        Parts.Box(frame.Transform, "FootL", new Vector3(-HalfRoad - 0.25f, 0.25f, 0f), new Vector3(0.45f, 0.5f, 2.7f), Paint.Hazard);
+        Parts.Box(frame.Transform, "FootR", new Vector3(HalfRoad + 0.25f, 0.25f, 0f), new Vector3(0.45f, 0.5f, 2.7f), Paint.Hazard);
         hummer.hummer1 = Hammer(frame.Transform, "Hammer1", -0.8f, 0f, hummer.hummerRenderers);
         hummer.hummer2 = Hammer(frame.Transform, "Hammer2", 0.8f, 0.5f, hummer.hummerRenderers);
         Target(root.Transform, new Vector3(spot.X, spot.Y + 2.2f, ObstacleZ - 1.5f), hummer, refs);
@@ -354,10 +464,18 @@ public sealed class RaceTemplates
     private GameObject Hammer(Transform frame, string name, float z, float phase, List<MeshRenderer> renderers)
     {
         var pivot = Parts.Node(frame, name, new Vector3(0f, 5.3f, z));
-        var arm = Parts.Box(pivot.Transform, "Arm", new Vector3(0f, -1.9f, 0f), new Vector3(0.18f, 3.8f, 0.18f), _closed);
+        var hub = Parts.Node(pivot.Transform, "Hub", Vector3.Zero);
+        hub.Transform.LocalRotation = Euler.FromEuler(90f, 0f, 0f);
+        Parts.Show(hub, PrimitiveShape.Cylinder, new Vector3(0.42f, 0.34f, 0.42f), Paint.DarkMetal);
+
+        // Painted steel in the hammer's colour, with bare steel caps on the head's striking faces.
+        var arm = Parts.Box(pivot.Transform, "Arm", new Vector3(0f, -1.9f, 0f), new Vector3(0.18f, 3.8f, 0.18f), _closedMetal);
         var head = Parts.Cylinder(arm.Transform, "Head", new Vector3(0f, -1.9f, 0f), new Vector3(0.9f, 1.1f, 0.9f),
-            _closed, Body.Trigger, RaceTags.Hummer);
+            _closedMetal, Body.Trigger, RaceTags.Hummer);
         head.Transform.LocalRotation = Euler.FromEuler(0f, 0f, 90f);
+        Parts.Cylinder(head.Transform, "CapL", new Vector3(0f, -0.58f, 0f), new Vector3(0.96f, 0.1f, 0.96f), Paint.Metal);
+        Parts.Cylinder(head.Transform, "CapR", new Vector3(0f, 0.58f, 0f), new Vector3(0.96f, 0.1f, 0.96f), Paint.Metal);
+        Parts.Cylinder(head.Transform, "Band", Vector3.Zero, new Vector3(0.94f, 0.22f, 0.94f), Paint.DarkMetal);
         renderers.Add(arm.GetComponent<MeshRenderer>()!);
         renderers.Add(head.GetComponent<MeshRenderer>()!);
         var clips = pivot.AddComponent<ClipPlayer>();
@@ -372,11 +490,24 @@ public sealed class RaceTemplates
     {
         Parts.Box(root.Transform, "PostL", new Vector3(-HalfRoad - 0.3f, 2.6f, ObstacleZ), new Vector3(0.4f, 5.2f, 1.4f), Paint.DarkMetal);
         Parts.Box(root.Transform, "PostR", new Vector3(HalfRoad + 0.3f, 2.6f, ObstacleZ), new Vector3(0.4f, 5.2f, 1.4f), Paint.DarkMetal);
+        Parts.Box(root.Transform, "GuardL", new Vector3(-HalfRoad - 0.3f, 0.45f, ObstacleZ), new Vector3(0.44f, 0.9f, 1.44f), Paint.Hazard);
+        Parts.Box(root.Transform, "GuardR", new Vector3(HalfRoad + 0.3f, 0.45f, ObstacleZ), new Vector3(0.44f, 0.9f, 1.44f), Paint.Hazard);
         var press = Obstacle(root.Transform, "Press", ObstacleRefs.Press, refs, new Vector3(0f, 0.6f, ObstacleZ), RaceTags.Press);
-        Parts.Show(press.GameObject, PrimitiveShape.Box, new Vector3(RoadWidth - 0.1f, 1.2f, 1.2f), _closed);
+        Parts.Show(press.GameObject, PrimitiveShape.Box, new Vector3(RoadWidth - 0.1f, 1.2f, 1.2f), _closedMetal);
         Parts.Collide(press.GameObject, new Vector3(RoadWidth - 0.1f, 1.2f, 1.2f), Vector3.Zero, Body.Trigger);
+
+        // A bare steel face that strikes the road, a hazard band round the block and bolts on its front.
+        Parts.Box(press.Transform, "Face", new Vector3(0f, -0.55f, 0f), new Vector3(RoadWidth - 0.04f, 0.14f, 1.26f), Paint.Metal);
+        Parts.Box(press.Transform, "Band", new Vector3(0f, 0.3f, 0f), new Vector3(RoadWidth - 0.06f, 0.24f, 1.24f), Paint.Hazard);
+        for (var i = 0; i < 4; i++)
+        {
+            Parts.Sphere(press.Transform, "Bolt" + i, new Vector3(-1.1f + (i * 0.733f), -0.2f, -0.6f), 0.12f, Paint.Metal);
+        }
+
         Parts.Box(press.Transform, "Piston", new Vector3(0f, 2.6f, 0f), new Vector3(0.35f, 4f, 0.35f), Paint.Metal);
+        Parts.Cylinder(press.Transform, "Collar", new Vector3(0f, 0.7f, 0f), new Vector3(0.6f, 0.2f, 0.6f), Paint.DarkMetal);
         Parts.Box(root.Transform, "Head", new Vector3(0f, 5.35f, ObstacleZ), new Vector3(RoadWidth + 1f, 0.5f, 1.4f), Paint.DarkMetal);
+        Parts.Box(root.Transform, "HeadTrim", new Vector3(0f, 5.35f, ObstacleZ - 0.71f), new Vector3(RoadWidth + 1f, 0.2f, 0.03f), Paint.Hazard);
 
         // Pounding: a quick fall to the road, a slow climb back to 3.6.
         var clips = press.GameObject.AddComponent<ClipPlayer>();
@@ -390,8 +521,8 @@ public sealed class RaceTemplates
         Target(root.Transform, new Vector3(spot.SideX, spot.SideY, ObstacleZ - 1f), press, refs);
     }
 
-    // Bridge: a drawbridge over water. Raised (0°) it is a wall; open it turns to 90° about X and lies across the
-    // gap just under the road surface.
+    // Bridge: a drawbridge over water. Raised (0°) it is a wall; open it turns to 90° about X on its hinge at the
+    // near edge of the gap and lies across it just under the road surface, hung from two chains.
     private void BuildBridge(GameObject root, RoadBlockRefs refs, TargetSpot spot)
     {
         const float gapStart = 2.5f;
@@ -406,31 +537,61 @@ public sealed class RaceTemplates
         bridge.bridgeRotation = 90f;
         var deck = Parts.Node(bridge.Transform, "Deck", Vector3.Zero, RaceTags.KnockBack);
         var centre = new Vector3(0f, (gapEnd - gapStart) / 2f, 0.25f);
-        Parts.Show(deck, PrimitiveShape.Box, new Vector3(RoadWidth - 0.05f, gapEnd - gapStart, 0.18f), _closed, centre);
+        Parts.Show(deck, PrimitiveShape.Box, new Vector3(RoadWidth - 0.05f, gapEnd - gapStart, 0.18f), _closedMetal, centre);
         Parts.Collide(deck, new Vector3(RoadWidth, gapEnd - gapStart, 0.2f), centre, Body.Trigger);
         for (var i = 0; i < 5; i++)
         {
             Parts.Box(deck.Transform, "Plank" + i, centre + new Vector3(0f, -1.2f + (i * 0.6f), -0.1f),
                 new Vector3(RoadWidth - 0.3f, 0.12f, 0.03f), Paint.Wood);
         }
+
         bridge.rotatingBridge = deck;
-        Parts.Box(root.Transform, "ChainPostL", new Vector3(-HalfRoad - 0.2f, 1.7f, gapStart), new Vector3(0.3f, 3.4f, 0.3f), Paint.DarkMetal);
-        Parts.Box(root.Transform, "ChainPostR", new Vector3(HalfRoad + 0.2f, 1.7f, gapStart), new Vector3(0.3f, 3.4f, 0.3f), Paint.DarkMetal);
+        var postX = HalfRoad + 0.2f;
+        Parts.Box(root.Transform, "ChainPostL", new Vector3(-postX, 1.7f, gapStart), new Vector3(0.3f, 3.4f, 0.3f), Paint.DarkMetal);
+        Parts.Box(root.Transform, "ChainPostR", new Vector3(postX, 1.7f, gapStart), new Vector3(0.3f, 3.4f, 0.3f), Paint.DarkMetal);
+
+        // The hinge the deck turns on: a steel barrel across the road at the deck's foot.
+        var hinge = Parts.Node(root.Transform, "Hinge", new Vector3(0f, 0.02f, gapStart + 0.25f));
+        hinge.Transform.LocalRotation = Euler.FromEuler(0f, 0f, 90f);
+        Parts.Show(hinge, PrimitiveShape.Cylinder, new Vector3(0.26f, RoadWidth, 0.26f), Paint.Metal);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var top = Parts.Node(root.Transform, side < 0 ? "PulleyL" : "PulleyR", new Vector3(side * postX, 3.3f, gapStart));
+            top.Transform.LocalRotation = Euler.FromEuler(0f, 0f, 90f);
+            Parts.Show(top, PrimitiveShape.Cylinder, new Vector3(0.34f, 0.4f, 0.34f), Paint.Metal);
+            var end = Parts.Node(deck.Transform, side < 0 ? "ChainEndL" : "ChainEndR",
+                new Vector3(side * (HalfRoad - 0.15f), gapEnd - gapStart - 0.1f, 0.25f));
+            var chain = Parts.Node(root.Transform, side < 0 ? "ChainL" : "ChainR", Vector3.Zero);
+            var link = chain.AddComponent<BridgeChain>();
+            link.from = top.Transform;
+            link.to = end.Transform;
+            link.rend = Parts.Show(chain, PrimitiveShape.Cylinder, new Vector3(0.07f, 1f, 0.07f), Paint.Chain);
+        }
+
         Target(root.Transform, new Vector3(spot.X, spot.Y, gapStart - 0.3f + spot.Ahead), bridge, refs);
     }
 
-    // Speed road: a scrolling strip that slows runners while closed (red) and speeds them up once open (green).
+    // Speed road: a strip of chevrons that flow back and slow runners while closed (red), and flow ahead and
+    // speed them up once open (green).
     private void BuildSpeedRoad(GameObject root, RoadBlockRefs refs, TargetSpot spot)
     {
         var road = Obstacle(root.Transform, "SpeedRoad", ObstacleRefs.SpeedRoad, refs, new Vector3(0f, 0f, ObstacleZ), RaceTags.SpeedRoad);
         Parts.Collide(road.GameObject, new Vector3(RoadWidth, 1f, ObstacleLength - 0.4f), new Vector3(0f, 0.5f, 0f), Body.Trigger);
         var surface = Parts.Box(road.Transform, "Surface", new Vector3(0f, 0.012f, 0f),
-            new Vector3(RoadWidth - 0.2f, 0.02f, ObstacleLength - 0.4f), new Paint(_closed.Color, "stripes"));
+            new Vector3(RoadWidth - 0.2f, 0.02f, ObstacleLength - 0.4f), new Paint(_closed.Color, "backchevrons"));
         var mover = surface.AddComponent<MoveTexture>();
         mover.rend = surface.GetComponent<MeshRenderer>();
         mover.rend!.Material.TextureScale = new Vector2(1f, 2.5f);
         mover.scrollSpeed = -0.5f;
+        mover.greenTexture = "chevrons";
+        mover.redTexture = "backchevrons";
         road.textureMover = mover;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            Parts.Box(road.Transform, side < 0 ? "KerbL" : "KerbR", new Vector3(side * (HalfRoad - 0.06f), 0.04f, 0f),
+                new Vector3(0.12f, 0.08f, ObstacleLength - 0.4f), Paint.DarkMetal);
+        }
+
         Target(root.Transform, new Vector3(spot.SideX, spot.SideY, 0.8f), road, refs);
     }
 
