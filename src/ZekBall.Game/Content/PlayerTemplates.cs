@@ -164,7 +164,7 @@ public static class PlayerTemplates
         trail.Kind = ParticleKind.Trail;
         trail.Loop = true;
         trail.Color = new Color(0.75f, 0.88f, 1f);
-        trail.MaxParticles = 40;
+        trail.MaxParticles = 24;
         refs.trail = trail;
 
         var relay = Parts.Node(root.Transform, "Trigger", Vector3.Zero);

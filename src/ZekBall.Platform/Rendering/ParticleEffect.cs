@@ -17,7 +17,8 @@ public sealed class ParticleEffect : Component
         new(0.3f, 0.69f, 0.31f), new(0.61f, 0.15f, 0.69f), new(1f, 0.6f, 0f),
     };
 
-    private Particle[] _particles = new Particle[64];
+    // Sized at the first particle, from MaxParticles: a small effect on every thrown ball costs only what it uses.
+    private Particle[] _particles = [];
     private int _count;
     private float _playTime;
     private float _emitCarry;
@@ -204,7 +205,7 @@ public sealed class ParticleEffect : Component
 
         if (_count == _particles.Length)
         {
-            Array.Resize(ref _particles, Math.Min(MaxParticles, _particles.Length * 2));
+            Array.Resize(ref _particles, _particles.Length == 0 ? Math.Min(MaxParticles, 64) : Math.Min(MaxParticles, _particles.Length * 2));
         }
 
         var r = Host.Random;
