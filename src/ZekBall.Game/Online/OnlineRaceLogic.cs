@@ -54,6 +54,10 @@ public sealed class OnlineRaceLogic : Component
     private bool _ended;
     private string? _opponentColor;
     private Action<bool>? _gameover;
+    private Action? _levelInitialized;
+
+    public const string OnlineRaceLine = "Online race";
+    public const string OnlineStakeFormat = "Run first and you win {0} ZEK.\r\nIf you lose, you give away {1} ZEK.";
     private int _dressed;
 
     private const int SettleChecks = 20;
@@ -71,10 +75,17 @@ public sealed class OnlineRaceLogic : Component
     protected override void OnEnable()
     {
         _gameover ??= OnGameover;
+        _levelInitialized ??= TellTheStakes;
         var game = LiveOnline.Game(Host);
         if (game != null)
         {
             game.GameoverAction += _gameover;
+        }
+
+        // After the HUD's own handler (its objects come first in the scene), so these texts are the last word.
+        if (level != null)
+        {
+            level.LevelInitialized += _levelInitialized;
         }
     }
 
@@ -85,6 +96,34 @@ public sealed class OnlineRaceLogic : Component
         {
             game.GameoverAction -= _gameover;
         }
+
+        if (level != null && _levelInitialized != null)
+        {
+            level.LevelInitialized -= _levelInitialized;
+        }
+    }
+
+    /// <summary>The pre-race panel of an online race tells the match and its stake, not a single race's level
+    /// line, stakes and bonus banner.</summary>
+    private void TellTheStakes()
+    {
+        var hud = FindObjectOfType<Hud.MainScreenFeature>(includeInactive: true);
+        if (hud == null)
+        {
+            return;
+        }
+
+        if (hud.levelNumText != null)
+        {
+            hud.levelNumText.Text = OnlineRaceLine;
+        }
+
+        if (hud.levelAwardText != null)
+        {
+            hud.levelAwardText.Text = string.Format(CultureInfo.InvariantCulture, OnlineStakeFormat, ExpectedStake(true), ExpectedStake(false));
+        }
+
+        hud.bonusLevelTextPanel?.Hide(animated: false);
     }
 
     // The server's word ends the race here, whatever this runner is doing: the result screen says who won and

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using ZekBall.Game.Backend;
 using ZekBall.Game.Content;
+using ZekBall.Game.Hud;
 using ZekBall.Game.Menus;
 using ZekBall.Game.Online;
 using ZekBall.Game.Race;
@@ -42,6 +43,12 @@ public sealed class OnlineRaceLevelTests
             Assert.Null(rivals.leftEnemy);
             Assert.Null(rivals.rightEnemy);
         }
+
+        // The pre-race panel tells the match, not a single race's level, stakes or bonus banner.
+        var hud = a.Host.Scenes.FindObjectOfType<MainScreenFeature>(includeInactive: true)!;
+        Assert.Equal(OnlineRaceLogic.OnlineRaceLine, hud.levelNumText!.Text);
+        Assert.StartsWith("Run first and you win", hud.levelAwardText!.Text, StringComparison.Ordinal);
+        Assert.False(hud.bonusLevelTextPanel!.GameObject.ActiveSelf);
 
         // A generated level: two or three roads, more than the start blocks on each.
         Assert.InRange(Built(peers.Server)!.levelSettings.roadsNum, 2, 3);
