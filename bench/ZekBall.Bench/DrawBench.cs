@@ -378,7 +378,7 @@ public sealed class DrawBench : IBenchmark
 
         public BareDrawer()
         {
-            _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+            _shader = Raylib.LoadShaderFromMemory(BareInstancedShader.Vertex, BareInstancedShader.Fragment);
             _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
             _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
             Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightDir"), Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f)), ShaderUniformDataType.Vec3);
@@ -478,7 +478,7 @@ public sealed class DrawBench : IBenchmark
             {
                 var shape = (int)item.Shape;
                 var m = Matrix4x4.Transpose(_base[shape] * item.World);
-                LitShader.PackInstance(ref m, new Vector4(item.Color.R, item.Color.G, item.Color.B, item.Color.A) / 255f, new Vector4(0f, 0f, 1f, 1f));
+                BareInstancedShader.PackInstance(ref m, new Vector4(item.Color.R, item.Color.G, item.Color.B, item.Color.A) / 255f, new Vector4(0f, 0f, 1f, 1f));
                 if (_counts[shape] == _instances[shape].Length)
                 {
                     Array.Resize(ref _instances[shape], _counts[shape] * 2);

@@ -1,76 +1,103 @@
 namespace ZekBall.Desktop.Drawing;
 
 /// <summary>
-/// GLSL of the one scene shader: instanced, textured, one directional light. Each instance's colour and texture
-/// offset and scale ride in the last row of its transform (always 0,0,0,1 for an affine transform), as four
-/// whole numbers below 2^24 (exact in a float): red, green, blue; alpha and the x offset; the y offset and the
-/// high byte of the x scale; its low byte and the y scale. Offsets keep 16 bits of a texture's width, scales are
-/// 8.8 fixed point (up to 256 repeats). So objects of any colour, offset and scale share a draw call.
+/// GLSL of the scene shader: instanced, textured from the atlas, one directional light. Per instance (see
+/// <see cref="InstanceData"/>) come three rows of the world transform, the colour, the texture offset and scale
+/// and the atlas cell, at fixed attribute locations, so every shader drawing the batcher's meshes reads the same
+/// vertex arrays. <see cref="InstanceInputs"/>, <see cref="WorldOf"/> and <see cref="AtlasColor"/> are the parts
+/// other scene shaders share.
 /// </summary>
 public static class LitShader
 {
-    /// <summary>Writes colour, texture offset and texture scale into the last row of a transposed instance transform.</summary>
-    public static void PackInstance(ref System.Numerics.Matrix4x4 instance, System.Numerics.Vector4 color, System.Numerics.Vector4 uv)
-    {
-        static float Byte(float c) => MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
-        static float Fraction(float v) => MathF.Round((v - MathF.Floor(v)) * 65535f);
-        static int Fixed(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 255.996f) * 256f);
-        var sx = Fixed(uv.Z);
-        instance.M41 = (Byte(color.X) * 65536f) + (Byte(color.Y) * 256f) + Byte(color.Z);
-        instance.M42 = (Byte(color.W) * 65536f) + Fraction(uv.X);
-        instance.M43 = (Fraction(uv.Y) * 256f) + (sx >> 8);
-        instance.M44 = ((sx & 255) * 65536f) + Fixed(uv.W);
-    }
+    /// <summary>First attribute location of the per-instance data; the mesh's sit at 0, 1 and 2, as raylib binds them.</summary>
+    public const int FirstInstanceLocation = 8;
+
+    /// <summary>Vertex inputs: the mesh's and, per instance, transform rows, colour, texture offset and scale, atlas cell.</summary>
+    public const string InstanceInputs =
+        """
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 8) in vec4 instanceRowX;
+        layout(location = 9) in vec4 instanceRowY;
+        layout(location = 10) in vec4 instanceRowZ;
+        layout(location = 11) in vec4 instanceColor;
+        layout(location = 12) in vec4 instanceUv;
+        layout(location = 13) in vec2 instanceCell;
+        """;
+
+    /// <summary>World position of a point (w = 1) or direction (w = 0) of the mesh.</summary>
+    public const string WorldOf =
+        """
+        vec3 worldOf(vec4 p)
+        {
+            return vec3(dot(instanceRowX, p), dot(instanceRowY, p), dot(instanceRowZ, p));
+        }
+        """;
+
+    /// <summary>
+    /// The texel at texture coordinate <c>t</c> (in texture lengths, any size) of the texture whose atlas cell
+    /// starts at <c>cell</c>. The coordinate is wrapped twice, once jumping at whole numbers and once halfway
+    /// between; each block of pixels takes the one that does not jump inside it, so the sampler's own mip choice
+    /// from the screen-space slope sees no seam and picks the level the texture on its own would. The result lies
+    /// in [0, 1), or a little below 0 next to a whole number, in the middle of the cell (see <see cref="TextureAtlas"/>).
+    /// </summary>
+    public const string AtlasColor =
+        """
+        uniform sampler2D texture0;
+        uniform vec2 atlasCell;
+        vec4 atlasColor(vec2 t, vec2 cell)
+        {
+            vec2 whole = fract(t);
+            vec2 halfway = fract(t + 0.5) - 0.5;
+            // Away from a jump both move alike and the whole one is kept; across one it moves by about a whole
+            // texture (a test on the slopes alone would flip on rounding where t barely moves).
+            vec2 w = fwidth(whole);
+            vec2 u = mix(whole, halfway, vec2(greaterThan(w, max(vec2(0.5), 1.5 * fwidth(halfway)))));
+            return texture(texture0, cell + (u + 0.5) * 0.5 * atlasCell);
+        }
+        """;
 
     public const string Vertex =
+        "#version 330\n" + InstanceInputs + "\n" + WorldOf + "\n" +
         """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
+        flat out vec2 fragCell;
         out vec3 fragNormal;
         out vec4 fragTint;
         void main()
         {
-            mat4 m = instanceTransform;
-            float rgb = m[0][3];
-            float r = floor(rgb / 65536.0);
-            float g = floor((rgb - r * 65536.0) / 256.0);
-            float b = rgb - r * 65536.0 - g * 256.0;
-            float f1 = m[1][3];
-            float a = floor(f1 / 65536.0);
-            float f2 = m[2][3];
-            float oy = floor(f2 / 256.0);
-            float f3 = m[3][3];
-            float sxLow = floor(f3 / 65536.0);
-            fragTint = vec4(vec3(r, g, b), a) / 255.0;
-            vec2 offset = vec2(f1 - a * 65536.0, oy) / 65535.0;
-            vec2 uvScale = vec2((f2 - oy * 256.0) * 256.0 + sxLow, f3 - sxLow * 65536.0) / 256.0;
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            fragNormal = mat3(m) * vertexNormal;
-            fragTexCoord = vertexTexCoord * uvScale + offset;
-            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+            fragTint = instanceColor;
+            fragCell = instanceCell;
+            fragNormal = worldOf(vec4(vertexNormal, 0.0));
+            fragTexCoord = vertexTexCoord * instanceUv.zw + instanceUv.xy;
+            gl_Position = mvp * vec4(worldOf(vec4(vertexPosition, 1.0)), 1.0);
         }
         """;
 
-    public const string Fragment =
+    public const string Fragment = "#version 330\n#define TEXTURED\n" + AtlasColor + "\n" + FragmentBody;
+
+    /// <summary>The fragment shader of objects without a texture: a sample per pixel a software renderer need not take.</summary>
+    public const string PlainFragment = "#version 330\n" + FragmentBody;
+
+    private const string FragmentBody =
         """
-        #version 330
         in vec2 fragTexCoord;
+        flat in vec2 fragCell;
         in vec3 fragNormal;
         in vec4 fragTint;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform float ambient;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * fragTint * colDiffuse;
+        #ifdef TEXTURED
+            vec4 base = atlasColor(fragTexCoord, fragCell) * fragTint;
+        #else
+            vec4 base = fragTint;
+        #endif
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
             // A little sky from above keeps faces turned away from the sun apart from each other.

@@ -5,48 +5,58 @@ using PrimitiveShape = ZekBall.Platform.Rendering.PrimitiveShape;
 namespace ZekBall.Desktop.Drawing;
 
 /// <summary>
-/// Collects a frame's solid objects and draws them with one instanced call per mesh and texture: colour and
-/// texture offset and scale ride with each instance, so scrolling, tiled or tinted objects share a call.
-/// Transparent ones are drawn after them, back to front. Batches keep their slots from frame to frame and
-/// everything lives in pooled arrays, so a steady scene allocates nothing per frame.
+/// Collects a frame's objects and draws them with one instanced call per mesh: transform, colour, texture offset
+/// and scale and atlas cell ride with each instance (<see cref="InstanceData"/>), and every texture lives in one
+/// atlas, so nothing else splits a batch. Transparent objects come after the solid ones, back to front, runs of one
+/// mesh sharing a call (<see cref="TransparentGroups"/>). The whole frame's instances go to
+/// the GPU in one upload into buffers that live as long as the batcher; everything on the CPU side lives in
+/// pooled arrays, so a steady scene allocates nothing per frame.
 /// </summary>
 public sealed unsafe class MeshBatcher : IDisposable
 {
-    private readonly Mesh[] _meshes = new Mesh[5];
-    private readonly Matrix4x4[] _meshBase = new Matrix4x4[5];
-    private readonly List<Batch> _batches = new();
-    private readonly Dictionary<(PrimitiveShape Shape, uint Texture), Batch> _slots = new();
-    private Matrix4x4[] _run = new Matrix4x4[16];
-    private static readonly Comparison<Transparent> FarFirstOrder = FarFirst;
-    private Transparent[] _transparent = new Transparent[64];
-    private int _transparentCount;
-    private Material _material;
-    private Material _drawing;
-    private Shader _shader;
-    private readonly int _lightDirLoc;
-    private readonly int _lightColorLoc;
-    private readonly int _ambientLoc;
+    private const int Shapes = 5;
+
+    // Solid lists: each shape once drawn plain and once textured.
+    private const int Lists = Shapes * 2;
+    private const int BufferRing = 3;
+    private readonly PrimitiveMesh[] _meshes = new PrimitiveMesh[Shapes];
+    private readonly Matrix4x4[] _meshBase = new Matrix4x4[Shapes];
+    private readonly InstanceData[][] _solid = new InstanceData[Lists][];
+    private readonly int[] _solidCount = new int[Lists];
+    private readonly TransparentGroups _transparent = new();
+    private readonly uint[] _buffers = new uint[BufferRing];
+    private readonly int[] _bufferCapacity = new int[BufferRing];
+    private InstanceData[] _upload = new InstanceData[256];
+    private int _frame;
+    private readonly SceneProgram _textured = new(LitShader.Vertex, LitShader.Fragment);
+    private readonly SceneProgram _plain = new(LitShader.Vertex, LitShader.PlainFragment);
+    private readonly int[] _lightLocs = new int[6];
+    private uint _prepared;
+    private bool _isPrepared;
 
     public MeshBatcher()
     {
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _lightDirLoc = Raylib.GetShaderLocation(_shader, "lightDir");
-        _lightColorLoc = Raylib.GetShaderLocation(_shader, "lightColor");
-        _ambientLoc = Raylib.GetShaderLocation(_shader, "ambient");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-
-        _meshes[(int)PrimitiveShape.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)PrimitiveShape.Sphere] = Raylib.GenMeshSphere(0.5f, 8, 8);
-        _meshes[(int)PrimitiveShape.Capsule] = CapsuleMesh();
-        _meshes[(int)PrimitiveShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 12);
-        _meshes[(int)PrimitiveShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        for (var i = 0; i < _meshBase.Length; i++)
+        _lightLocs[0] = _textured.Location("lightDir");
+        _lightLocs[1] = _textured.Location("lightColor");
+        _lightLocs[2] = _textured.Location("ambient");
+        _lightLocs[3] = _plain.Location("lightDir");
+        _lightLocs[4] = _plain.Location("lightColor");
+        _lightLocs[5] = _plain.Location("ambient");
+        for (var i = 0; i < Shapes; i++)
         {
             _meshBase[i] = Matrix4x4.Identity;
         }
+
+        for (var i = 0; i < Lists; i++)
+        {
+            _solid[i] = new InstanceData[64];
+        }
+
+        _meshes[(int)PrimitiveShape.Box] = Upload(Raylib.GenMeshCube(1f, 1f, 1f));
+        _meshes[(int)PrimitiveShape.Sphere] = Upload(Raylib.GenMeshSphere(0.5f, 8, 8));
+        _meshes[(int)PrimitiveShape.Capsule] = Upload(CapsuleMesh());
+        _meshes[(int)PrimitiveShape.Cylinder] = Upload(Raylib.GenMeshCylinder(0.5f, 1f, 12));
+        _meshes[(int)PrimitiveShape.Plane] = Upload(Raylib.GenMeshPlane(1f, 1f, 1, 1));
 
         // raylib's cylinder stands on y = 0 and the capsule is two units tall; both become unit and centred.
         _meshBase[(int)PrimitiveShape.Cylinder] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
@@ -59,21 +69,38 @@ public sealed unsafe class MeshBatcher : IDisposable
 
     public int InstanceCount { get; private set; }
 
+    /// <summary>The atlas every instance's cell points into; set before the first <see cref="Flush(Vector3)"/>.</summary>
+    public Texture2D Atlas { get; set; }
+
+    /// <summary>Size of an atlas cell in the atlas's texture coordinates.</summary>
+    public Vector2 AtlasCell
+    {
+        set => Raylib.SetShaderValue(_textured.Shader, _textured.Location("atlasCell"), value, ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>The atlas cell of a plain white texture: objects with it are drawn without sampling one.</summary>
+    public Vector2 PlainCell { get; set; }
+
     /// <summary>Light travelling along <paramref name="direction"/> (world, left-handed).</summary>
     public void SetLight(Vector3 direction, Vector3 color, float ambient)
     {
         var d = direction.LengthSquared() > 1e-8f ? Vector3.Normalize(direction) : -Vector3.UnitY;
-        Raylib.SetShaderValue(_shader, _lightDirLoc, d, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _lightColorLoc, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _ambientLoc, Math.Clamp(ambient, 0f, 1f), ShaderUniformDataType.Float);
+        var a = Math.Clamp(ambient, 0f, 1f);
+        for (var p = 0; p < 2; p++)
+        {
+            var shader = p == 0 ? _textured.Shader : _plain.Shader;
+            Raylib.SetShaderValue(shader, _lightLocs[p * 3], d, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _lightLocs[(p * 3) + 1], color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, _lightLocs[(p * 3) + 2], a, ShaderUniformDataType.Float);
+        }
     }
 
     /// <summary>
     /// Adds one object: a unit <paramref name="shape"/> scaled by <paramref name="size"/>, then placed by
     /// <paramref name="world"/> (row-vector convention, as the game's transforms); <paramref name="uv"/> is the
-    /// texture offset (x, y) and scale (z, w).
+    /// texture offset (x, y) and scale (z, w), <paramref name="cell"/> the texture's atlas cell.
     /// </summary>
-    public void Add(PrimitiveShape shape, Vector3 size, in Matrix4x4 world, Vector4 color, Texture2D texture, Vector4 uv)
+    public void Add(PrimitiveShape shape, Vector3 size, in Matrix4x4 world, Vector4 color, Vector2 cell, Vector4 uv)
     {
         if (color.W <= 0.001f)
         {
@@ -81,122 +108,202 @@ public sealed unsafe class MeshBatcher : IDisposable
         }
 
         var full = _meshBase[(int)shape] * Matrix4x4.CreateScale(size) * world;
-        var instance = Matrix4x4.Transpose(full);
-        LitShader.PackInstance(ref instance, color, uv);
+        var instance = InstanceData.Of(full, color, uv, cell);
         if (color.W < 0.999f)
         {
-            if (_transparentCount == _transparent.Length)
-            {
-                Array.Resize(ref _transparent, _transparent.Length * 2);
-            }
-
-            _transparent[_transparentCount++] = new Transparent(shape, texture, instance, full.Translation);
+            _transparent.Add(shape, instance);
             return;
         }
 
-        var batch = Find(shape, texture);
-        batch.Add(instance);
+        var s = ((int)shape * 2) + (cell == PlainCell ? 0 : 1);
+        if (_solidCount[s] == _solid[s].Length)
+        {
+            Array.Resize(ref _solid[s], _solid[s].Length * 2);
+        }
+
+        _solid[s][_solidCount[s]++] = instance;
     }
 
     /// <summary>
-    /// Draws the solid shapes added so far with <paramref name="material"/> (the shadow map's depth pass) and
-    /// keeps them for <see cref="Flush(Vector3)"/>. Transparent shapes cast no shadow.
+    /// Puts the frame's instances in drawing order (solid ones plain then textured, mesh by mesh, then the
+    /// transparent groups far to near from <paramref name="cameraPosition"/>) and sends them to the GPU in one
+    /// upload. <see cref="DrawSolids"/> and <see cref="Flush(Vector3)"/> do it when it is not done yet.
     /// </summary>
-    public void DrawSolids(Material material)
+    public void Prepare(Vector3 cameraPosition)
     {
-        for (var i = 0; i < _batches.Count; i++)
+        if (_isPrepared)
         {
-            var b = _batches[i];
-            if (b.Count > 0)
+            return;
+        }
+
+        _isPrepared = true;
+        _transparent.Arrange(cameraPosition);
+        var total = _transparent.Count;
+        for (var s = 0; s < Lists; s++)
+        {
+            total += _solidCount[s];
+        }
+
+        if (_upload.Length < total)
+        {
+            Array.Resize(ref _upload, Math.Max(total, _upload.Length * 2));
+        }
+
+        // Plain lists (even) first, then textured ones (odd), as they are drawn.
+        var n = 0;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var s = pass; s < Lists; s += 2)
             {
-                Raylib.DrawMeshInstanced(_meshes[(int)b.Shape], material, b.Items, b.Count);
+                Array.Copy(_solid[s], 0, _upload, n, _solidCount[s]);
+                n += _solidCount[s];
             }
         }
+
+        _transparent.CopyTo(_upload, n);
+        _prepared = total > 0 ? UploadInstances(total) : 0;
+    }
+
+    /// <summary>
+    /// Draws the solid objects added so far with <paramref name="program"/> (a depth pass from the sun, say), in
+    /// the matrices rlgl holds now, and keeps them for <see cref="Flush(Vector3)"/>. Transparent ones are left out.
+    /// </summary>
+    public void DrawSolids(SceneProgram program, Vector3 cameraPosition)
+    {
+        Prepare(cameraPosition);
+        if (_prepared == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        program.Use(CurrentMvp());
+        var first = 0;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var s = pass; s < Lists; s += 2)
+            {
+                if (_solidCount[s] > 0)
+                {
+                    _meshes[s / 2].Draw(_prepared, first, _solidCount[s]);
+                    first += _solidCount[s];
+                }
+            }
+        }
+
+        Unbind();
     }
 
     /// <summary>Draws what was added, inside BeginMode3D and the x mirror, and empties the lists.</summary>
-    public void Flush(Vector3 cameraPosition) => Flush(cameraPosition, _material);
+    public void Flush(Vector3 cameraPosition) => Flush(cameraPosition, _textured, _plain);
 
-    /// <summary>As <see cref="Flush(Vector3)"/>, with another shader's material (its texture map is set per batch).</summary>
-    public void Flush(Vector3 cameraPosition, Material material)
+    /// <summary>
+    /// As <see cref="Flush(Vector3)"/>, with other programs for textured and plain objects (which must read
+    /// the atlas as <see cref="LitShader.AtlasColor"/> does); transparent ones are drawn with <paramref name="textured"/>.
+    /// </summary>
+    public void Flush(Vector3 cameraPosition, SceneProgram textured, SceneProgram plain)
     {
-        _drawing = material;
         DrawCalls = 0;
         InstanceCount = 0;
-        for (var i = 0; i < _batches.Count; i++)
+        Prepare(cameraPosition);
+        _isPrepared = false;
+        if (_prepared == 0)
         {
-            var b = _batches[i];
-            if (b.Count > 0)
+            _transparent.Clear();
+            return;
+        }
+
+        // Whatever raylib batched so far goes first; then our own state for the meshes.
+        Rlgl.DrawRenderBatchActive();
+        var mvp = CurrentMvp();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(Atlas.Id);
+
+        var first = 0;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            (pass == 0 ? plain : textured).Use(mvp);
+            for (var s = pass; s < Lists; s += 2)
             {
-                DrawBatch(b.Shape, b.Texture, b.Items, b.Count);
-                b.Count = 0;
+                if (_solidCount[s] > 0)
+                {
+                    DrawRun(s / 2, _prepared, first, _solidCount[s]);
+                    first += _solidCount[s];
+                    _solidCount[s] = 0;
+                }
             }
         }
 
-        if (_transparentCount > 0)
+        if (_transparent.Count > 0)
         {
-            for (var i = 0; i < _transparentCount; i++)
-            {
-                _transparent[i].Distance = Vector3.DistanceSquared(_transparent[i].Position, cameraPosition);
-            }
-
-            // A cached delegate: sorting with an IComparer would wrap it in a new one every frame.
-            new Span<Transparent>(_transparent, 0, _transparentCount).Sort(FarFirstOrder);
             Rlgl.DisableDepthMask();
-
-            // Runs of neighbours in the far-to-near order that share mesh and texture go in one call: instances
-            // are drawn in order, so the order holds.
-            var start = 0;
-            while (start < _transparentCount)
+            for (var g = 0; g < _transparent.GroupCount; g++)
             {
-                ref var first = ref _transparent[start];
-                var end = start + 1;
-                while (end < _transparentCount && _transparent[end].Shape == first.Shape
-                    && _transparent[end].Texture.Id == first.Texture.Id)
-                {
-                    end++;
-                }
-
-                if (_run.Length < end - start)
-                {
-                    Array.Resize(ref _run, Math.Max(end - start, _run.Length * 2));
-                }
-
-                for (var i = start; i < end; i++)
-                {
-                    _run[i - start] = _transparent[i].Instance;
-                }
-
-                DrawBatch(first.Shape, first.Texture, _run, end - start);
-                start = end;
+                var (shape, count) = _transparent.Group(g);
+                DrawRun((int)shape, _prepared, first, count);
+                first += count;
             }
 
             Rlgl.EnableDepthMask();
-            _transparentCount = 0;
+            _transparent.Clear();
         }
+
+        Rlgl.DisableTexture();
+        Unbind();
     }
 
-    private void DrawBatch(PrimitiveShape shape, Texture2D texture, Matrix4x4[] items, int count)
+    // View and projection as raylib's own mesh drawing takes them: the pushed transform (the x mirror), the view, the projection.
+    private static Matrix4x4 CurrentMvp() =>
+        Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+
+    private static void Unbind()
     {
-        _drawing.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _drawing.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-        Raylib.DrawMeshInstanced(_meshes[(int)shape], _drawing, items, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawRun(int shape, uint buffer, int first, int count)
+    {
+        _meshes[shape].Draw(buffer, first, count);
         DrawCalls++;
         InstanceCount += count;
     }
 
-    // A batch keeps its slot for good: found by key, never searched for, drawn in the order it first came.
-    private Batch Find(PrimitiveShape shape, Texture2D texture)
+    // One upload a frame, into the next buffer of a small ring so the GPU may still read the last frame's.
+    private uint UploadInstances(int count)
     {
-        var key = (shape, texture.Id);
-        if (!_slots.TryGetValue(key, out var batch))
+        var slot = _frame++ % BufferRing;
+        fixed (InstanceData* data = _upload)
         {
-            batch = new Batch { Shape = shape, Texture = texture };
-            _slots.Add(key, batch);
-            _batches.Add(batch);
+            if (_bufferCapacity[slot] < count)
+            {
+                if (_buffers[slot] != 0)
+                {
+                    Rlgl.UnloadVertexBuffer(_buffers[slot]);
+                }
+
+                var capacity = Math.Max(256, count * 2);
+                _buffers[slot] = Rlgl.LoadVertexBuffer(null, capacity * InstanceData.Stride, true);
+                _bufferCapacity[slot] = capacity;
+            }
+
+            Rlgl.UpdateVertexBuffer(_buffers[slot], data, count * InstanceData.Stride, 0);
         }
 
-        return batch;
+        return _buffers[slot];
+    }
+
+    private static PrimitiveMesh Upload(Mesh mesh)
+    {
+        try
+        {
+            return new PrimitiveMesh(mesh);
+        }
+        finally
+        {
+            Raylib.UnloadMesh(mesh);
+        }
     }
 
     // A low-poly sphere whose halves are pulled apart: radius 0.5, two units tall.
@@ -209,46 +316,25 @@ public sealed unsafe class MeshBatcher : IDisposable
             vertices[(i * 3) + 1] += vertices[(i * 3) + 1] >= 0f ? 0.5f : -0.5f;
         }
 
-        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
         return mesh;
     }
-
-    private static int FarFirst(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
 
     public void Dispose()
     {
         foreach (var mesh in _meshes)
         {
-            Raylib.UnloadMesh(mesh);
+            mesh.Dispose();
         }
 
-        Raylib.UnloadShader(_shader);
-    }
-
-    private sealed class Batch
-    {
-        public PrimitiveShape Shape;
-        public Texture2D Texture;
-        public Matrix4x4[] Items = new Matrix4x4[32];
-        public int Count;
-
-        public void Add(in Matrix4x4 m)
+        foreach (var id in _buffers)
         {
-            if (Count == Items.Length)
+            if (id != 0)
             {
-                Array.Resize(ref Items, Items.Length * 2);
+                Rlgl.UnloadVertexBuffer(id);
             }
-
-            Items[Count++] = m;
         }
-    }
 
-    private struct Transparent(PrimitiveShape shape, Texture2D texture, Matrix4x4 instance, Vector3 position)
-    {
-        public PrimitiveShape Shape = shape;
-        public Texture2D Texture = texture;
-        public Matrix4x4 Instance = instance;
-        public Vector3 Position = position;
-        public float Distance;
+        _textured.Dispose();
+        _plain.Dispose();
     }
 }

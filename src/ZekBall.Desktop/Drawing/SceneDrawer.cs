@@ -40,6 +40,9 @@ public sealed class SceneDrawer : IDisposable
         _batcher = batcher;
         _textures = textures;
         _fonts = fonts;
+        _batcher.Atlas = textures.Atlas;
+        _batcher.AtlasCell = textures.AtlasCellScale;
+        _batcher.PlainCell = textures.WhiteCell;
     }
 
     /// <summary>How much each frame draws; see <see cref="RenderQuality"/>.</summary>
@@ -95,7 +98,9 @@ public sealed class SceneDrawer : IDisposable
                 {
                     if (shading != null)
                     {
-                        _batcher.Flush(pose.Position, shading.LitMaterial);
+                        shading.BindShadowMap();
+                        _batcher.Flush(pose.Position, shading.Textured, shading.Plain);
+                        SunShading.UnbindShadowMap();
                     }
                     else
                     {
@@ -117,7 +122,7 @@ public sealed class SceneDrawer : IDisposable
     {
         if (_sunShading == null && !_highUnavailable)
         {
-            var made = new SunShading();
+            var made = new SunShading(_textures.AtlasCellScale);
             if (made.Available)
             {
                 _sunShading = made;
@@ -240,14 +245,14 @@ public sealed class SceneDrawer : IDisposable
                 color.W *= ViewOcclusion.FadedAlpha;
             }
 
-            _batcher.Add(shape, Vector3.One, matrix, color, _textures.Get(material.Texture), Uv(material));
+            _batcher.Add(shape, Vector3.One, matrix, color, _textures.CellOf(material.Texture), Uv(material));
             var accent = r.SecondMaterial;
             if (accent != null)
             {
                 // The accent part: a band around the middle of the shape, just proud of its surface.
                 var band = Matrix4x4.CreateScale(1.04f, 0.22f, 1.04f) * matrix;
                 var bandShape = shape is PrimitiveShape.Box or PrimitiveShape.Plane ? PrimitiveShape.Box : PrimitiveShape.Cylinder;
-                _batcher.Add(bandShape, Vector3.One, band, accent.Color.ToVector4(), _textures.Get(accent.Texture), Uv(accent));
+                _batcher.Add(bandShape, Vector3.One, band, accent.Color.ToVector4(), _textures.CellOf(accent.Texture), Uv(accent));
             }
         }
     }
@@ -267,7 +272,7 @@ public sealed class SceneDrawer : IDisposable
 
     private void CollectParticles(IReadOnlyList<ParticleEffect> effects)
     {
-        var white = _textures.White;
+        var white = _textures.WhiteCell;
         for (var i = 0; i < effects.Count; i++)
         {
             var effect = effects[i];
@@ -309,7 +314,7 @@ public sealed class SceneDrawer : IDisposable
     }
 
     // A stun star is a spinning four-pointed sparkle: two crossed bars facing down the road, where the camera looks from.
-    private void AddStars(ReadOnlySpan<Particle> particles, Texture2D white)
+    private void AddStars(ReadOnlySpan<Particle> particles, Vector2 white)
     {
         for (var p = 0; p < particles.Length; p++)
         {

@@ -1,79 +1,78 @@
 namespace ZekBall.Desktop.Drawing;
 
 /// <summary>
-/// GLSL of the high-quality look: the same instance packing as <see cref="LitShader"/>, lit by the sun with a
-/// shadow map (four taps blended by the position between texels), by the sky above and the ground below, and
-/// faded into the horizon's colour with distance. <see cref="DepthVertex"/> and <see cref="DepthFragment"/>
-/// draw the shadow casters into the map from the sun.
-/// The instance transform sits at the same attribute location in both programs: a mesh's vertex array keeps the
-/// per-instance layout of the last draw, and the depth program, which reads no texture coordinates or normals,
-/// would otherwise take their locations for it and leave the lit program reading them per instance.
+/// GLSL of the high-quality look: the scene shader's instance inputs and atlas (see <see cref="LitShader"/>), lit
+/// by the sun with a shadow map (four taps blended by the position between texels), by the sky above and the
+/// ground below, and faded into the horizon's colour with distance; <see cref="PlainFragment"/> is the same for
+/// objects without a texture. <see cref="DepthVertex"/> and <see cref="DepthFragment"/> draw the shadow casters
+/// into the map from the sun. All read the per-instance attributes at the same fixed locations, so they share
+/// the batcher's vertex arrays.
 /// </summary>
 public static class SunShader
 {
-    // Unpacks colour, texture offset and scale from the last row of the instance transform (see LitShader).
-    private const string Unpack =
-        """
-            mat4 m = instanceTransform;
-            float rgb = m[0][3];
-            float r = floor(rgb / 65536.0);
-            float g = floor((rgb - r * 65536.0) / 256.0);
-            float b = rgb - r * 65536.0 - g * 256.0;
-            float f1 = m[1][3];
-            float a = floor(f1 / 65536.0);
-            float f2 = m[2][3];
-            float oy = floor(f2 / 256.0);
-            float f3 = m[3][3];
-            float sxLow = floor(f3 / 65536.0);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-        """;
-
     public const string Vertex =
+        "#version 330\n" + LitShader.InstanceInputs + "\n" + LitShader.WorldOf + "\n" +
         """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
         out vec2 fragTexCoord;
+        flat out vec2 fragCell;
         out vec3 fragNormal;
         out vec4 fragTint;
         out vec3 fragWorld;
         out vec3 fragShadow;
         void main()
         {
-        """ + Unpack +
-        """
-            fragTint = vec4(vec3(r, g, b), a) / 255.0;
-            vec2 offset = vec2(f1 - a * 65536.0, oy) / 65535.0;
-            vec2 uvScale = vec2((f2 - oy * 256.0) * 256.0 + sxLow, f3 - sxLow * 65536.0) / 256.0;
-            fragNormal = mat3(m) * vertexNormal;
-            fragTexCoord = vertexTexCoord * uvScale + offset;
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
+            fragTint = instanceColor;
+            fragCell = instanceCell;
+            fragNormal = worldOf(vec4(vertexNormal, 0.0));
+            fragTexCoord = vertexTexCoord * instanceUv.zw + instanceUv.xy;
+            vec3 world = worldOf(vec4(vertexPosition, 1.0));
+            fragWorld = world;
             // Looked up a little off the surface, so a face does not shadow itself (the sun's view is orthographic,
             // so the map position can be interpolated across the face).
             float len = length(fragNormal);
             vec3 n = len > 0.0 ? fragNormal / len : vec3(0.0);
-            fragShadow = (lightVP * vec4(world.xyz + n * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
-            gl_Position = mvp * world;
+            fragShadow = (lightVP * vec4(world + n * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
+            gl_Position = mvp * vec4(world, 1.0);
         }
         """;
 
-    public const string Fragment =
+    public const string Fragment = "#version 330\n#define TEXTURED\n" + LitShader.AtlasColor + "\n" + FragmentBody;
+
+    /// <summary>The high-quality fragment shader of objects without a texture.</summary>
+    public const string PlainFragment = "#version 330\n" + FragmentBody;
+
+    public const string DepthVertex =
+        "#version 330\n" + LitShader.InstanceInputs + "\n" + LitShader.WorldOf + "\n" +
+        """
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(worldOf(vec4(vertexPosition, 1.0)), 1.0);
+        }
+        """;
+
+    public const string DepthFragment =
         """
         #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    private const string FragmentBody =
+        """
         in vec2 fragTexCoord;
+        flat in vec2 fragCell;
         in vec3 fragNormal;
         in vec4 fragTint;
         in vec3 fragWorld;
         in vec3 fragShadow;
-        uniform sampler2D texture0;
         uniform sampler2D shadowMap;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
@@ -100,7 +99,11 @@ public static class SunShader
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * fragTint * colDiffuse;
+        #ifdef TEXTURED
+            vec4 base = atlasColor(fragTexCoord, fragCell) * fragTint;
+        #else
+            vec4 base = fragTint;
+        #endif
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
             float sun = diffuse > 0.0 ? diffuse * sunlit(fragShadow) : 0.0;
@@ -108,30 +111,6 @@ public static class SunShader
             vec3 color = base.rgb * (ambient + lightColor * sun);
             float fog = clamp((distance(fragWorld, viewPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog)), base.a);
-        }
-        """;
-
-    public const string DepthVertex =
-        """
-        #version 330
-        in vec3 vertexPosition;
-        layout(location = 10) in mat4 instanceTransform;
-        uniform mat4 mvp;
-        void main()
-        {
-            mat4 m = instanceTransform;
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
-        }
-        """;
-
-    public const string DepthFragment =
-        """
-        #version 330
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = vec4(1.0);
         }
         """;
 }

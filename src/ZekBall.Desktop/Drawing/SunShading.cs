@@ -7,7 +7,7 @@ namespace ZekBall.Desktop.Drawing;
 /// The GPU side of the high-quality look: the sun-lit shader, the depth shader and the shadow map they share.
 /// Each frame <see cref="RenderShadowMap"/> draws the batcher's solid shapes from the sun into the map (an
 /// orthographic box around the part of the world ahead of the camera), then the batcher draws the picture with
-/// <see cref="LitMaterial"/>, which reads the map.
+/// <see cref="Textured"/> and <see cref="Plain"/>, which read the map.
 /// </summary>
 public sealed unsafe class SunShading : IDisposable
 {
@@ -23,83 +23,88 @@ public sealed unsafe class SunShading : IDisposable
     // Depth of the sun's box on either side of that centre.
     private const float Depth = 60f;
 
-    private readonly Shader _lit;
-    private readonly Shader _depth;
+    private readonly SceneProgram _lit;
+    private readonly SceneProgram _litPlain;
+    private readonly SceneProgram _depth;
     private readonly uint _framebuffer;
     private readonly uint _map;
-    private readonly int _lightVpLoc;
-    private readonly int _lightDirLoc;
-    private readonly int _lightColorLoc;
-    private readonly int _skyLoc;
-    private readonly int _groundLoc;
-    private readonly int _fogColorLoc;
-    private readonly int _viewPosLoc;
-    private readonly int _fogRangeLoc;
-    private readonly Raylib_cs.Material _litMaterial;
-    private readonly Raylib_cs.Material _depthMaterial;
 
-    public SunShading()
+    // Per lit program: lightVP, lightDir, lightColor, sky, ground, fog colour, view position, fog range.
+    private readonly int[][] _locs = new int[2][];
+
+    /// <summary>Makes the programs and the map; <paramref name="atlasCell"/> is the size of an atlas cell (see <see cref="TextureAtlas"/>).</summary>
+    public SunShading(Vector2 atlasCell)
     {
-        _lit = Raylib.LoadShaderFromMemory(SunShader.Vertex, SunShader.Fragment);
-        _lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_lit, "mvp");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
+        _lit = new SceneProgram(SunShader.Vertex, SunShader.Fragment);
+        _litPlain = new SceneProgram(SunShader.Vertex, SunShader.PlainFragment);
+        Raylib.SetShaderValue(_lit.Shader, _lit.Location("atlasCell"), atlasCell, ShaderUniformDataType.Vec2);
+        for (var p = 0; p < 2; p++)
+        {
+            var program = p == 0 ? _lit : _litPlain;
+            _locs[p] =
+            [
+                program.Location("lightVP"), program.Location("lightDir"), program.Location("lightColor"),
+                program.Location("skyAmbient"), program.Location("groundAmbient"), program.Location("fogColor"),
+                program.Location("viewPos"), program.Location("fogRange"),
+            ];
 
-        // The material binds map n to texture unit n and names it by the location of map n.
-        _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _lightVpLoc = Raylib.GetShaderLocation(_lit, "lightVP");
-        _lightDirLoc = Raylib.GetShaderLocation(_lit, "lightDir");
-        _lightColorLoc = Raylib.GetShaderLocation(_lit, "lightColor");
-        _skyLoc = Raylib.GetShaderLocation(_lit, "skyAmbient");
-        _groundLoc = Raylib.GetShaderLocation(_lit, "groundAmbient");
-        _fogColorLoc = Raylib.GetShaderLocation(_lit, "fogColor");
-        _viewPosLoc = Raylib.GetShaderLocation(_lit, "viewPos");
-        _fogRangeLoc = Raylib.GetShaderLocation(_lit, "fogRange");
-        Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "shadowTexel"), 1f / MapSize, ShaderUniformDataType.Float);
+            // The shadow map sits on texture unit 1, the atlas on 0.
+            Raylib.SetShaderValue(program.Shader, program.Location("shadowMap"), 1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(program.Shader, program.Location("shadowTexel"), 1f / MapSize, ShaderUniformDataType.Float);
 
-        // About one and a half texels: enough to lift a face off its own depth, too little to detach a shadow.
-        Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "shadowNormalOffset"), 3f * Reach / MapSize, ShaderUniformDataType.Float);
+            // About one and a half texels: enough to lift a face off its own depth, too little to detach a shadow.
+            Raylib.SetShaderValue(program.Shader, program.Location("shadowNormalOffset"), 3f * Reach / MapSize, ShaderUniformDataType.Float);
+        }
 
-        _depth = Raylib.LoadShaderFromMemory(SunShader.DepthVertex, SunShader.DepthFragment);
-        _depth.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_depth, "mvp");
-        _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depth, "instanceTransform");
+        _depth = new SceneProgram(SunShader.DepthVertex, SunShader.DepthFragment);
 
         _framebuffer = Rlgl.LoadFramebuffer();
         _map = Rlgl.LoadTextureDepth(MapSize, MapSize, false);
         Rlgl.FramebufferAttach(_framebuffer, _map, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Available = _framebuffer != 0 && _map != 0 && Rlgl.FramebufferComplete(_framebuffer) && _lit.Id != Rlgl.GetShaderIdDefault();
-
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D
-        {
-            Id = _map,
-            Width = MapSize,
-            Height = MapSize,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR32,
-        };
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
+        Available = _framebuffer != 0 && _map != 0 && Rlgl.FramebufferComplete(_framebuffer) && _lit.Valid && _litPlain.Valid && _depth.Valid;
     }
 
     /// <summary>False when this GL cannot render into a depth texture or compile the shaders: draw low instead.</summary>
     public bool Available { get; }
 
-    /// <summary>The material the batcher draws the picture with at high quality.</summary>
-    public Raylib_cs.Material LitMaterial => _litMaterial;
+    /// <summary>The program the batcher draws textured (and transparent) objects with at high quality.</summary>
+    public SceneProgram Textured => _lit;
+
+    /// <summary>The program the batcher draws objects without a texture with at high quality.</summary>
+    public SceneProgram Plain => _litPlain;
+
+    /// <summary>Puts the shadow map on texture unit 1 for the picture's pass.</summary>
+    public void BindShadowMap()
+    {
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_map);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    public static void UnbindShadowMap()
+    {
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
 
     /// <summary>Sun, sky, ground and fog for this frame's picture, seen from <paramref name="viewPosition"/>.</summary>
     public void SetLight(Vector3 direction, Vector3 sunColor, Vector3 skyAmbient, Vector3 groundAmbient,
         Vector3 fogColor, float fogStart, float fogEnd, Vector3 viewPosition)
     {
-        Raylib.SetShaderValue(_lit, _lightDirLoc, Normal(direction), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _lightColorLoc, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _skyLoc, skyAmbient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _groundLoc, groundAmbient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _fogColorLoc, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _viewPosLoc, viewPosition, ShaderUniformDataType.Vec3);
         var span = MathF.Max(1f, fogEnd - fogStart);
-        Raylib.SetShaderValue(_lit, _fogRangeLoc, new Vector2(fogStart, 1f / span), ShaderUniformDataType.Vec2);
+        for (var p = 0; p < 2; p++)
+        {
+            var shader = (p == 0 ? _lit : _litPlain).Shader;
+            var locs = _locs[p];
+            Raylib.SetShaderValue(shader, locs[1], Normal(direction), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs[2], sunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs[3], skyAmbient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs[4], groundAmbient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs[5], fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs[6], viewPosition, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locs[7], new Vector2(fogStart, 1f / span), ShaderUniformDataType.Vec2);
+        }
     }
 
     /// <summary>
@@ -112,7 +117,8 @@ public sealed unsafe class SunShading : IDisposable
 
         // A column-vector matrix for GL: the transpose of the row-vector one the game's maths uses.
         var forGl = Matrix4x4.Transpose(lightVp);
-        Raylib.SetShaderValueMatrix(_lit, _lightVpLoc, forGl);
+        Raylib.SetShaderValueMatrix(_lit.Shader, _locs[0][0], forGl);
+        Raylib.SetShaderValueMatrix(_litPlain.Shader, _locs[1][0], forGl);
 
         Rlgl.DrawRenderBatchActive();
         var previous = Rlgl.GetActiveFramebuffer();
@@ -129,7 +135,7 @@ public sealed unsafe class SunShading : IDisposable
         Rlgl.DisableBackfaceCulling();
         try
         {
-            batcher.DrawSolids(_depthMaterial);
+            batcher.DrawSolids(_depth, camera.Position);
         }
         finally
         {
@@ -184,7 +190,8 @@ public sealed unsafe class SunShading : IDisposable
     {
         // Takes the depth texture attached to it along.
         Rlgl.UnloadFramebuffer(_framebuffer);
-        Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_depth);
+        _lit.Dispose();
+        _litPlain.Dispose();
+        _depth.Dispose();
     }
 }
