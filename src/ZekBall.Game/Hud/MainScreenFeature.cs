@@ -350,10 +350,23 @@ public sealed class MainScreenFeature : Component
 
     /// <summary>
     /// Leaves the race for the menu scene: at once, or (<paramref name="needRequest"/>) after reporting the level
-    /// as lost; a report that fails keeps the player here with the error panel open.
+    /// as lost; a report that fails keeps the player here with the error panel open. An online race's exit leaves
+    /// the match instead.
     /// </summary>
     public void Click_ExitInLobbyBtn(bool needRequest)
     {
+        // An online race is the server's to settle: leaving it is leaving the match, never a level's loss report.
+        if (_tempDataSaver != null && _tempDataSaver.RaceMode == RaceMode.OnlineRace)
+        {
+            var game = Online.LiveOnline.Game(Host);
+            if (game != null)
+            {
+                Host.Log.Info("online race: the player leaves the match");
+                game.LeaveMatch();
+                return;
+            }
+        }
+
         if (!needRequest)
         {
             LoadLobby();

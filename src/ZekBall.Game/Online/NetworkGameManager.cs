@@ -437,9 +437,9 @@ public sealed class NetworkGameManager : NetworkBehaviour
         }
     }
 
-    /// <summary>Client: leaves the match before it starts: the connection goes, the lobby is left in the
-    /// background and the menu comes back.</summary>
-    private void LeaveMatch()
+    /// <summary>Client: leaves the match (a level it lacks, the race's exit button): the connection goes, the
+    /// lobby is left in the background and the menu comes back; the server counts the player as gone.</summary>
+    public void LeaveMatch()
     {
         ShutDownNetwork();
         var lobbies = LiveOnline.LobbyManager(Host);

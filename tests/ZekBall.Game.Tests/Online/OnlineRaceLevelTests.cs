@@ -101,6 +101,34 @@ public sealed class OnlineRaceLevelTests
         Assert.Equal(balanceBefore + 10, Balance(peers, b, bobApi));
     }
 
+    [Fact]
+    public async Task A_player_who_exits_the_race_leaves_the_match_nobody_new_takes_the_place_and_the_last_one_wins()
+    {
+        await using var peers = await RaceServerAsync(2, players: 3);
+        var content = peers.Server.Resources.ContentFolder;
+        var a = peers.AddClient("p1", "Alice", peers.AliceId, seed: 11, contentFolder: content, scenes: GameScenes.RegisterOnlineRace);
+        var b = peers.AddClient("p2", "Bob", peers.BobId, seed: 23, contentFolder: content, scenes: GameScenes.RegisterOnlineRace);
+        var c = peers.AddClient("p3", "Carol", 3, seed: 31, contentFolder: content, scenes: GameScenes.RegisterOnlineRace);
+        StartRace(peers, a, b, c);
+        Assert.True(peers.RunUntil(() => Built(a.Host) != null && Built(b.Host) != null && Built(c.Host) != null && Built(peers.Server) != null));
+
+        c.Host.Scenes.FindObjectOfType<MainScreenFeature>()!.Click_ExitInLobbyBtn(true);
+        Assert.True(c.Logged("online race: the player leaves the match"));
+        Assert.True(peers.RunUntil(() => !c.Net.IsListening && c.Host.Scenes.ActiveScene.Name == StringHelper.LobbySceneName));
+        Assert.False(c.Logged("Начинаю отправку инфы о конце матча"));
+
+        // There is room again, but a newcomer would have missed the race's level.
+        peers.Lobby.Tickets["p4"] = "ticket-p4";
+        Assert.True(peers.RunUntil(() => peers.ServerNet.ConnectedClientsCount == 2));
+        var late = peers.AddClient("p4", "Dave", 4, waitForAdmission: false);
+        Assert.True(peers.RunUntil(() => !late.Net.IsListening), "a newcomer got into a running race");
+        Assert.Equal("the race has started", late.Net.LastDisconnectReason);
+
+        a.Host.Scenes.FindObjectOfType<MainScreenFeature>()!.Click_ExitInLobbyBtn(false);
+        Assert.True(peers.RunUntil(() => b.Events.Contains("gameover True")), "the one left did not win");
+        Assert.DoesNotContain(c.Events, e => e.StartsWith("gameover", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{ \"levels\": [4] }", 4, null)]
     [InlineData("{ \"levels\": [40, 2, 0] }", 2, "online race: level 40 of 'Settings/OnlineRaceSettings' is not in this server's level files (12 levels); skipped")]
@@ -143,20 +171,22 @@ public sealed class OnlineRaceLevelTests
     }
 
     /// <summary>A match server whose content is the game's (the fixture's backend address kept) racing <paramref name="level"/>.</summary>
-    private static async Task<MatchPeers> RaceServerAsync(int level)
+    private static async Task<MatchPeers> RaceServerAsync(int level, int players = 2)
     {
-        var peers = await MatchPeers.StartAsync(2, "p1", "p2");
+        var peers = await MatchPeers.StartAsync(players, "p1", "p2", "p3");
         CopyContent(TestHost.ContentFolder, peers.Server.Resources.ContentFolder);
         GameScenes.RegisterOnlineRace(peers.Server);
         peers.ServerGame.onlineRaceSettings = new OnlineRaceSettings { levels = new List<int> { level } };
         return peers;
     }
 
-    private static void StartRace(MatchPeers peers, MatchPeers.Client a, MatchPeers.Client b)
+    private static void StartRace(MatchPeers peers, params MatchPeers.Client[] clients)
     {
-        Assert.True(peers.RunUntil(() => peers.ServerGame.players.Count == 2));
-        a.Game.SendAddNewReadyPlayer();
-        b.Game.SendAddNewReadyPlayer();
+        Assert.True(peers.RunUntil(() => peers.ServerGame.players.Count == clients.Length));
+        foreach (var client in clients)
+        {
+            client.Game.SendAddNewReadyPlayer();
+        }
     }
 
     private static LevelFeature? Built(GameHost host)
