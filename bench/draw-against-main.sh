@@ -2,13 +2,13 @@
 # Times the race frame of this tree against main's, in the same run: both builds of the draw benchmark take
 # turns (ROUNDS times each) on the same display, and the verdict compares the medians of their "ours" frame
 # on the running three-road race. Goal: this tree's frame within 1.2x of main's.
-# usage: DISPLAY=:N bench/draw-against-main.sh [ROUNDS]
+# usage: DISPLAY=:N bench/draw-against-main.sh [ROUNDS]   (BASE=<commit> compares against that commit instead of main)
 set -euo pipefail
 rounds=${1:-3}
 here=$(cd "$(dirname "$0")/.." && pwd)
 base=$(mktemp -d)
 trap 'rm -rf "$base"' EXIT
-git -C "$here" archive main | tar -x -C "$base"
+git -C "$here" archive "${BASE:-main}" | tar -x -C "$base"
 dotnet build -c Release "$base/bench/ZekBall.Bench" -v q -nologo > /dev/null
 dotnet build -c Release "$here/bench/ZekBall.Bench" -v q -nologo > /dev/null
 race_median() { awk '/running 3-road race/ { on = 1 } on && $1 == "ours" && $2 == "median" { print $3; exit }'; }

@@ -9,7 +9,7 @@ public static class TexturePixels
     public const int Size = 128;
 
     public static readonly IReadOnlyList<string> Names = ["white", "road", "arrows", "coin", "stripes", "checker", "ring", "ball", "grid", "arrow", "circle", "spinner", "star", "cross",
-        "door", "metal", "glass", "chevrons", "backchevrons"];
+        "door", "metal", "glass", "shard", "chevrons", "backchevrons"];
 
     /// <summary>The pixels of <paramref name="name"/>, or null for a name nobody painted.</summary>
     public static uint[]? Paint(string name)
@@ -67,6 +67,9 @@ public static class TexturePixels
                 break;
             case "glass":
                 Fill(px, Glass);
+                break;
+            case "shard":
+                Fill(px, Shard);
                 break;
             case "chevrons":
                 Fill(px, (x, y) => Chevron(x, y));
@@ -318,6 +321,34 @@ public static class TexturePixels
         }
 
         return Rgba(175, 220, 250, 80);
+    }
+
+    // A broken piece of glass: a long clear triangle with bright broken edges, nothing around it, so a square
+    // piece shows as a splinter.
+    private static uint Shard(int x, int y)
+    {
+        var edge = MathF.Min(EdgeDistance(x, y, 6f, 6f, 122f, 40f), MathF.Min(EdgeDistance(x, y, 122f, 40f, 40f, 122f),
+            EdgeDistance(x, y, 40f, 122f, 6f, 6f)));
+        if (edge < 0f)
+        {
+            return Rgba(255, 255, 255, 0);
+        }
+
+        if (edge < 4f)
+        {
+            return Rgba(240, 250, 255, 225);
+        }
+
+        var d = x + y;
+        return d is >= 60 and < 76 ? Rgba(255, 255, 255, 200) : Rgba(175, 220, 250, 90);
+    }
+
+    // How far (x, y) lies inside the edge from a to b of a clockwise triangle (row 0 at the top); negative outside.
+    private static float EdgeDistance(int x, int y, float ax, float ay, float bx, float by)
+    {
+        var ex = bx - ax;
+        var ey = by - ay;
+        return (((x - ax) * ey) - ((y - ay) * ex)) / -MathF.Sqrt((ex * ex) + (ey * ey));
     }
 
     // Bold chevrons pointing to the top of the image (ahead) on a dark ground, with light kerbs at both edges.

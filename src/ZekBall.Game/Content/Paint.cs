@@ -10,6 +10,7 @@ internal readonly record struct Paint(Color Color, string? Texture = null)
     public static readonly Paint DarkMetal = new(new Color(0.34f, 0.36f, 0.41f), "metal");
     public static readonly Paint Wood = new(new Color(0.62f, 0.42f, 0.22f));
     public static readonly Paint Glass = new(new Color(1f, 1f, 1f, 0.95f), "glass");
+    public static readonly Paint Shard = new(new Color(1f, 1f, 1f, 0.95f), "shard");
     public static readonly Paint Water = new(new Color(0.15f, 0.45f, 0.85f, 0.85f));
     public static readonly Paint Marking = new(new Color(1f, 1f, 1f, 0.85f));
     public static readonly Paint Gold = new(new Color(0.95f, 0.75f, 0.2f));

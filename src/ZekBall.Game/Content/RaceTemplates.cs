@@ -384,8 +384,11 @@ public sealed class RaceTemplates
             var x = -width / 2f + (width / 8f) + (column * width / 4f);
             var y = height - 0.6f + (row * 1.1f) - 0.55f;
             var piece = Parts.Box(shards.Transform, "Piece" + i, new Vector3(x, MathF.Max(0.2f, y), 0.05f * (i % 3)),
-                new Vector3(width / 4.5f, 0.9f, 0.06f), Paint.Glass, body);
+                new Vector3(width / 4.5f, 0.9f, 0.06f), Paint.Shard, body);
             piece.Transform.LocalRotation = Euler.FromEuler(0f, 0f, (i * 37 % 60) - 30);
+
+            // Each piece shows its own cut of the splinter, so no two break alike.
+            piece.GetComponent<MeshRenderer>()!.Material.TextureOffset = new Vector2(i * 0.37f % 1f, i * 0.61f % 1f);
         }
 
         return shards;

@@ -54,8 +54,15 @@ public sealed class TargetBoard : Component
         target ??= GetComponent<TargetRefs>();
         _collider = GetComponent<Collider>();
         _level = FindObjectOfType<LevelFeature>(includeInactive: true);
-        _hands = FindObjectOfType<HandsFeature>(includeInactive: true);
-        _balls = FindObjectOfType<BallCounter>(includeInactive: true);
+        if (_level == null)
+        {
+            return;
+        }
+
+        // The level's object holds the ball supply and the hit logic, which knows the player's hub: a search of
+        // the scene would walk every block built so far, once for each of the level's targets.
+        _balls = _level.GetComponent<BallCounter>() ?? FindObjectOfType<BallCounter>(includeInactive: true);
+        _hands = _level.GetComponent<TargetHitLogic>()?._handsFeature ?? FindObjectOfType<HandsFeature>(includeInactive: true);
     }
 
     protected override void OnEnable()
