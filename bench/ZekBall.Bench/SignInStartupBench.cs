@@ -7,7 +7,9 @@ namespace ZekBall.Bench;
 /// in the process) up to the frame that first shows the sign-in form (its "screen 'ZekBall — Sign in' shown" line,
 /// after the loading screen, the start-up scene and the version check), and its loading screen's first frame,
 /// against a bare raylib window's first frame, alternating run by run. Runs under Xvfb when no DISPLAY is set.
-/// Args: [--runs N] (each, default 10) [--warmup N] (default 2).
+/// Args: [--runs N] (each, default 10) [--warmup N] (default 2) [--zekball PATH] (a published executable instead
+/// of the zekball.dll built beside the bench) [--also PATH] (another zekball, say an older build, timed in the same
+/// rounds for comparison; may be given more than once).
 /// </summary>
 public sealed class SignInStartupBench : IBenchmark
 {
@@ -35,12 +37,25 @@ public sealed class SignInStartupBench : IBenchmark
         try
         {
             var content = StartupBench.CopyContent(home);
-            var ours = StartupBench.Launcher(Path.Combine(AppContext.BaseDirectory, "zekball.dll"), ["--content", content]);
+            var ours = StartupBench.Launcher(StartupBench.Text(args, "--zekball") ?? Path.Combine(AppContext.BaseDirectory, "zekball.dll"), ["--content", content]);
             var bare = StartupBench.Launcher(Path.Combine(AppContext.BaseDirectory, "ZekBall.BareWindow.dll"), []);
+            var others = new List<(string Path, ProcessStartInfo Info, List<double> Loading, List<double> SignIn)>();
+            for (var i = 0; i < args.Length - 1; i++)
+            {
+                if (args[i] == "--also")
+                {
+                    others.Add((args[i + 1], StartupBench.Launcher(args[i + 1], ["--content", content]), [], []));
+                }
+            }
+
             for (var i = 0; i < warmup; i++)
             {
                 Time(ours, home, display.Name, SignInShown);
                 Time(bare, home, display.Name, FirstFrame);
+                foreach (var other in others)
+                {
+                    Time(other.Info, home, display.Name, SignInShown);
+                }
             }
 
             var loading = new List<double>();
@@ -52,15 +67,28 @@ public sealed class SignInStartupBench : IBenchmark
                 var (first, until) = Time(ours, home, display.Name, SignInShown);
                 loading.Add(first);
                 signIn.Add(until);
+                foreach (var other in others)
+                {
+                    var (otherFirst, otherUntil) = Time(other.Info, home, display.Name, SignInShown);
+                    other.Loading.Add(otherFirst);
+                    other.SignIn.Add(otherUntil);
+                }
             }
 
             var b = Stats.Median(bareMs);
             var l = Stats.Median(loading);
             var s = Stats.Median(signIn);
-            Console.WriteLine($"startup-signin: {runs} runs each, alternating ({Environment.ProcessorCount} cores, load {StartupBench.Load()})");
+            Console.WriteLine($"startup-signin: {runs} runs each, alternating, {ours.FileName} {string.Join(' ', ours.ArgumentList)} ({Environment.ProcessorCount} cores, load {StartupBench.Load()})");
             Console.WriteLine($"  bare window first frame       median {Stats.F(b, 0)} ms (p90 {Stats.F(Stats.Percentile(bareMs, 0.9), 0)})");
             Console.WriteLine($"  zekball loading screen        median {Stats.F(l, 0)} ms = {Stats.F(l / b, 2)}x");
             Console.WriteLine($"  zekball sign-in screen        median {Stats.F(s, 0)} ms = {Stats.F(s / b, 2)}x (p90 {Stats.F(Stats.Percentile(signIn, 0.9), 0)})");
+            foreach (var other in others)
+            {
+                var ol = Stats.Median(other.Loading);
+                var os = Stats.Median(other.SignIn);
+                Console.WriteLine($"  also {other.Path}: loading screen median {Stats.F(ol, 0)} ms = {Stats.F(ol / b, 2)}x, sign-in screen {Stats.F(os, 0)} ms = {Stats.F(os / b, 2)}x");
+            }
+
             var ratio = s / b;
             Console.WriteLine($"verdict: sign-in screen / bare window first frame = {Stats.F(ratio, 2)}x (goal: within {Stats.F(Goal, 1)}x) -> {(ratio <= Goal ? "MET" : "NOT MET")}");
             return 0;

@@ -3,6 +3,7 @@ using ZekBall.Desktop.Autoplay;
 using ZekBall.Desktop.Cli;
 using ZekBall.Desktop.Hosting;
 using ZekBall.Desktop.Window;
+using ZekBall.Game.Content;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
@@ -47,6 +48,12 @@ internal static class Program
 
         var paths = PlatformPaths.FromEnvironment();
         using var log = new GameLog(paths.LogFile, toConsole: true);
+        if (!line.RunsHeadless)
+        {
+            // A window start is timed by the player; a headless one (tests, the dedicated server) is not.
+            StartUpJitProfile.Begin(paths.DataFolder);
+        }
+
         if (line.ServerArgument != null && !line.Launcher
             && !ServerLaunchArgument.TryParse(line.ServerArgument, out _, out var serverError))
         {
@@ -66,7 +73,17 @@ internal static class Program
                 : LocalBackend.StartInBackground(new ContentResources(line.ContentFolder ?? paths.ContentFolder, log), log);
 
             // The window opens next, so the player sees it answer while the rest starts.
-            var window = line.RunsHeadless ? null : new WindowApp(line, log);
+            var window = line.RunsHeadless ? null : new WindowApp(line, log)
+            {
+                // The start-up ends at the first screen that waits for the player (sign-in, menu or a race).
+                ScreenShown = title =>
+                {
+                    if (!PreloadLayout.IsStartUpScreen(title))
+                    {
+                        StartUpJitProfile.End();
+                    }
+                },
+            };
             if (window != null)
             {
                 // Opens while the window does; the renderer takes it.

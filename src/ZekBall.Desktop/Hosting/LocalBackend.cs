@@ -15,8 +15,11 @@ namespace ZekBall.Desktop.Hosting;
 public sealed class LocalBackend : IDisposable
 {
     private readonly List<EmbeddedBackend> _running = new();
+    private readonly TaskCompletionSource _bound = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource _closing = new();
     private Task _starting = Task.CompletedTask;
-    private bool _waitForStart;
+    private Task _warming = Task.CompletedTask;
+    private volatile bool _waitForStart;
 
     private LocalBackend()
     {
@@ -49,12 +52,108 @@ public sealed class LocalBackend : IDisposable
 
     /// <summary>
     /// As <see cref="StartInBackground(GameHost)"/>, before the game exists: a process starts it ahead of its
-    /// window, so the backend's own start-up (about half a second) runs while the window opens.
+    /// window, so the backend's own start-up (about half a second) runs while the window opens. Even the settings
+    /// asset is read on the worker: the window should not wait for the first JSON read of the process.
     /// </summary>
     public static LocalBackend StartInBackground(ContentResources resources, GameLog log)
     {
         var local = new LocalBackend();
-        // The settings asset is read here, on the main thread; only the servers start on the worker.
+        local._starting = Task.Run(() => local.StartAllAsync(resources, log));
+        return local;
+    }
+
+    /// <summary>Every backend serves or was given up.</summary>
+    public bool IsStarted => _starting.IsCompleted;
+
+    /// <summary>The game may send requests: every local address either serves or holds requests until it does.</summary>
+    public bool CanBegin => _bound.Task.IsCompleted && (!_waitForStart || IsStarted);
+
+    /// <summary>Blocks until <see cref="CanBegin"/>.</summary>
+    public void WaitUntilCanBegin()
+    {
+#pragma warning disable RS0030
+        // Binding a loopback port takes a few milliseconds of the worker, long before the game asks.
+        _bound.Task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        if (_waitForStart)
+        {
+            WaitUntilStarted();
+        }
+    }
+
+    /// <summary>Blocks until every backend serves or was given up; safe to call more than once.</summary>
+    /// <remarks>Called before the first request and at exit: the game has nothing to do until then.</remarks>
+#pragma warning disable RS0030
+    public void WaitUntilStarted() => _starting.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+
+    private async Task StartAllAsync(ContentResources resources, GameLog log)
+    {
+        List<(Uri Address, Socket? Bound)> starts;
+        try
+        {
+            starts = BindAll(resources, log);
+        }
+        catch (Exception e)
+        {
+            log.Warning("could not host the backend: " + e.Message);
+            starts = new List<(Uri Address, Socket? Bound)>();
+        }
+        finally
+        {
+            _bound.TrySetResult();
+        }
+
+        // A bound port takes the warm-up's connection at once: the client's side of it runs while the backend
+        // starts, the backend's side as soon as it serves.
+        var warmUps = new List<Task>();
+        foreach (var (uri, bound) in starts)
+        {
+            if (bound != null)
+            {
+                warmUps.Add(Task.Run(() => WarmUpAsync(uri, _closing.Token)));
+            }
+        }
+
+        foreach (var (uri, bound) in starts)
+        {
+            try
+            {
+                var options = new EmbeddedBackendOptions { Logging = logging => BackendLog.Route(logging, log) };
+                var backend = bound != null
+                    ? await EmbeddedBackend.StartOnBoundAsync(bound, options).ConfigureAwait(false)
+                    : await EmbeddedBackend.StartIfLocalAndFreeAsync(uri, options).ConfigureAwait(false);
+                if (backend != null)
+                {
+                    lock (_running)
+                    {
+                        _running.Add(backend);
+                    }
+
+                    log.Info("backend hosted in this process at " + backend.BaseAddress);
+                    if (bound == null)
+                    {
+                        warmUps.Add(WarmUpAsync(backend.BaseAddress, _closing.Token));
+                    }
+                }
+                else
+                {
+                    log.Info("backend at " + uri + " is already served; using it");
+                }
+            }
+            catch (Exception e)
+            {
+                log.Warning("could not host the backend at " + uri + ": " + e.Message);
+            }
+        }
+
+        _warming = Task.WhenAll(warmUps);
+    }
+
+    // Which configured addresses to serve here; a loopback IP has its port bound at once, so requests sent from
+    // now on wait in the socket's backlog until the backend serves them.
+    private List<(Uri Address, Socket? Bound)> BindAll(ContentResources resources, GameLog log)
+    {
         var settings = resources.Exists(ApiSettings.AssetPath)
             ? resources.LoadJson<ApiSettings>(ApiSettings.AssetPath) ?? new ApiSettings()
             : new ApiSettings();
@@ -81,64 +180,36 @@ public sealed class LocalBackend : IDisposable
             }
             else
             {
-                local._waitForStart = true;
+                _waitForStart = true;
                 starts.Add((uri, null));
             }
         }
 
-        local._starting = starts.Count == 0 ? Task.CompletedTask : Task.Run(() => local.StartAllAsync(starts, log));
-        return local;
+        return starts;
     }
 
-    /// <summary>Every backend serves or was given up.</summary>
-    public bool IsStarted => _starting.IsCompleted;
-
-    /// <summary>The game may send requests: every local address either serves or holds requests until it does.</summary>
-    public bool CanBegin => !_waitForStart || IsStarted;
-
-    /// <summary>Blocks until <see cref="CanBegin"/>.</summary>
-    public void WaitUntilCanBegin()
+    /// <summary>
+    /// The first request a process makes, and the first a backend serves, each cost a tenth of a second of
+    /// first-use work (client connection pool, server pipeline, routing, the database reader). Two read-only
+    /// requests on this worker pay it while the game still shows its loading screen, so the start-up's services
+    /// sign-in does not.
+    /// </summary>
+    private static async Task WarmUpAsync(Uri address, CancellationToken closing)
     {
-        if (_waitForStart)
+        try
         {
-            WaitUntilStarted();
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using (await http.GetAsync(new Uri(address, "services/info"), closing).ConfigureAwait(false))
+            {
+            }
+
+            using (await http.GetAsync(new Uri(address, "health"), closing).ConfigureAwait(false))
+            {
+            }
         }
-    }
-
-    /// <summary>Blocks until every backend serves or was given up; safe to call more than once.</summary>
-    /// <remarks>Called before the first request and at exit: the game has nothing to do until then.</remarks>
-#pragma warning disable RS0030
-    public void WaitUntilStarted() => _starting.GetAwaiter().GetResult();
-#pragma warning restore RS0030
-
-    private async Task StartAllAsync(List<(Uri Address, Socket? Bound)> starts, GameLog log)
-    {
-        foreach (var (uri, bound) in starts)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or ObjectDisposedException)
         {
-            try
-            {
-                var options = new EmbeddedBackendOptions { Logging = logging => BackendLog.Route(logging, log) };
-                var backend = bound != null
-                    ? await EmbeddedBackend.StartOnBoundAsync(bound, options).ConfigureAwait(false)
-                    : await EmbeddedBackend.StartIfLocalAndFreeAsync(uri, options).ConfigureAwait(false);
-                if (backend != null)
-                {
-                    lock (_running)
-                    {
-                        _running.Add(backend);
-                    }
-
-                    log.Info("backend hosted in this process at " + backend.BaseAddress);
-                }
-                else
-                {
-                    log.Info("backend at " + uri + " is already served; using it");
-                }
-            }
-            catch (Exception e)
-            {
-                log.Warning("could not host the backend at " + uri + ": " + e.Message);
-            }
+            // Only a head start: the game's own requests say what is wrong, if anything is.
         }
     }
 
@@ -147,6 +218,11 @@ public sealed class LocalBackend : IDisposable
         try
         {
             WaitUntilStarted();
+            _closing.Cancel();
+#pragma warning disable RS0030
+            // At exit: a warm-up still running is cut short and waited for, so it never outlives its backend.
+            _warming.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         catch (Exception)
         {
@@ -169,5 +245,6 @@ public sealed class LocalBackend : IDisposable
         }
 
         _running.Clear();
+        _closing.Dispose();
     }
 }

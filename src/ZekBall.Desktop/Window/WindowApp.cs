@@ -34,6 +34,9 @@ public sealed class WindowApp
 
     private bool Scripted => _line.ScreenshotPath != null || _line.ShotsFolder != null;
 
+    /// <summary>Called with the window title of each screen the game shows, on its first frame.</summary>
+    public Action<string>? ScreenShown { get; init; }
+
     /// <summary>
     /// Opens the window and shows the loading screen at once, before the game is made; false (logged) when no
     /// window could open.
@@ -239,6 +242,7 @@ public sealed class WindowApp
 
             // The frame about to be drawn is the screen's first; the start-up benchmark waits for the sign-in's.
             LogSinceLaunch("screen '" + wanted + "' shown");
+            ScreenShown?.Invoke(wanted);
         }
 
         return wanted;

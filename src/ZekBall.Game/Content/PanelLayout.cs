@@ -97,5 +97,8 @@ public static class PanelLayout
 
     /// <summary>Names the screen <paramref name="go"/> shows in the window's title.</summary>
     public static void Title(GameObject go, string screen) =>
-        go.AddComponent<ScreenTitle>().Title = "ZekBall — " + screen;
+        go.AddComponent<ScreenTitle>().Title = TitleOf(screen);
+
+    /// <summary>The window title of a screen.</summary>
+    public static string TitleOf(string screen) => "ZekBall — " + screen;
 }

@@ -26,6 +26,10 @@ public static class PreloadLayout
     public const int SoundPlayers = 8;
     public const int TrackPlayers = 2;
 
+    /// <summary>The screens a start shows by itself, before one that waits for the player.</summary>
+    public const string LoadingScreen = "Loading";
+    public const string StartingScreen = "Starting";
+
     /// <summary>The loading bar: its left end and its full size.</summary>
     public static readonly Vector2 BarLeft = new(140f, 1400f);
     public static readonly Vector2 BarSize = new(800f, 36f);
@@ -36,6 +40,10 @@ public static class PreloadLayout
     public static readonly Vector2 EnterButton = new(460f, 640f);
 
     public static readonly Color Bar = new(0.98f, 0.72f, 0.12f);
+
+    /// <summary>Whether a window title names one of the screens a start passes through by itself.</summary>
+    public static bool IsStartUpScreen(string title) =>
+        title == PanelLayout.TitleOf(LoadingScreen) || title == PanelLayout.TitleOf(StartingScreen);
 
     public static void Register(GameHost host)
     {
@@ -53,7 +61,7 @@ public static class PreloadLayout
         var root = new GameObject("LoaderCanvas", scene);
         root.AddComponent<UiCanvas>();
         var viewObject = Stretched(root, "LoaderView");
-        PanelLayout.Title(viewObject, "Loading");
+        PanelLayout.Title(viewObject, LoadingScreen);
         var view = PanelLayout.View(viewObject, scale: false);
         view.ShowDuration = 0f;
         Image(viewObject, LobbyLayout.Background, 0f);
@@ -83,7 +91,7 @@ public static class PreloadLayout
 
         var root = new GameObject("PreloadCanvas", scene);
         root.AddComponent<UiCanvas>();
-        PanelLayout.Title(root, "Starting");
+        PanelLayout.Title(root, StartingScreen);
         Image(Stretched(root, "Background"), LobbyLayout.Background, 0f).RaycastTarget = false;
         Logo(root);
 

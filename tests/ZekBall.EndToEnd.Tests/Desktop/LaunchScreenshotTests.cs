@@ -47,6 +47,11 @@ public sealed class LaunchScreenshotTests : IClassFixture<XvfbDisplay>, IDisposa
         Near(PanelLayout.Field, At(png, card + PreloadLayout.PasswordField + new System.Numerics.Vector2(300f, 0f)), "password field");
         Near(PanelLayout.Go, At(png, card + PreloadLayout.EnterButton + new System.Numerics.Vector2(-250f, 0f)), "sign-in button");
         Near(PanelLayout.Card, At(png, card + new System.Numerics.Vector2(30f, 700f)), "form card");
+
+        // The start-up ended at the first screen that waits for the player: its list of compiled methods is written
+        // for the next start to compile ahead.
+        var profile = new FileInfo(Path.Combine(_dir, "form", "home", "data", "zekball", ZekBall.Desktop.Window.StartUpJitProfile.FileName));
+        Assert.True(profile.Exists && profile.Length > 0, "no start-up profile at " + profile.FullName);
     }
 
     [WindowFact]
