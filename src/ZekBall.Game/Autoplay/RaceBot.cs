@@ -1,4 +1,5 @@
 using System.Numerics;
+using ZekBall.Game.Content;
 using ZekBall.Game.Menus;
 using ZekBall.Game.Player;
 using ZekBall.Game.Race;
@@ -16,7 +17,8 @@ namespace ZekBall.Game.Autoplay;
 /// point of the screen and throws a ball at nothing. When it stands at an obstacle with no balls left it takes
 /// <see cref="refill"/> more, as a successful purchase would give; if the race has meanwhile paused for the offer of
 /// balls, that stand-in purchase closes the offer and resumes the race. The wait counts real seconds, since the
-/// paused race's clock stands still.
+/// paused race's clock stands still. A tap on a still target is kept for when the runner may throw (not during the
+/// win celebration); a swinging ring target takes a homing ball at any time.
 /// </summary>
 public sealed class RaceBot : Component
 {
@@ -88,7 +90,15 @@ public sealed class RaceBot : Component
 
         // A player waits to see a ball land before throwing at the same target again: a second hit would toggle
         // it back.
-        if (target != null && target == _lastTarget && now - _lastTapAt < 1.2f)
+        // A still target's tap throws nothing while throwing is not allowed: try again next frame.
+        if (target != null && !player.allowThrow && !target.CompareTag(RaceTags.MovingTarget))
+        {
+            return;
+        }
+
+        // A glass target stays broken, so only the flight is waited for.
+        var hold = target != null && target.isGlass ? 0.6f : 1.2f;
+        if (target != null && target == _lastTarget && now - _lastTapAt < hold)
         {
             return;
         }
@@ -116,7 +126,9 @@ public sealed class RaceBot : Component
         if (random.Value < skill)
         {
             // Anywhere on the target's face, its ideal-tap zone in the middle or the plain rim around it.
-            var spot = aim.Value + new Vector3(random.Range(-0.45f, 0.45f), random.Range(-0.45f, 0.45f), 0f);
+            // A swinging target moves on before the tap is read: aim nearer its middle.
+            var spread = target != null && target.CompareTag(RaceTags.MovingTarget) ? 0.2f : 0.45f;
+            var spot = aim.Value + new Vector3(random.Range(-spread, spread), random.Range(-spread, spread), 0f);
             var screen = camera.WorldToScreenPoint(spot);
             if (screen.Z <= 0f)
             {
@@ -214,7 +226,8 @@ public sealed class RaceBot : Component
 
     private void Consider(TargetRefs target, float runnerZ, ref float best, ref TargetRefs? aim)
     {
-        if (target.IsDestroyed || !target.GameObject.ActiveInHierarchy || (target.open && !target.isGlass))
+        // A broken ring stays open until its target goes.
+        if (target.IsDestroyed || !target.GameObject.ActiveInHierarchy || (target.open && (!target.isGlass || target.obstacle?.obstacleType == ObstacleRefs.Ring)))
         {
             return;
         }

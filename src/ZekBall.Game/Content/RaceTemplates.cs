@@ -18,7 +18,8 @@ namespace ZekBall.Game.Content;
 /// levels up (Jar/Balls/Ball). "Hummer": hammer heads, the obstacle four levels up (Hummer/Frame/Hammer/Arm/Head).
 /// "StopLine", "TwoSideStopLine": children of the block root. "Press": the press itself (its obstacle, clip
 /// player and collider). "SpeedRoad": the speed road's obstacle object. "Target": the object with
-/// <see cref="TargetRefs"/>, its "IdealTapZone" a child in front of its face. "RingGlass": the ring's pane,
+/// <see cref="TargetRefs"/>, its "IdealTapZone" a child in front of its face. "MovingTarget": a ring's swinging
+/// target (a <see cref="TargetRefs"/> with no ideal-tap zone). "RingGlass": the ring's pane,
 /// <see cref="RoadBlockRefs"/> two levels up. "Road" on every road surface, "Water" under bridges.</para>
 /// </summary>
 public sealed class RaceTemplates
@@ -154,7 +155,7 @@ public sealed class RaceTemplates
     /// square the board stands in.
     /// </summary>
     private TargetRefs Target(Transform parent, Vector3 position, ObstacleRefs obstacle, RoadBlockRefs? block,
-        bool isGlass = false, float size = 1.1f)
+        bool isGlass = false, float size = 1.1f, bool swings = false)
     {
         if (MathF.Abs(position.X) > HalfRoad + 0.3f)
         {
@@ -163,10 +164,12 @@ public sealed class RaceTemplates
             Parts.Box(parent, "TargetPost", new Vector3(position.X, height / 2f, position.Z + 0.2f), new Vector3(0.16f, height, 0.16f), Paint.Metal);
         }
 
-        var node = Parts.Node(parent, "Target", position, RaceTags.Target);
+        // A swinging target is a moving target: a tap on it throws a homing ball that follows it, where an aimed
+        // ball would land on the spot it has left. It has no ideal-tap zone: a tap there would be an aimed throw.
+        var node = Parts.Node(parent, "Target", position, swings ? RaceTags.MovingTarget : RaceTags.Target);
         Parts.Collide(node, new Vector3(size, size, 0.2f), Vector3.Zero, Body.Trigger);
         var face = Board(node, size, _closed, out var board);
-        var target = MakeTarget(node, obstacle, block, isGlass, size * 0.4f, -0.14f, face);
+        var target = MakeTarget(node, obstacle, block, isGlass, size * 0.4f, -0.14f, face, zoneVolume: !swings);
         board.target = target;
         return target;
     }
@@ -206,7 +209,7 @@ public sealed class RaceTemplates
 
     /// <summary>Makes <paramref name="node"/> a target: its record, ideal-tap zone in front and hit effect.</summary>
     private static TargetRefs MakeTarget(GameObject node, ObstacleRefs obstacle, RoadBlockRefs? block, bool isGlass, float zone, float zoneZ,
-        MeshRenderer? rend = null)
+        MeshRenderer? rend = null, bool zoneVolume = true)
     {
         var target = node.AddComponent<TargetRefs>();
         target.obstacle = obstacle;
@@ -215,8 +218,11 @@ public sealed class RaceTemplates
 
         // The zone is the bull's-eye's middle; its volume reaches a third of a unit out in front, so a ball
         // thrown at the zone meets it a physics step before it meets the target: one boost, then the hit.
-        var bullseye = Parts.Node(node.Transform, "IdealTapZone", new Vector3(0f, 0f, zoneZ), RaceTags.IdealTapZone);
-        Parts.Collide(bullseye, new Vector3(zone, zone, IdealZoneDepth), new Vector3(0f, 0f, -IdealZoneDepth / 2f), Body.Trigger);
+        if (zoneVolume)
+        {
+            var bullseye = Parts.Node(node.Transform, "IdealTapZone", new Vector3(0f, 0f, zoneZ), RaceTags.IdealTapZone);
+            Parts.Collide(bullseye, new Vector3(zone, zone, IdealZoneDepth), new Vector3(0f, 0f, -IdealZoneDepth / 2f), Body.Trigger);
+        }
         var effect = Parts.Node(node.Transform, "HitEffect", new Vector3(0f, 0f, -0.2f)).AddComponent<ParticleEffect>();
         effect.Kind = ParticleKind.HitBurst;
         effect.PlayOnEnable = false;
@@ -690,7 +696,7 @@ public sealed class RaceTemplates
         ring.leftDoor = pane;
         ring.shatteredGlass = Shards(ring.Transform, 8, 0.6f, ringRadius * 2f, Body.Dynamic);
 
-        Target(t, centre + new Vector3(0f, 2f, -0.4f), ring, refs, isGlass: true, size: 0.9f);
+        Target(t, centre + new Vector3(0f, 2f, -0.4f), ring, refs, isGlass: true, size: 0.9f, swings: true);
         var spots = Parts.Node(t, "TargetPositions", Vector3.Zero);
         for (var i = 0; i < 5; i++)
         {

@@ -12,6 +12,10 @@ namespace ZekBall.Game.Player;
 /// hit a target or an ideal-tap zone (<see cref="HandsFeature.PlayerTapped"/> with the direction from the held
 /// ball), a rival or a moving target (<see cref="HandsFeature.EnemyTapped"/>), or nothing usable
 /// (<see cref="HandsFeature.PlayerTapped"/> with the ray's direction, no object and the zero point).
+/// The ray stops at the first solid collider or at a trigger volume that a tap acts on (a target, an ideal-tap zone,
+/// a rival, a moving target); it goes through every other trigger volume (stop lines, the finish line, speed and
+/// ring triggers, ring glass, water...), which a thrown ball goes through too, so a tap aims at what the player
+/// sees and not at an invisible volume in front of it.
 /// </summary>
 public sealed class PlayerTapCatcher : Component
 {
@@ -30,6 +34,9 @@ public sealed class PlayerTapCatcher : Component
 
     /// <summary>The result of the last ray test.</summary>
     public RaycastHit hit;
+
+    // Every collider along the last tap's ray, nearest first; kept for the next tap.
+    private readonly List<RaycastHit> _alongRay = new();
 
     protected override void Awake()
     {
@@ -82,7 +89,7 @@ public sealed class PlayerTapCatcher : Component
         }
 
         var ray = mainCam.ScreenPointToRay(Host.Input.PointerPosition);
-        if (Host.Physics.Raycast(ray, out hit, RayLength))
+        if (TapRaycast(ray, out hit))
         {
             var other = hit.GameObject;
             if (other.CompareTag(RaceTags.Target) || other.CompareTag(RaceTags.IdealTapZone))
@@ -105,4 +112,29 @@ public sealed class PlayerTapCatcher : Component
 
         _handsFeature.RaisePlayerTapped(ray.Direction, null, Vector3.Zero);
     }
+
+    /// <summary>The nearest collider within <see cref="RayLength"/> that a tap stops at (see the class summary).</summary>
+    public bool TapRaycast(Ray ray, out RaycastHit nearest)
+    {
+        _alongRay.Clear();
+        Host.Physics.RaycastAll(ray, _alongRay, RayLength);
+        for (var i = 0; i < _alongRay.Count; i++)
+        {
+            var candidate = _alongRay[i];
+            if (!candidate.Collider.IsTrigger || IsTapTag(candidate.GameObject))
+            {
+                _alongRay.Clear();
+                nearest = candidate;
+                return true;
+            }
+        }
+
+        _alongRay.Clear();
+        nearest = default;
+        return false;
+    }
+
+    private static bool IsTapTag(GameObject other) =>
+        other.CompareTag(RaceTags.Target) || other.CompareTag(RaceTags.IdealTapZone)
+        || other.CompareTag(RaceTags.Enemy) || other.CompareTag(RaceTags.MovingTarget);
 }

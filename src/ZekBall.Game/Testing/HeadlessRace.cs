@@ -10,13 +10,14 @@ using Rendering = ZekBall.Platform.Rendering;
 namespace ZekBall.Game.Testing;
 
 /// <summary>
-/// Runs one generated single-race level (two or three roads) to its end on a host's test clock, with a
+/// Runs one single-race level (level 1: one road from the level data; later levels: two or three generated roads)
+/// to its end on a host's test clock, with a
 /// <see cref="RaceBot"/> of the given skill as the player. The host must have the game's scenes registered; the
 /// race scene is loaded anew each time, so one host runs race after race.
 /// </summary>
 public static class HeadlessRace
 {
-    /// <summary>Plays level <paramref name="levelNumber"/> (2 or more) and reports how it went; <paramref name="onStart"/>
+    /// <summary>Plays level <paramref name="levelNumber"/> and reports how it went; <paramref name="onStart"/>
     /// sees the built level just before the start.</summary>
     public static HeadlessRaceResult Run(GameHost host, int seed, float skill, float frameTime = 1f / 60f,
         float maxGameSeconds = 400f, int levelNumber = 2, Action<LevelFeature>? onStart = null)

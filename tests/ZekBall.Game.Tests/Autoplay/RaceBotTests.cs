@@ -20,4 +20,22 @@ public class RaceBotTests
         Assert.True(result.Purchases >= 1, result.ToString());
         Assert.Equal(1f, t.Host.Time.TimeScale);
     }
+
+    // Level 1 is always won at the finish; a player who breaks every ring's swinging target on the way reaches the
+    // chest. The rings' targets take homing balls (an aimed ball lands where the target was), also while the runner
+    // still celebrates its win.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void At_full_skill_the_bot_breaks_every_ring_of_level_one_and_opens_the_chest(int seed)
+    {
+        using var t = new TestHost(seed: seed);
+        var chests = 0;
+        var result = HeadlessRace.Run(t.Host, seed, 1f, 1f / 60f, 120f, levelNumber: 1,
+            onStart: level => level.PlayerReachedChest += () => chests++);
+
+        Assert.True(result.Won, result.ToString());
+        Assert.Equal(1, chests);
+    }
 }

@@ -69,6 +69,9 @@ public class RaceTemplatesTests
                     Assert.NotNull(obj.GetComponent<ObstacleRefs>()!.textureMover!.rend);
                     break;
                 case RaceTags.Target:
+                case RaceTags.MovingTarget:
+                    // Only a ring's target swings, and a swinging one is a moving target.
+                    Assert.Equal(name == "RingBlock", obj.Tag == RaceTags.MovingTarget);
                     var target = obj.GetComponent<TargetRefs>()!;
                     Assert.Same(block.target, target);
                     Assert.NotNull(target.rend);

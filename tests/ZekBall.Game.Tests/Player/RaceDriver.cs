@@ -70,13 +70,13 @@ public sealed class RaceDriver : IDisposable
     public bool RunUntilStopped(float seconds) => Host.RunUntil(() => Player.speed == 0f, seconds);
 
     /// <summary>A plain object with a trigger box, tagged as given, to tap at.</summary>
-    public GameObject Dummy(string tag, Vector3 position, float size = 1f)
+    public GameObject Dummy(string tag, Vector3 position, float size = 1f, bool trigger = true)
     {
         var go = new GameObject("Dummy" + tag, Host.Scenes.ActiveScene) { Tag = tag };
         go.Transform.Position = position;
         var box = go.AddComponent<ZekBall.Platform.Physics.BoxCollider>();
         box.Size = new Vector3(size);
-        box.IsTrigger = true;
+        box.IsTrigger = trigger;
         return go;
     }
 

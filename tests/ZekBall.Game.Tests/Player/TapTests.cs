@@ -55,7 +55,9 @@ public sealed class TapTests
         using var race = new RaceDriver();
         race.Start();
         var spot = race.Player.Transform.Position + new Vector3(0.6f, 2.2f, 6f);
-        var dummy = race.Dummy(tag, spot);
+
+        // What a tap acts on may be a trigger volume; anything else stops the ray as a solid thing.
+        var dummy = race.Dummy(tag, spot, trigger: aimed || homing);
 
         race.TapAt(spot);
 
@@ -85,6 +87,45 @@ public sealed class TapTests
             var ray = race.Camera.ScreenPointToRay(ToScreen(race, spot));
             AssertNear(ray.Direction, tap.Direction, 0.02f);
         }
+    }
+
+    // Invisible volumes for the runners' contacts stand between the camera and the targets (stop lines, the finish
+    // line, a ring's speed trigger, its glass, a speed road): a tap goes through them to the target the player sees,
+    // whether that target is still or swinging.
+    [Theory]
+    [InlineData(RaceTags.StopLine, RaceTags.Target)]
+    [InlineData(RaceTags.FinishLine, RaceTags.Target)]
+    [InlineData(RaceTags.BonusCircleSpeedIncrease, RaceTags.MovingTarget)]
+    [InlineData(RaceTags.RingGlass, RaceTags.MovingTarget)]
+    [InlineData(RaceTags.SpeedRoad, RaceTags.IdealTapZone)]
+    public void A_tap_goes_through_a_trigger_volume_that_means_nothing_to_it(string volume, string behind)
+    {
+        using var race = new RaceDriver();
+        race.Start();
+        var spot = race.Player.Transform.Position + new Vector3(0.6f, 2.2f, 8f);
+        var target = race.Dummy(behind, spot);
+        race.Dummy(volume, Vector3.Lerp(race.Camera.Transform.Position, spot, 0.6f), size: 2f);
+
+        race.TapAt(spot);
+
+        var tapped = behind == RaceTags.MovingTarget ? Assert.Single(race.EnemyTaps) : Assert.Single(race.Taps).Target;
+        Assert.Equal(target, tapped);
+    }
+
+    [Fact]
+    public void A_solid_thing_in_front_of_a_target_takes_the_tap()
+    {
+        using var race = new RaceDriver();
+        race.Start();
+        var spot = race.Player.Transform.Position + new Vector3(0.6f, 2.2f, 8f);
+        race.Dummy(RaceTags.Target, spot);
+        race.Dummy(RaceTags.KnockBack, Vector3.Lerp(race.Camera.Transform.Position, spot, 0.6f), size: 2f, trigger: false);
+
+        race.TapAt(spot);
+
+        var tap = Assert.Single(race.Taps);
+        Assert.Null(tap.Target);
+        Assert.Equal(Vector3.Zero, tap.Point);
     }
 
     [Fact]
