@@ -81,7 +81,11 @@ public sealed class MomentShots
 
         foreach (var target in _host.Scenes.FindObjectsOfType<TargetRefs>())
         {
-            Add(boxes, camera, "target", target.GameObject);
+            // A broken glass or ring target is on its way out (it bursts and shrinks): nothing left to aim at.
+            if (!(target.open && target.isGlass))
+            {
+                Add(boxes, camera, "target", target.GameObject);
+            }
         }
 
         return boxes;
