@@ -329,7 +329,8 @@ public sealed class DrawBench : IBenchmark
             Camera = cam == null ? CameraPose.Default : new CameraPose(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip);
             foreach (var r in host.Rendering.Renderers)
             {
-                if (!r.IsDrawn || r.Material.Color.A <= 0.001f)
+                // Scenery is left out, as the low-quality look the bare loops stand against leaves it out.
+                if (!r.IsDrawn || r.IsDetail || r.Material.Color.A <= 0.001f)
                 {
                     continue;
                 }
@@ -368,10 +369,11 @@ public sealed class DrawBench : IBenchmark
     /// <summary>The bare loops: raylib calls only, with the same meshes and shader as ours where instanced.</summary>
     private sealed unsafe class BareDrawer : IDisposable
     {
-        private readonly Mesh[] _meshes = new Mesh[5];
-        private readonly Matrix4x4[] _base = new Matrix4x4[5];
-        private readonly Matrix4x4[][] _instances = new Matrix4x4[5][];
-        private readonly int[] _counts = new int[5];
+        private static readonly int Shapes = Enum.GetValues<PrimitiveShape>().Length;
+        private readonly Mesh[] _meshes = new Mesh[Shapes];
+        private readonly Matrix4x4[] _base = new Matrix4x4[Shapes];
+        private readonly Matrix4x4[][] _instances = new Matrix4x4[Shapes][];
+        private readonly int[] _counts = new int[Shapes];
         private readonly Font _font;
         private Raylib_cs.Material _material;
         private Shader _shader;
@@ -391,13 +393,18 @@ public sealed class DrawBench : IBenchmark
             _meshes[(int)PrimitiveShape.Capsule] = Raylib.GenMeshSphere(0.5f, 8, 10);
             _meshes[(int)PrimitiveShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 12);
             _meshes[(int)PrimitiveShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-            for (var i = 0; i < 5; i++)
+            _meshes[(int)PrimitiveShape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 8);
+            var rock = ShapeMeshes.Rock();
+            Raylib.UploadMesh(ref rock, false);
+            _meshes[(int)PrimitiveShape.Rock] = rock;
+            for (var i = 0; i < Shapes; i++)
             {
                 _base[i] = Matrix4x4.Identity;
                 _instances[i] = new Matrix4x4[64];
             }
 
             _base[(int)PrimitiveShape.Cylinder] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+            _base[(int)PrimitiveShape.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
             _base[(int)PrimitiveShape.Capsule] = Matrix4x4.CreateScale(1f, 2f, 1f);
             _font = Raylib.LoadFontEx(FontLibrary.FindFontFile() ?? string.Empty, 48, FontLibrary.Codepoints(), FontLibrary.Codepoints().Length);
         }
@@ -462,6 +469,12 @@ public sealed class DrawBench : IBenchmark
                     case PrimitiveShape.Plane:
                         Raylib.DrawPlane(Vector3.Zero, Vector2.One, item.Color);
                         break;
+                    case PrimitiveShape.Cone:
+                        Raylib.DrawCylinder(new Vector3(0f, -0.5f, 0f), 0f, 0.5f, 1f, 8, item.Color);
+                        break;
+                    case PrimitiveShape.Rock:
+                        Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 3, 5, item.Color);
+                        break;
                     default:
                         Raylib.DrawCube(Vector3.Zero, 1f, 1f, 1f, item.Color);
                         break;
@@ -488,7 +501,7 @@ public sealed class DrawBench : IBenchmark
             }
 
             Calls = 0;
-            for (var i = 0; i < 5; i++)
+            for (var i = 0; i < Shapes; i++)
             {
                 if (_counts[i] > 0)
                 {

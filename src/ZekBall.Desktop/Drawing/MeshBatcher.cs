@@ -14,7 +14,7 @@ namespace ZekBall.Desktop.Drawing;
 /// </summary>
 public sealed unsafe class MeshBatcher : IDisposable
 {
-    private const int Shapes = 5;
+    private const int Shapes = 7;
 
     // Solid lists: each shape once drawn plain and once textured.
     private const int Lists = Shapes * 2;
@@ -57,9 +57,12 @@ public sealed unsafe class MeshBatcher : IDisposable
         _meshes[(int)PrimitiveShape.Capsule] = Upload(CapsuleMesh());
         _meshes[(int)PrimitiveShape.Cylinder] = Upload(Raylib.GenMeshCylinder(0.5f, 1f, 12));
         _meshes[(int)PrimitiveShape.Plane] = Upload(Raylib.GenMeshPlane(1f, 1f, 1, 1));
+        _meshes[(int)PrimitiveShape.Cone] = Upload(Raylib.GenMeshCone(0.5f, 1f, 8));
+        _meshes[(int)PrimitiveShape.Rock] = Upload(ShapeMeshes.Rock());
 
-        // raylib's cylinder stands on y = 0 and the capsule is two units tall; both become unit and centred.
+        // raylib's cylinder and cone stand on y = 0 and the capsule is two units tall; all become unit and centred.
         _meshBase[(int)PrimitiveShape.Cylinder] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+        _meshBase[(int)PrimitiveShape.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
         _meshBase[(int)PrimitiveShape.Capsule] = Matrix4x4.CreateScale(1f, 0.5f, 1f);
         SetLight(new Vector3(-0.35f, -1f, 0.55f), Vector3.One, 0.45f);
     }

@@ -81,7 +81,7 @@ public sealed class SceneDrawer : IDisposable
 
         try
         {
-            CollectRenderers(world.Renderers, camera);
+            CollectRenderers(world.Renderers, camera, details: shading != null);
             CollectParticles(world.Effects);
         }
         finally
@@ -213,7 +213,7 @@ public sealed class SceneDrawer : IDisposable
         return pose;
     }
 
-    private void CollectRenderers(IReadOnlyList<MeshRenderer> renderers, Camera? camera)
+    private void CollectRenderers(IReadOnlyList<MeshRenderer> renderers, Camera? camera, bool details)
     {
         _poses.Clear();
         // What the camera follows must stay in sight: shapes between it and the camera are faded.
@@ -225,7 +225,7 @@ public sealed class SceneDrawer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsDrawn)
+            if (!r.IsDrawn || (r.IsDetail && !details))
             {
                 continue;
             }

@@ -22,6 +22,9 @@ public sealed class MeshRenderer : Component
 
     public bool Visible { get; set; } = true;
 
+    /// <summary>Scenery that adds to the picture but tells the player nothing: a drawer short of time leaves it out.</summary>
+    public bool IsDetail { get; set; }
+
     /// <summary>The first material.</summary>
     public Material Material
     {
