@@ -41,18 +41,53 @@ public sealed class OnlineRaceRefereeTests
         Assert.Contains(peers.Fx.Host.Log.Recent, l => l.Message.StartsWith("online race: client 1 reports z 1000.0", StringComparison.Ordinal));
     }
 
-    private static async Task<MatchPeers> RaceAsync()
+    [Fact]
+    public async Task Eight_runners_race_at_once_and_the_fastest_honest_one_wins()
     {
-        var peers = await MatchPeers.StartAsync(2, "p1", "p2");
+        // More runners than a level has roads: the referee follows each by its own reports, roads play no part.
+        await using var peers = await RaceAsync(8);
+        for (var i = 0; i < 8; i++)
+        {
+            Run(peers.Clients[i], i == 5 ? 0f : 4f + (0.5f * i), jumpTo: i == 5 ? 1000f : null);
+        }
+
+        Assert.True(peers.RunUntil(() => peers.Clients[7].Events.Contains("gameover True")), "the fastest did not win");
+        Assert.True(peers.ServerLogged("online race: client 8 crossed the finish first"));
+        for (var i = 0; i < 7; i++)
+        {
+            var loser = peers.Clients[i];
+            Assert.True(peers.RunUntil(() => loser.Events.Contains("gameover False")), "client " + (i + 1) + " was not told it lost");
+        }
+
+        Assert.Contains(peers.Fx.Host.Log.Recent, l => l.Message.StartsWith("online race: client 6 reports z 1000.0", StringComparison.Ordinal));
+    }
+
+    private static async Task<MatchPeers> RaceAsync(int players = 2)
+    {
+        var members = new string[players];
+        for (var i = 0; i < players; i++)
+        {
+            members[i] = "p" + (i + 1);
+        }
+
+        var peers = await MatchPeers.StartAsync(players, members);
         peers.Server.Scenes.Register(StringHelper.TestSceneName, scene =>
             new GameObject("race", scene).AddComponent<OnlineRaceLogic>().finishZ = FinishZ);
-        var a = peers.AddClient("p1", "Alice", peers.AliceId);
-        var b = peers.AddClient("p2", "Bob", peers.BobId);
-        Assert.True(peers.RunUntil(() => peers.ServerGame.players.Count == 2));
-        a.Game.SendAddNewReadyPlayer();
-        b.Game.SendAddNewReadyPlayer();
+        for (var i = 0; i < players; i++)
+        {
+            // The two accounts the backend knows take the first places; the winner's report names one of them.
+            var lumoId = i == 0 ? peers.AliceId : i == players - 1 ? peers.BobId : 100 + i;
+            peers.AddClient(members[i], "Runner" + (i + 1), lumoId);
+        }
+
+        Assert.True(peers.RunUntil(() => peers.ServerGame.players.Count == players));
+        foreach (var client in peers.Clients)
+        {
+            client.Game.SendAddNewReadyPlayer();
+        }
+
         Assert.True(peers.RunUntil(() => peers.Server.Scenes.ActiveScene.Name == StringHelper.TestSceneName
-            && a.Host.Scenes.ActiveScene.Name == StringHelper.TestSceneName && b.Host.Scenes.ActiveScene.Name == StringHelper.TestSceneName));
+            && peers.Clients.All(c => c.Host.Scenes.ActiveScene.Name == StringHelper.TestSceneName)));
         return peers;
     }
 
