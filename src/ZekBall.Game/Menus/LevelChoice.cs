@@ -1,5 +1,6 @@
 using System.Collections;
 using ZekBall.Game.Backend;
+using ZekBall.Game.Race;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Scenes;
 using ZekBall.Platform.Timing;
@@ -28,6 +29,13 @@ public sealed class LevelChoice
     /// <summary>Stakes the start report names; the backend settles the race with them.</summary>
     public const int WinCost = 1;
     public const int LoseCost = 1;
+
+    /// <summary>
+    /// The stakes a single-race level is played for, as its race shows them: level 1 for nothing but its chest
+    /// (<see cref="LevelFeature.FirstLevelWinCost"/>), every later level for <see cref="WinCost"/> and <see cref="LoseCost"/>.
+    /// </summary>
+    public static (int Win, int Lose) SingleRaceStakes(int levelNumber) =>
+        levelNumber == 1 ? (LevelFeature.FirstLevelWinCost, LevelFeature.FirstLevelLoseCost) : (WinCost, LoseCost);
 
     public LevelChoiceFailure Failure { get; private set; }
 
@@ -132,7 +140,9 @@ public sealed class LevelChoice
                 WinCost, LoseCost, callback, saver.isTestMode);
         }
 
-        return api.StartLevelRequest(StringHelper.GameName, position, WinCost, LoseCost, callback, saver.isTestMode);
+        // The race builds level 1 by the level number; the report names the position, the same number in a single race.
+        var (win, lose) = SingleRaceStakes(saver.currentLevelNumber);
+        return api.StartLevelRequest(StringHelper.GameName, position, win, lose, callback, saver.isTestMode);
     }
 
     /// <summary>Opens the race scene, which builds the stored level.</summary>

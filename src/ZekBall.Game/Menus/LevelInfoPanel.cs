@@ -126,7 +126,15 @@ public sealed class LevelInfoPanel : Component
             levelNumText.Text = LevelLine(saver.currentLevelNumInList, saver.avaliableLevelCount);
         }
 
-        SetStakes("1", Tournament ? "0" : "1", "-1");
+        if (Tournament)
+        {
+            SetStakes("1", "0", "-1");
+            return;
+        }
+
+        // A single race shows the stakes its start report names (level 1 is played for its chest alone).
+        var (win, lose) = LevelChoice.SingleRaceStakes(saver?.currentLevelNumber ?? 0);
+        SetStakes(win.ToString(CultureInfo.InvariantCulture), "1", lose == 0 ? "0" : "-" + lose.ToString(CultureInfo.InvariantCulture));
     }
 
     public void Click_StartBtn()

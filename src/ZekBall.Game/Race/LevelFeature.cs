@@ -50,6 +50,13 @@ public sealed partial class LevelFeature : Component
     /// <summary>The tournament level asset in use.</summary>
     public Level? CurrentLevel;
 
+    /// <summary>
+    /// Single race, level 1: a level to learn on, won or lost for nothing (its chest still pays). The level start
+    /// screen and the start report name the same stakes, so the backend settles what the race shows.
+    /// </summary>
+    public const int FirstLevelWinCost = 0;
+    public const int FirstLevelLoseCost = 0;
+
     public int winCost = 1;
 
     public int chestCost = 1;
@@ -224,8 +231,8 @@ public sealed partial class LevelFeature : Component
             if (levelNum == 1)
             {
                 levelSettings.roadsNum = 1;
-                winCost = 0;
-                loseCost = 0;
+                winCost = FirstLevelWinCost;
+                loseCost = FirstLevelLoseCost;
                 SpawnRoads();
             }
             else

@@ -88,7 +88,13 @@ public sealed class StartUpTests
             Assert.Contains("Успех, четко отправил инфу о начале уровня: ", output);
             Assert.Contains("Успех, четко отправил инфу о конце матча: ", output);
             Assert.DoesNotContain("An error occurred when completing the level.", output);
-            Assert.Matches(@"autoplay: level 1 (won|lost), balance \d+", output);
+            Assert.Matches(@"autoplay: level 1 won, balance \d+", output);
+
+            // Level 1 is always won; at full skill the player breaks every ring on the way and opens the chest,
+            // which the backend credits.
+            Assert.Contains("\"product\":\"Chest\"", output);
+            Assert.Contains("Успех, четко отправил инфу о продаже: ", output);
+            Assert.DoesNotContain("An error occurred while receiving the chest reward.", output);
             Assert.DoesNotContain("no backend client", output);
             Assert.DoesNotContain("401 Unauthorized", output);
         }

@@ -41,8 +41,9 @@ public sealed class AutoplayRunTests
         Assert.StartsWith("autoplay: level 1 won, balance ", player.results[0]);
         Assert.StartsWith("autoplay: level 2 " + (ends[1] ? "won" : "lost") + ", balance ", player.results[1]);
 
-        // The backend settled each level once, with its stakes and the chest when one was opened.
-        var expected = 30 + 1 + (ends[1] ? 1 : -1) + chests;
+        // The backend settled each level once, with its stakes (level 1 is played for nothing) and the chest when one
+        // was opened.
+        var expected = 30 + (ends[1] ? 1 : -1) + chests;
         Assert.Equal(expected, b.Balance());
         Assert.Equal(ends[1] ? 2 : 1, b.LastLevel());
         Assert.Equal("autoplay: level 2 " + (ends[1] ? "won" : "lost") + ", balance " + expected, player.results[1]);

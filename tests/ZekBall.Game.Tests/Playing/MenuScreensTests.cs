@@ -36,6 +36,28 @@ public sealed class MenuScreensTests
         Assert.Equal((5, 5, 10), (b.Test.Session.Data.currentLevelNumber, b.Test.Session.Data.currentLevelNumInList, b.Test.Session.Data.avaliableLevelCount));
     }
 
+    // Level 1 is played for nothing but its chest, as its race says ("you will get 0 ZEK"): the level start screen
+    // shows those stakes and its start report names them, so a win there earns the backend's balance nothing.
+    [Fact]
+    public async Task A_first_single_race_shows_and_reports_level_one_stakes_and_a_win_there_pays_nothing()
+    {
+        await using var b = await PlayingBackend.StartAsync("dana");
+        var before = b.Balance();
+        var (info, _, _) = Open(b, RaceMode.SingleRace, null);
+        Assert.Equal("Level 1 out of 10", info.levelNumText!.Text);
+        Assert.Equal(("0", "1", "0"), (info.winCostText!.Text, info.chestCostText!.Text, info.loseCostText!.Text));
+
+        HudPointer.Tap(info.startBtn!);
+        Assert.True(b.RunUntil(() => b.Test.Host.Scenes.ActiveScene.Name == StringHelper.GameSceneName));
+        b.Test.Host.RunFrames(1);
+        var level = b.Test.Host.Scenes.FindObjectOfType<ZekBall.Game.Race.LevelFeature>()!;
+        Assert.Equal((0, 1, 0), (level.winCost, level.chestCost, level.loseCost));
+
+        Assert.Equal(LumoApiManager.Success, b.Call(cb => b.Api.EndLevelRequest(true, cb, false)));
+        Assert.Equal(before, b.Balance());
+        Assert.Equal(1, b.LastLevel());
+    }
+
     [Fact]
     public async Task At_the_plan_limit_start_shows_the_subscription_message_and_sends_nothing()
     {
