@@ -49,6 +49,12 @@ public sealed record CommandLine
     /// <summary>The scripted player races online (--autoplay-online): --autoplay-levels then counts online races.</summary>
     public bool AutoplayOnline { get; init; }
 
+    /// <summary>
+    /// Folder where the window saves the pictures the scripted player asks for by name (--autoplay-shots DIR);
+    /// unlike --shots the run goes on as it would.
+    /// </summary>
+    public string? AutoplayShotsFolder { get; init; }
+
     /// <summary>Developer keys in the window (--dev): R plays the level again, N opens the next.</summary>
     public bool Dev { get; init; }
 
@@ -120,6 +126,8 @@ public sealed record CommandLine
           --autoplay-online        it races online instead: the first lobby of the list, ready once the
                                    opponent is in, Home after the result; --autoplay-levels N counts
                                    online races and the run ends in the menu (implies --autoplay)
+          --autoplay-shots DIR     save the moments the scripted player marks as DIR/NAME.png (window only;
+                                   the online player marks the lobby list, the lobby and the race)
           --dev                    developer keys in the window: R plays the level again, N opens the next
           --content DIR            read levels and settings assets from DIR instead of the shipped content/
           --select-role            show the developer role-selection screen instead of the sign-in screen
@@ -250,6 +258,14 @@ public sealed record CommandLine
 
                     line = line with { Quality = quality };
                     break;
+                case "--autoplay-shots":
+                    if (!TakeValue(args, ref i, inlineValue, name, out var autoplayShots, out error))
+                    {
+                        return false;
+                    }
+
+                    line = line with { AutoplayShotsFolder = autoplayShots };
+                    break;
                 case "--shots":
                     if (!TakeValue(args, ref i, inlineValue, name, out var shots, out error))
                     {
@@ -309,6 +325,10 @@ public sealed record CommandLine
         else if (line.ShotsFolder != null && line.RunsHeadless)
         {
             error = "--shots needs a window; it cannot be combined with --headless or a server argument";
+        }
+        else if (line.AutoplayShotsFolder != null && (line.RunsHeadless || line.AutoplayShotsFolder.Length == 0))
+        {
+            error = "--autoplay-shots needs a folder name and a window; it cannot be combined with --headless or a server argument";
         }
         else if (line.ShotsFolder is { Length: 0 })
         {

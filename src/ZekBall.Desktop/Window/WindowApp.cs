@@ -172,6 +172,15 @@ public sealed class WindowApp
                 Raylib.ClearBackground(Color.Black);
                 frame.Present(view);
                 drawn++;
+                if (_host.Rendering.ScreenshotRequest is { } shot)
+                {
+                    _host.Rendering.ScreenshotRequest = null;
+                    if (_line.AutoplayShotsFolder != null)
+                    {
+                        SaveScreenshot(Path.Combine(_line.AutoplayShotsFolder, shot + ".png"));
+                    }
+                }
+
                 if (moments != null && (moment != null || moments.Over))
                 {
                     if (moment != null && !moments.Save(moment, SaveScreenshot))

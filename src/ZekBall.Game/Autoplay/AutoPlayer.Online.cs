@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using ZekBall.Game.Backend;
 using ZekBall.Game.Menus;
 using ZekBall.Game.Online;
@@ -32,8 +33,19 @@ public sealed partial class AutoPlayer
     /// </summary>
     public const float SettleWait = 10f;
 
+    /// <summary>Names of the moments an online run marks for the window's pictures (--autoplay-shots).</summary>
+    public const string LobbyListShot = "online-lobby-list";
+    public const string LobbyShot = "online-lobby";
+    public const string RaceShot = "online-race";
+
+    /// <summary>Real seconds into the race when its picture is marked: the opponent is running by then.</summary>
+    public const float RaceShotAfter = 2f;
+
     /// <summary>Race online instead of single races.</summary>
     public bool online;
+
+    private float _raceStartedAt;
+    private bool _raceShot;
 
     private OnlineRaceLogic? _onlineRace;
     private bool _onlineResultAsked;
@@ -47,6 +59,7 @@ public sealed partial class AutoPlayer
         _onlineRace = online ? FindObjectOfType<OnlineRaceLogic>(includeInactive: true) : null;
         _onlineResultAsked = false;
         _homeLogged = false;
+        _raceShot = false;
         if (_onlineRace != null)
         {
             // What the balance was before the race tells the settled one from a read that came too early.
@@ -191,6 +204,7 @@ public sealed partial class AutoPlayer
             var entry = list!.listLobbyItems.Count > 0 ? list.listLobbyItems[0].GetComponent<LobbyButton>() : null;
             if (entry?.lobby != null)
             {
+                Host.Rendering.ScreenshotRequest = LobbyListShot;
                 Host.Log.Info("autoplay: lobby " + entry.lobby.Name + " chosen");
                 Tap(entry.GetComponent<UiRect>());
                 _nextTapAt = now + ResultTapInterval;
@@ -225,8 +239,25 @@ public sealed partial class AutoPlayer
             return;
         }
 
+        // The camera has come to the two figures, as a player waits for it.
+        var camera = panel.lobbyCamera;
+        if (camera?.place2 != null && Vector3.Distance(camera.Transform.Position, camera.place2.Position) > 0.05f)
+        {
+            return;
+        }
+
+        Host.Rendering.ScreenshotRequest = LobbyShot;
         Host.Log.Info("autoplay: ready, the opponent is " + opponent);
         Tap(panel.readyBtn.GetComponent<UiRect>());
+    }
+
+    private void MarkOnlineRace()
+    {
+        if (_onlineRace != null && !_raceShot && _bot != null && Host.Time.UnscaledTime >= _raceStartedAt + RaceShotAfter)
+        {
+            _raceShot = true;
+            Host.Rendering.ScreenshotRequest = RaceShot;
+        }
     }
 
     private static bool Shown(Component? screen) =>

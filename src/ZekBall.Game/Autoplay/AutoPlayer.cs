@@ -106,6 +106,7 @@ public sealed partial class AutoPlayer : Component
         var level = _level;
         if (level != null && !level.IsDestroyed && level.gameStarted)
         {
+            MarkOnlineRace();
             PlayOn(level);
             return;
         }
@@ -174,6 +175,7 @@ public sealed partial class AutoPlayer : Component
         }
 
         racesStarted++;
+        _raceStartedAt = Host.Time.UnscaledTime;
         _bot = new GameObject("RaceBot", level.GameObject.Scene).AddComponent<RaceBot>();
         _bot.skill = skill;
 

@@ -36,6 +36,13 @@ public sealed class RenderWorld
     /// <summary>Frames per second the game asks for; -1 leaves it to the window.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>
+    /// A name the game asks the window to save this frame's picture under (scripted runs mark their moments with
+    /// it); the window clears it once handled. A host without a window, or one not asked to keep such pictures,
+    /// ignores it.
+    /// </summary>
+    public string? ScreenshotRequest { get; set; }
+
     /// <summary>The camera marked main, else the first enabled one; null when none is enabled.</summary>
     public Camera? MainCamera
     {

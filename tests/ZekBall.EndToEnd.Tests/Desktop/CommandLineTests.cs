@@ -67,6 +67,8 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot=" }, "--screenshot needs a file name")]
     [InlineData(new[] { "--shots", "out", "--headless" }, "--shots needs a window")]
     [InlineData(new[] { "--shots=" }, "--shots needs a folder name")]
+    [InlineData(new[] { "--autoplay-shots", "dir", "--headless" }, "--autoplay-shots needs a folder name and a window")]
+    [InlineData(new[] { "--autoplay-shots=" }, "--autoplay-shots needs a folder name and a window")]
     [InlineData(new[] { "--content", "/no/such/folder" }, "--content: no folder '/no/such/folder'")]
     [InlineData(new[] { "--autoplay-skill", "1.5" }, "--autoplay-skill needs a number from 0 to 1, not '1.5'")]
     [InlineData(new[] { "--autoplay-skill", "NaN" }, "--autoplay-skill needs a number from 0 to 1, not 'NaN'")]

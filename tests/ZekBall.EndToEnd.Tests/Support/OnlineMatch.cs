@@ -59,11 +59,15 @@ public sealed class OnlineMatch : IDisposable
     }
 
     /// <summary>A headless scripted player signed in as <paramref name="user"/> (the seed accounts' passwords are their names).</summary>
-    public ZekballProcess StartClient(string user, int seed)
+    /// <param name="display">Plays in a window on that display instead of headless.</param>
+    /// <param name="extra">Further options, after the scripted player's.</param>
+    public ZekballProcess StartClient(string user, int seed, string? display = null, params string[] extra)
     {
+        string[] args = ["--autoplay", "--autoplay-online", "--autoplay-user", user, "--autoplay-skill", "1",
+            "--autoplay-levels", "1", "--seed", seed.ToString(CultureInfo.InvariantCulture), .. extra];
         var client = ZekballProcess.Start(
-            ["--headless", "--autoplay", "--autoplay-online", "--autoplay-user", user, "--autoplay-skill", "1",
-                "--autoplay-levels", "1", "--seed", seed.ToString(CultureInfo.InvariantCulture)],
+            display == null ? ["--headless", .. args] : args,
+            display,
             home: Home(Root, user, Backend.Port),
             environment: new Dictionary<string, string> { ["ZEKBALL_PASSWORD"] = user });
         _clients.Add(client);

@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+using Xunit.Abstractions;
+using ZekBall.EndToEnd.Tests.Support;
+using ZekBall.Game.Autoplay;
+
+namespace ZekBall.EndToEnd.Tests.Online;
+
+/// <summary>
+/// An online match as the player in the window sees it (the other player headless): the pictures the scripted
+/// player marks — the lobby list, the lobby with both figures, the race with the opponent on the left — saved by
+/// the window itself and checked for what must be in them. The pictures stay in the test's temp folder.
+/// </summary>
+public sealed partial class OnlineScreenshotTests(XvfbDisplay x, ITestOutputHelper output) : IClassFixture<XvfbDisplay>
+{
+    [WindowFact]
+    public void The_lobby_list_the_lobby_with_both_figures_and_the_race_with_the_opponent_show_what_a_player_needs()
+    {
+        using var match = OnlineMatch.Start();
+        var shots = Path.Combine(match.Root, "shots");
+        var demo = match.StartClient("demo", seed: 5, x.Display, "--autoplay-shots", shots, "--width", "540", "--height", "960");
+        var rival = match.StartClient("rival", seed: 6);
+        Assert.True(demo.WaitForExit(OnlineMatch.MatchBound) && rival.WaitForExit(OnlineMatch.MatchBound), match.Dump());
+        Assert.Equal((0, 0), (demo.ExitCode, rival.ExitCode));
+        var mine = ColourOf(demo.Output);
+        var theirs = ColourOf(rival.Output);
+
+        // The list: one row in the entry's blue with its name, players and cost written on it.
+        var list = Load(shots, AutoPlayer.LobbyListShot);
+        var row = list.Count(60, 190, 480, 250, c => Near(c, new Color(51, 77, 153, 255), 30));
+        Assert.True(row > 8000, "entry row pixels " + row);
+        Assert.True(list.Count(60, 190, 480, 250, IsWhite) > 150, "no text on the entry");
+
+        // The lobby: the player's figure on the left in its colour, the opponent's on the right in theirs, and the
+        // green READY button waiting for the tap.
+        var lobby = Load(shots, AutoPlayer.LobbyShot);
+        var left = lobby.Count(0, 250, 270, 640, c => SameHue(c, mine));
+        var right = lobby.Count(270, 250, 540, 640, c => SameHue(c, theirs));
+        Assert.True(left > 300 && right > 300, "figure pixels: you " + left + ", opponent " + right);
+        if (!SameHue(mine, theirs))
+        {
+            // Each figure wears its own colour, not the other's (the two draws may also be the same colour).
+            var crossed = lobby.Count(0, 250, 270, 640, c => SameHue(c, theirs)) + lobby.Count(270, 250, 540, 640, c => SameHue(c, mine));
+            Assert.True(crossed < (left + right) / 10, "colours crossed over: " + crossed);
+        }
+
+        Assert.True(lobby.Count(60, 800, 260, 900, c => c.G > 200 && c.R < 80 && c.B < 80) > 3000, "no green READY button");
+
+        // The race: the opponent's figure runs on the left of the player's road, in its lobby colour.
+        var race = Load(shots, AutoPlayer.RaceShot);
+        var opponent = race.Count(0, 420, 220, 960, c => SameHue(c, theirs));
+        Assert.True(opponent > 300, "opponent pixels in the race " + opponent);
+        output.WriteLine("pixels: row " + row + ", you " + left + ", opponent " + right + ", race " + opponent + "; colours " + mine + " / " + theirs);
+    }
+
+    private static PngPixels Load(string folder, string name)
+    {
+        var path = Path.Combine(folder, name + ".png");
+        Assert.True(File.Exists(path), "no picture " + path);
+        var png = PngPixels.Load(path);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        return png;
+    }
+
+    // The colour the run drew for itself in the lobby, from its log line.
+    private static Color ColourOf(string log)
+    {
+        var m = ColourLine().Match(log);
+        Assert.True(m.Success, "no colour drawn:\n" + log);
+        byte Channel(int i) => (byte)Math.Round(255 * float.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture));
+        return new Color(Channel(1), Channel(2), Channel(3), (byte)255);
+    }
+
+    [GeneratedRegex(@"Цвет игрока: RGBA\(([0-9.]+), ([0-9.]+), ([0-9.]+), ([0-9.]+)\)")]
+    private static partial Regex ColourLine();
+
+    // Lit or shaded, a surface keeps its colour's direction; grass, sky and skin point elsewhere.
+    private static bool SameHue(Color c, Color paint)
+    {
+        double r = c.R, g = c.G, b = c.B;
+        var length = Math.Sqrt((r * r) + (g * g) + (b * b));
+        var paintLength = Math.Sqrt((paint.R * paint.R) + (paint.G * paint.G) + (paint.B * paint.B));
+        return length > 60 && ((r * paint.R) + (g * paint.G) + (b * paint.B)) / (length * paintLength) > 0.99;
+    }
+
+    private static bool Near(Color a, Color b, int tolerance) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= tolerance;
+
+    private static bool IsWhite(Color c) => c.R > 225 && c.G > 225 && c.B > 225;
+}
