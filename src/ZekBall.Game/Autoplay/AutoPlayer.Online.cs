@@ -38,13 +38,17 @@ public sealed partial class AutoPlayer
     public const string LobbyShot = "online-lobby";
     public const string RaceShot = "online-race";
 
-    /// <summary>Real seconds into the race when its picture is marked: the opponent is running by then.</summary>
+    /// <summary>Logged with the race's picture, then where the opponent's figure is on the screen: "x, y".</summary>
+    public const string RaceShotLine = "autoplay: race picture marked, the opponent at ";
+
+    /// <summary>Real seconds into the race before its picture is marked: both runners are running by then.</summary>
     public const float RaceShotAfter = 2f;
 
     /// <summary>Race online instead of single races.</summary>
     public bool online;
 
     private float _raceStartedAt;
+    private float _nextShotCheck;
     private bool _raceShot;
 
     private OnlineRaceLogic? _onlineRace;
@@ -251,12 +255,39 @@ public sealed partial class AutoPlayer
         Tap(panel.readyBtn.GetComponent<UiRect>());
     }
 
+    // The race's picture: once the race has run a while and the opponent's figure stands in view (the camera
+    // rides just behind the hands, so only an opponent ahead is seen); checked four times a second.
     private void MarkOnlineRace()
     {
-        if (_onlineRace != null && !_raceShot && _bot != null && Host.Time.UnscaledTime >= _raceStartedAt + RaceShotAfter)
+        var now = Host.Time.UnscaledTime;
+        if (_onlineRace == null || _raceShot || _bot == null || now < _raceStartedAt + RaceShotAfter || now < _nextShotCheck)
         {
-            _raceShot = true;
-            Host.Rendering.ScreenshotRequest = RaceShot;
+            return;
+        }
+
+        _nextShotCheck = now + 0.25f;
+        var camera = Platform.Rendering.Camera.FindMain(Host);
+        if (camera == null)
+        {
+            return;
+        }
+
+        foreach (var player in FindObjectsOfType<NetPlayer>())
+        {
+            var figure = player.Transform.Find("Opponent");
+            if (figure == null)
+            {
+                continue;
+            }
+
+            var at = camera.WorldToScreenPoint(figure.Position + new Vector3(0f, 1f, 0f));
+            if (at.Z > camera.NearClip && at.X >= 0f && at.X <= Host.Screen.Width && at.Y >= 0f && at.Y <= Host.Screen.Height)
+            {
+                _raceShot = true;
+                Host.Rendering.ScreenshotRequest = RaceShot;
+                Host.Log.Info(string.Format(CultureInfo.InvariantCulture, RaceShotLine + "{0:F0}, {1:F0}", at.X, at.Y));
+                return;
+            }
         }
     }
 

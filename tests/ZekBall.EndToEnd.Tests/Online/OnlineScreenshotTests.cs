@@ -19,7 +19,8 @@ public sealed partial class OnlineScreenshotTests(XvfbDisplay x, ITestOutputHelp
     {
         using var match = OnlineMatch.Start();
         var shots = Path.Combine(match.Root, "shots");
-        var demo = match.StartClient("demo", seed: 5, x.Display, "--autoplay-shots", shots, "--width", "540", "--height", "960");
+        // The runner's camera sees only who is ahead: the player in the window taps less surely and so trails.
+        var demo = match.StartClient("demo", seed: 5, x.Display, "--autoplay-shots", shots, "--width", "540", "--height", "960", "--autoplay-skill", "0.5");
         var rival = match.StartClient("rival", seed: 6);
         Assert.True(demo.WaitForExit(OnlineMatch.MatchBound) && rival.WaitForExit(OnlineMatch.MatchBound), match.Dump());
         Assert.Equal((0, 0), (demo.ExitCode, rival.ExitCode));
@@ -27,14 +28,15 @@ public sealed partial class OnlineScreenshotTests(XvfbDisplay x, ITestOutputHelp
         var theirs = ColourOf(rival.Output);
 
         // The list: one row in the entry's blue with its name, players and cost written on it.
-        var list = Load(shots, AutoPlayer.LobbyListShot);
+        var dump = match.Dump();
+        var list = Load(shots, AutoPlayer.LobbyListShot, dump);
         var row = list.Count(60, 190, 480, 250, c => Near(c, new Color(51, 77, 153, 255), 30));
         Assert.True(row > 8000, "entry row pixels " + row);
         Assert.True(list.Count(60, 190, 480, 250, IsWhite) > 150, "no text on the entry");
 
         // The lobby: the player's figure on the left in its colour, the opponent's on the right in theirs, and the
         // green READY button waiting for the tap.
-        var lobby = Load(shots, AutoPlayer.LobbyShot);
+        var lobby = Load(shots, AutoPlayer.LobbyShot, dump);
         var left = lobby.Count(0, 250, 270, 640, c => SameHue(c, mine));
         var right = lobby.Count(270, 250, 540, 640, c => SameHue(c, theirs));
         Assert.True(left > 300 && right > 300, "figure pixels: you " + left + ", opponent " + right);
@@ -47,17 +49,22 @@ public sealed partial class OnlineScreenshotTests(XvfbDisplay x, ITestOutputHelp
 
         Assert.True(lobby.Count(60, 800, 260, 900, c => c.G > 200 && c.R < 80 && c.B < 80) > 3000, "no green READY button");
 
-        // The race: the opponent's figure runs on the left of the player's road, in its lobby colour.
-        var race = Load(shots, AutoPlayer.RaceShot);
-        var opponent = race.Count(0, 420, 220, 960, c => SameHue(c, theirs));
-        Assert.True(opponent > 300, "opponent pixels in the race " + opponent);
+        // The race: the opponent's figure runs on the left of the player's road, in its lobby colour, where the
+        // player's run saw it when it marked the picture.
+        var race = Load(shots, AutoPlayer.RaceShot, dump);
+        var at = OpponentAt().Match(demo.Output);
+        Assert.True(at.Success, dump);
+        var (x0, y0) = (int.Parse(at.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(at.Groups[2].Value, CultureInfo.InvariantCulture));
+        Assert.True(x0 < 270, "the opponent is not left of the middle: " + x0);
+        var opponent = race.Count(Math.Max(0, x0 - 90), Math.Max(0, y0 - 90), Math.Min(540, x0 + 90), Math.Min(960, y0 + 150), c => SameHue(c, theirs));
+        Assert.True(opponent > 150, "opponent pixels in the race " + opponent + " around " + x0 + ", " + y0);
         output.WriteLine("pixels: row " + row + ", you " + left + ", opponent " + right + ", race " + opponent + "; colours " + mine + " / " + theirs);
     }
 
-    private static PngPixels Load(string folder, string name)
+    private static PngPixels Load(string folder, string name, string dump)
     {
         var path = Path.Combine(folder, name + ".png");
-        Assert.True(File.Exists(path), "no picture " + path);
+        Assert.True(File.Exists(path), "no picture " + path + ":\n" + dump);
         var png = PngPixels.Load(path);
         Assert.Equal((540, 960), (png.Width, png.Height));
         return png;
@@ -74,6 +81,9 @@ public sealed partial class OnlineScreenshotTests(XvfbDisplay x, ITestOutputHelp
 
     [GeneratedRegex(@"Цвет игрока: RGBA\(([0-9.]+), ([0-9.]+), ([0-9.]+), ([0-9.]+)\)")]
     private static partial Regex ColourLine();
+
+    [GeneratedRegex(@"autoplay: race picture marked, the opponent at (-?[0-9]+), (-?[0-9]+)")]
+    private static partial Regex OpponentAt();
 
     // Lit or shaded, a surface keeps its colour's direction; grass, sky and skin point elsewhere.
     private static bool SameHue(Color c, Color paint)
