@@ -1,7 +1,7 @@
 namespace ZekBall.Desktop.Drawing;
 
 /// <summary>
-/// GLSL of the scene shader: instanced, textured from the atlas, one directional light. Per instance (see
+/// GLSL of the scene shader: instanced, textured from the atlas, one directional light (per corner). Per instance (see
 /// <see cref="InstanceData"/>) come three rows of the world transform, the colour, the texture offset and scale
 /// and the atlas cell, at fixed attribute locations, so every shader drawing the batcher's meshes reads the same
 /// vertex arrays. <see cref="InstanceInputs"/>, <see cref="WorldOf"/> and <see cref="AtlasColor"/> are the parts
@@ -58,52 +58,57 @@ public static class LitShader
         }
         """;
 
+    /// <summary>
+    /// Lit per corner: a corner's light is worked out once and blended across its faces, so a pixel only blends
+    /// and (when textured) samples. Flat faces (every box and plane) come out exactly as lit per pixel; the round
+    /// shapes' corners are close enough that the blend shows no facets.
+    /// </summary>
     public const string Vertex =
         "#version 330\n" + InstanceInputs + "\n" + WorldOf + "\n" +
         """
         uniform mat4 mvp;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
         out vec2 fragTexCoord;
         flat out vec2 fragCell;
-        out vec3 fragNormal;
         out vec4 fragTint;
         void main()
         {
-            fragTint = instanceColor;
+            vec3 n = normalize(worldOf(vec4(vertexNormal, 0.0)));
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // A little sky from above keeps faces turned away from the sun apart from each other.
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 light = vec3(ambient * (0.75 + 0.25 * sky)) + lightColor * diffuse * (1.0 - ambient);
+            fragTint = vec4(instanceColor.rgb * light, instanceColor.a);
             fragCell = instanceCell;
-            fragNormal = worldOf(vec4(vertexNormal, 0.0));
             fragTexCoord = vertexTexCoord * instanceUv.zw + instanceUv.xy;
             gl_Position = mvp * vec4(worldOf(vec4(vertexPosition, 1.0)), 1.0);
         }
         """;
 
-    public const string Fragment = "#version 330\n#define TEXTURED\n" + AtlasColor + "\n" + FragmentBody;
-
-    /// <summary>The fragment shader of objects without a texture: a sample per pixel a software renderer need not take.</summary>
-    public const string PlainFragment = "#version 330\n" + FragmentBody;
-
-    private const string FragmentBody =
+    public const string Fragment =
+        "#version 330\n" + AtlasColor + "\n" +
         """
         in vec2 fragTexCoord;
         flat in vec2 fragCell;
-        in vec3 fragNormal;
         in vec4 fragTint;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform float ambient;
         out vec4 finalColor;
         void main()
         {
-        #ifdef TEXTURED
-            vec4 base = atlasColor(fragTexCoord, fragCell) * fragTint;
-        #else
-            vec4 base = fragTint;
-        #endif
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            // A little sky from above keeps faces turned away from the sun apart from each other.
-            float sky = 0.5 + 0.5 * n.y;
-            vec3 light = vec3(ambient * (0.75 + 0.25 * sky)) + lightColor * diffuse * (1.0 - ambient);
-            finalColor = vec4(base.rgb * light, base.a);
+            finalColor = atlasColor(fragTexCoord, fragCell) * fragTint;
+        }
+        """;
+
+    /// <summary>The fragment shader of objects without a texture: a sample per pixel a software renderer need not take.</summary>
+    public const string PlainFragment =
+        """
+        #version 330
+        in vec4 fragTint;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragTint;
         }
         """;
 }
