@@ -24,7 +24,9 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
     ];
 
     private const int CacheLimit = 1024;
+    private const int GlyphCacheSize = 0x2800;
     private readonly Font[] _fonts;
+    private readonly int[][] _glyphIndex = new int[BakeSizes.Length][];
     private readonly bool _owned;
     private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
 
@@ -32,6 +34,11 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
     {
         var path = FindFontFile();
         _fonts = new Font[BakeSizes.Length];
+        for (var i = 0; i < BakeSizes.Length; i++)
+        {
+            _glyphIndex[i] = new int[GlyphCacheSize];
+        }
+
         if (path != null)
         {
             var codepoints = Codepoints();
@@ -125,17 +132,39 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         }
     }
 
-    public Font Pick(float pixelSize)
+    public Font Pick(float pixelSize) => _fonts[PickIndex(pixelSize)];
+
+    private static int PickIndex(float pixelSize)
     {
         for (var i = 0; i < BakeSizes.Length; i++)
         {
             if (BakeSizes[i] >= pixelSize * 0.9f)
             {
-                return _fonts[i];
+                return i;
             }
         }
 
-        return _fonts[^1];
+        return BakeSizes.Length - 1;
+    }
+
+    // raylib finds a glyph by walking the font's whole glyph list; text is measured glyph by glyph every frame,
+    // so each bake remembers the index of every code point it was asked for (the screens' code points are small).
+    private int GlyphIndex(int bake, int codepoint)
+    {
+        if ((uint)codepoint >= GlyphCacheSize)
+        {
+            return Raylib.GetGlyphIndex(_fonts[bake], codepoint);
+        }
+
+        var cache = _glyphIndex[bake];
+        var index = cache[codepoint] - 1;
+        if (index < 0)
+        {
+            index = Raylib.GetGlyphIndex(_fonts[bake], codepoint);
+            cache[codepoint] = index + 1;
+        }
+
+        return index;
     }
 
     public int[] CodepointsOf(string text)
@@ -180,12 +209,13 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
             count = cps.Length - start;
         }
 
-        var font = Pick(pixelSize);
+        var bake = PickIndex(pixelSize);
+        var font = _fonts[bake];
         var scale = pixelSize / font.BaseSize;
         var width = 0f;
         for (var i = start; i < start + count; i++)
         {
-            var index = Raylib.GetGlyphIndex(font, cps[i]);
+            var index = GlyphIndex(bake, cps[i]);
             var advance = font.Glyphs[index].AdvanceX;
             width += (advance != 0 ? advance : font.Recs[index].Width) * scale;
             width += Spacing(pixelSize);
@@ -201,8 +231,9 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
     /// <summary>How far one code point moves the pen at <paramref name="pixelSize"/>, spacing included.</summary>
     public float Advance(int codepoint, float pixelSize)
     {
-        var font = Pick(pixelSize);
-        var index = Raylib.GetGlyphIndex(font, codepoint);
+        var bake = PickIndex(pixelSize);
+        var font = _fonts[bake];
+        var index = GlyphIndex(bake, codepoint);
         var advance = font.Glyphs[index].AdvanceX;
         return ((advance != 0 ? advance : font.Recs[index].Width) * pixelSize / font.BaseSize) + Spacing(pixelSize);
     }
