@@ -182,7 +182,7 @@ public sealed class SoundsLogic : Component
             return;
         }
 
-        var copy = Host.Instantiate(sound, Transform);
+        var copy = Host.Spawn(sound, Transform);
         Host.Destroy(copy, life);
     }
 }

@@ -21,6 +21,15 @@ public sealed class CollisionCatcher : Component, ITriggerHandler, ICollisionHan
     /// <summary>A physical contact ended.</summary>
     public event Action<Collision>? CollisionExitEvent;
 
+    /// <summary>Drops every subscriber: a pooled ball comes back with none.</summary>
+    public void ClearHandlers()
+    {
+        TriggerEnterEvent = null;
+        TriggerExitEvent = null;
+        CollisionEnterEvent = null;
+        CollisionExitEvent = null;
+    }
+
     public void OnTriggerEnter(Collider other) => TriggerEnterEvent?.Invoke(other);
 
     public void OnTriggerExit(Collider other) => TriggerExitEvent?.Invoke(other);

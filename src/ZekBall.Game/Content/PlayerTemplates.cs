@@ -36,7 +36,8 @@ public static class PlayerTemplates
 
     public static Prefab Runner { get; } = new("Player", BuildRunner);
 
-    public static Prefab Ball { get; } = new("Ball", BuildBall);
+    /// <summary>Pooled: a ball that is destroyed waits, reset, for the next throw (see <see cref="ResetBall"/>).</summary>
+    public static Prefab Ball { get; } = new("Ball", BuildBall) { Reset = ResetBall };
 
     /// <summary>Hands both templates to the player hub.</summary>
     public static void Configure(HandsFeature hands)
@@ -148,29 +149,69 @@ public static class PlayerTemplates
     private static void BuildBall(GameObject root)
     {
         var refs = root.AddComponent<BallRefs>();
-        var body = root.AddComponent<Rigidbody>();
-        body.UseGravity = false;
-        body.Mass = 1f;
-        refs.body = body;
-        var sphere = root.AddComponent<SphereCollider>();
-        sphere.Radius = BallRadius;
-        refs.sphere = sphere;
-        var look = Parts.Show(root, PrimitiveShape.Sphere, new Vector3(BallRadius * 2f), BallBase);
-        look.SecondMaterial = new Material(Color.White);
-        refs.rend = look;
+        refs.body = root.AddComponent<Rigidbody>();
+        refs.sphere = root.AddComponent<SphereCollider>();
+        refs.rend = Parts.Show(root, PrimitiveShape.Sphere, new Vector3(BallRadius * 2f), BallBase);
+        refs.rend.SecondMaterial = new Material(Color.White);
 
         // A pale trail makes the throw read: where it went and how it curved.
-        var trail = root.AddComponent<ParticleEffect>();
+        refs.trail = root.AddComponent<ParticleEffect>();
+
+        var relay = Parts.Node(root.Transform, "Trigger", Vector3.Zero);
+        relay.AddComponent<SphereCollider>();
+        refs.trigger = relay.AddComponent<CollisionCatcher>();
+        SetUpBall(root, refs);
+    }
+
+    // A thrown ball comes back from its pool as BuildBall made it: what throws, hits and fades changed goes back.
+    private static void ResetBall(GameObject root)
+    {
+        var refs = root.GetComponent<BallRefs>();
+        if (refs != null)
+        {
+            SetUpBall(root, refs);
+        }
+    }
+
+    private static void SetUpBall(GameObject root, BallRefs refs)
+    {
+        root.Tag = GameObject.Untagged;
+        root.Transform.LocalScale = Vector3.One;
+        refs.followEnemy = null;
+        refs.contactHandler = null;
+        var body = refs.body!;
+        body.IsKinematic = false;
+        body.UseGravity = false;
+        body.Mass = 1f;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        var sphere = refs.sphere!;
+        sphere.Radius = BallRadius;
+        sphere.IsTrigger = false;
+        sphere.Enabled = true;
+        var look = refs.rend!;
+        look.Visible = true;
+        look.Material.Color = BallBase.Color;
+        look.Material.Texture = BallBase.Texture;
+        look.SecondMaterial!.Color = Color.White;
+        var trail = refs.trail!;
         trail.Kind = ParticleKind.Trail;
         trail.Loop = true;
         trail.Color = new Color(0.75f, 0.88f, 1f);
         trail.MaxParticles = 24;
-        refs.trail = trail;
+        trail.Enabled = true;
 
-        var relay = Parts.Node(root.Transform, "Trigger", Vector3.Zero);
-        var zone = relay.AddComponent<SphereCollider>();
+        var catcher = refs.trigger!;
+        catcher.ClearHandlers();
+        var relay = catcher.GameObject;
+        relay.Tag = GameObject.Untagged;
+        relay.SetActive(true);
+        relay.Transform.LocalPosition = Vector3.Zero;
+        relay.Transform.LocalRotation = Quaternion.Identity;
+        relay.Transform.LocalScale = Vector3.One;
+        var zone = relay.GetComponent<SphereCollider>()!;
         zone.Radius = BallTriggerRadius;
         zone.IsTrigger = true;
-        refs.trigger = relay.AddComponent<CollisionCatcher>();
+        zone.Enabled = true;
     }
 }

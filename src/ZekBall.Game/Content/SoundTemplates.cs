@@ -29,6 +29,20 @@ public static class SoundTemplates
         sounds.finish = OneShot(host, "finishWin", 1.2f);
         sounds.speedIncrease = OneShot(host, "speedWhoosh", 0.5f);
 
+        // Two copies of each one-shot wait in the pool from the start, so a race's sounds build nothing.
+        foreach (var list in new[] { sounds.ballToEnemySounds, sounds.ballToEnemyLoudSounds })
+        {
+            foreach (var sound in list)
+            {
+                host.Prewarm(sound, 2, sounds.Transform);
+            }
+        }
+
+        foreach (var sound in new[] { sounds.confetti, sounds.endLevelCoins, sounds.glass, sounds.target, sounds.targetIdeal, sounds.victory, sounds.finish, sounds.speedIncrease })
+        {
+            host.Prewarm(sound, 2, sounds.Transform);
+        }
+
         var run = sounds.GameObject.AddComponent<AudioPlayer>();
         run.Clip = Clip(host, RunClip, 0.36f);
         run.Loop = true;
@@ -39,12 +53,24 @@ public static class SoundTemplates
     private static Prefab OneShot(GameHost host, string clipName, float length)
     {
         var clip = Clip(host, clipName, length);
+
+        // Pooled: a copy whose sound ended plays the next one (nothing else about it changes while it plays).
         return new Prefab(clipName, root =>
         {
             var player = root.AddComponent<AudioPlayer>();
             player.Clip = clip;
             player.PlayOnEnable = true;
-        });
+        })
+        {
+            Reset = root =>
+            {
+                if (root.GetComponent<AudioPlayer>() is { } player)
+                {
+                    player.Clip = clip;
+                    player.PlayOnEnable = true;
+                }
+            },
+        };
     }
 
     private static AudioClip Clip(GameHost host, string name, float length) =>

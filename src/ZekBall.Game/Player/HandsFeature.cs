@@ -30,6 +30,9 @@ public sealed class HandsFeature : Component
     /// <summary>Colour given to the player's balls.</summary>
     public Color ballBlueColor = new(0.15f, 0.45f, 1f, 1f);
 
+    /// <summary>Balls built into the pool with the level: more than are ever in flight at once in a race.</summary>
+    public const int PrewarmedBalls = 16;
+
     /// <summary>The runner created by <see cref="SpawnPlayer"/>; none before.</summary>
     public PlayerRefs? player;
 
@@ -108,6 +111,12 @@ public sealed class HandsFeature : Component
         {
             Host.Log.Warning("HandsFeature: no runner template configured");
             return;
+        }
+
+        // The race's balls are built with the level, so throws take them from the pool instead of building.
+        if (ballTemplate != null)
+        {
+            Host.Prewarm(ballTemplate, PrewarmedBalls);
         }
 
         var runner = Host.Instantiate(playerTemplate);

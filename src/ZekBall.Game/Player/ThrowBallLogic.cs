@@ -218,7 +218,7 @@ public sealed class ThrowBallLogic : Component
             from = held.Position;
         }
 
-        var ball = Host.Instantiate(hands.ballTemplate, from, Quaternion.Identity).GetComponent<BallRefs>();
+        var ball = Host.Spawn(hands.ballTemplate, from, Quaternion.Identity).GetComponent<BallRefs>();
         if (ball == null)
         {
             Host.Log.Warning("ThrowBallLogic: the ball template has no BallRefs");

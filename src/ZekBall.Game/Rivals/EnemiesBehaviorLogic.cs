@@ -325,7 +325,7 @@ public sealed class EnemiesBehaviorLogic : Component
             yield break;
         }
 
-        var ballObject = Host.Instantiate(template, from, Quaternion.Identity);
+        var ballObject = Host.Spawn(template, from, Quaternion.Identity);
         ballObject.Transform.LocalScale = Vector3.One;
         var ball = ballObject.GetComponent<BallRefs>();
         var settings = _handsFeature!.handsSettings;

@@ -24,7 +24,7 @@ namespace ZekBall.Platform.Hosting;
 public sealed class GameHost : IDisposable
 {
     private readonly List<IHostSystem> _systems = new();
-    private readonly List<(float At, GameObject Target)> _delayedDestroys = new();
+    private readonly List<(float At, GameObject Target, int Life)> _delayedDestroys = new();
     private readonly bool _ownsLog;
     private readonly Action<Exception> _onMainThreadError;
     private float _fixedAccumulator;
@@ -58,6 +58,7 @@ public sealed class GameHost : IDisposable
         Routines = new RoutineScheduler(Time, Log);
         Scenes = new SceneManager(this);
         Tweens = new TweenManager(this);
+        Pool = new ObjectPool(this);
         Physics = new PhysicsWorld(this);
         Rendering = new RenderWorld(this);
         Ui = new UiSystem(this);
@@ -104,6 +105,11 @@ public sealed class GameHost : IDisposable
     public SceneManager Scenes { get; }
 
     public TweenManager Tweens { get; }
+
+    internal ObjectPool Pool { get; }
+
+    /// <summary>Copies of <paramref name="prefab"/> waiting in its pool (for checks and figures).</summary>
+    public int PooledCount(Prefab prefab) => Pool.Waiting(prefab);
 
     public PhysicsWorld Physics { get; }
 
@@ -277,7 +283,39 @@ public sealed class GameHost : IDisposable
     public GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
         => InstantiateCore(prefab, parent, position, rotation);
 
-    private GameObject InstantiateCore(Prefab prefab, Transform? parent, Vector3? position, Quaternion? rotation)
+    /// <summary>
+    /// A copy of <paramref name="prefab"/> at a world position and rotation: for a template with a
+    /// <see cref="Prefab.Reset"/>, a copy destroyed earlier comes back reset (no new objects); otherwise, or when none
+    /// waits, a new one is built as <see cref="Instantiate(Prefab, Vector3, Quaternion, Transform?)"/> builds it.
+    /// Destroying a spawned copy puts it back into the pool.
+    /// </summary>
+    public GameObject Spawn(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Pool.Take(prefab, parent, position, rotation) ?? InstantiateCore(prefab, parent, position, rotation, pooled: prefab.Reset != null);
+
+    /// <summary>A copy of <paramref name="prefab"/> under <paramref name="parent"/> at its local origin, pooled as <see cref="Spawn(Prefab, Vector3, Quaternion, Transform?)"/>.</summary>
+    public GameObject Spawn(Prefab prefab, Transform? parent = null)
+        => Pool.Take(prefab, parent, null, null) ?? InstantiateCore(prefab, parent, null, null, pooled: prefab.Reset != null);
+
+    /// <summary>
+    /// Builds copies of a poolable template into its pool until <paramref name="count"/> wait there, switched off
+    /// (under <paramref name="parent"/>, in the active scene): done while a scene is built, so the first spawns of a
+    /// race build nothing. Templates without a reset are left alone.
+    /// </summary>
+    public void Prewarm(Prefab prefab, int count, Transform? parent = null)
+    {
+        if (prefab.Reset == null)
+        {
+            return;
+        }
+
+        for (var i = Pool.Waiting(prefab); i < count; i++)
+        {
+            Pool.Keep(InstantiateCore(prefab, parent, null, null, pooled: true, asleep: true));
+        }
+    }
+
+    private GameObject InstantiateCore(Prefab prefab, Transform? parent, Vector3? position, Quaternion? rotation, bool pooled = false,
+        bool asleep = false)
     {
         GameObject root;
         using (Lifecycle.BeginBuild())
@@ -285,6 +323,13 @@ public sealed class GameHost : IDisposable
             root = parent != null
                 ? new GameObject(prefab.Name, parent)
                 : new GameObject(prefab.Name, Scenes.ActiveScene);
+
+            // Marked before it wakes, so its colliders know the life they belong to.
+            if (pooled)
+            {
+                root.PoolTemplate = prefab;
+            }
+
             if (position.HasValue)
             {
                 root.Transform.Position = position.Value;
@@ -300,7 +345,7 @@ public sealed class GameHost : IDisposable
                 Log.Error("template '" + prefab.Name + "' failed to build: " + e);
             }
 
-            if (!prefab.StartActive)
+            if (!prefab.StartActive || asleep)
             {
                 root.SetActive(false);
             }
@@ -316,17 +361,32 @@ public sealed class GameHost : IDisposable
         return root;
     }
 
-    /// <summary>Destroys an object and its children now, or after <paramref name="delay"/> game seconds.</summary>
+    /// <summary>
+    /// Destroys an object and its children now, or after <paramref name="delay"/> game seconds. A copy spawned from
+    /// a pool goes back to it instead (see <c>Spawn</c>); a delayed destroy meant for an earlier life of such a
+    /// copy is dropped.
+    /// </summary>
     public void Destroy(GameObject? target, float delay = 0f)
     {
-        if (target == null || target.IsDestroyed)
+        if (target == null || target.IsDestroyed || target.InPool)
         {
             return;
         }
 
         if (delay > 0f)
         {
-            _delayedDestroys.Add((Time.Time + delay, target));
+            _delayedDestroys.Add((Time.Time + delay, target, target.Life));
+            return;
+        }
+
+        DestroyNow(target);
+    }
+
+    private void DestroyNow(GameObject target)
+    {
+        if (target.PoolTemplate != null && !target.InPool && !target.IsDestroyed)
+        {
+            Pool.Release(target);
             return;
         }
 
@@ -352,15 +412,15 @@ public sealed class GameHost : IDisposable
 
         for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            var (at, target) = _delayedDestroys[i];
-            if (target.IsDestroyed)
+            var (at, target, life) = _delayedDestroys[i];
+            if (target.IsDestroyed || target.Life != life)
             {
                 _delayedDestroys.RemoveAt(i);
             }
             else if (Time.Time >= at)
             {
                 _delayedDestroys.RemoveAt(i);
-                Lifecycle.Destroy(target);
+                DestroyNow(target);
             }
         }
     }

@@ -18,7 +18,26 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
         Collider = collider;
         Transform = collider.Transform;
         Id = id;
+
+        // A collider on a pooled copy belongs to the copy's present life; contacts of an earlier life reach nobody on it.
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.PoolTemplate != null)
+            {
+                PoolRoot = t.GameObject;
+                Life = PoolRoot.Life;
+                break;
+            }
+        }
     }
+
+    /// <summary>The pooled copy this collider is part of, if any, and its life when the collider was registered.</summary>
+    public GameObject? PoolRoot { get; }
+
+    public int Life { get; }
+
+    /// <summary>The copy it belongs to went back to its pool (or came out again for another life) since.</summary>
+    public bool LifeOver => PoolRoot != null && (PoolRoot.InPool || PoolRoot.Life != Life);
 
     public Collider Collider { get; }
 

@@ -54,7 +54,8 @@ internal sealed class ColliderRegistry
         if (entry.Transform.Listener is TransformWatch watch)
         {
             watch.Entries.Remove(entry);
-            if (watch.Entries.Count == 0 && !watch.Queued)
+            // A pooled copy keeps its watch for its next life.
+            if (watch.Entries.Count == 0 && !watch.Queued && entry.PoolRoot == null)
             {
                 entry.Transform.Listener = null;
             }

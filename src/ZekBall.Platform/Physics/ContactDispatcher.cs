@@ -109,6 +109,13 @@ internal sealed class ContactDispatcher
     private void CollectReceivers(ColliderEntry side, bool enter)
     {
         _receivers.Clear();
+
+        // A pooled copy put back is as good as destroyed: nobody on it hears of it.
+        if (side.LifeOver)
+        {
+            return;
+        }
+
         AddReceivers(side.Collider.GameObject, enter);
         var body = side.Body;
         if (body != null && !ReferenceEquals(body.GameObject, side.Collider.GameObject))

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ZekBall.Platform.Hosting;
+using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Platform.Physics;
 
@@ -111,6 +112,19 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         _engine.IgnoredChanged();
+    }
+
+    /// <summary>A pooled copy went back to its pool: the ignored pairs of all its colliders go, as on a destroy.</summary>
+    internal void ForgetAll(GameObject root)
+    {
+        _colliderScratch.Clear();
+        root.GetComponentsInChildren(_colliderScratch, includeInactive: true);
+        for (var i = 0; i < _colliderScratch.Count; i++)
+        {
+            Forget(_colliderScratch[i]);
+        }
+
+        _colliderScratch.Clear();
     }
 
     private List<int> Partners(int id)

@@ -298,6 +298,20 @@ public sealed class Rigidbody : Component
         PendingAngularAcceleration = Vector3.Zero;
     }
 
+    /// <summary>A pooled copy went back: it comes out again at rest, with nothing pending, as a new body would.</summary>
+    internal void ResetMotion()
+    {
+        ClearPending();
+        _velocity = Vector3.Zero;
+        _angularVelocity = Vector3.Zero;
+        VelocityDirty = false;
+        AngularVelocityDirty = false;
+        KinematicVelocity = Vector3.Zero;
+        KinematicAngularVelocity = Vector3.Zero;
+        HasMovePosition = false;
+        HasMoveRotation = false;
+    }
+
     /// <summary>Keeps the component's copy in step with the engine after a step.</summary>
     internal void SyncFromEngine(Vector3 velocity, Vector3 angularVelocity)
     {

@@ -48,6 +48,16 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>A pooled copy resting in its pool: switched off, and told of no contact.</summary>
+    public bool InPool { get; internal set; }
+
+    /// <summary>The template a pooled copy came from (null for objects not spawned from a pool).</summary>
+    internal Prefab? PoolTemplate { get; set; }
+
+    /// <summary>Counts the lives of a pooled copy: what was meant for an earlier life (a delayed destroy, a contact
+    /// that ended) does not reach the next one.</summary>
+    internal int Life { get; set; }
+
     /// <summary>Free slot for a layer number; the physics and drawing may read it.</summary>
     public int Layer { get; set; }
 

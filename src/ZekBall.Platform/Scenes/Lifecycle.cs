@@ -23,6 +23,8 @@ internal sealed class Lifecycle
     private readonly List<GameObject> _built = new();
     private readonly HashSet<GameObject> _builtSet = new();
     private int _buildDepth;
+    private readonly Stack<List<GameObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
 
     public Lifecycle(GameHost host) => _host = host;
 
@@ -128,7 +130,9 @@ internal sealed class Lifecycle
             return;
         }
 
-        var changed = new List<GameObject>();
+        // Lists lent for this call (hooks may switch other objects meanwhile and borrow their own), so switching
+        // objects on and off, as pooled copies are, makes no garbage.
+        var changed = RentObjects();
         SetActiveInHierarchy(obj, shouldBeActive, changed);
         if (_buildDepth > 0)
         {
@@ -142,19 +146,26 @@ internal sealed class Lifecycle
 
             if (shouldBeActive)
             {
+                Return(changed);
                 return;
             }
         }
 
         if (shouldBeActive)
         {
-            Activate(CollectionsMarshal.AsSpan(ComponentsOf(changed)));
+            var batch = RentComponents();
+            ComponentsOf(changed, batch);
+            Activate(CollectionsMarshal.AsSpan(batch));
+            Return(batch);
         }
         else
         {
+            var snapshot = RentComponents();
             foreach (var o in changed)
             {
-                foreach (var c in o.Components.ToArray())
+                snapshot.Clear();
+                snapshot.AddRange(o.Components);
+                foreach (var c in snapshot)
                 {
                     // An OnDisable that switched the object back on has enabled the rest again.
                     if (!o.ActiveInHierarchy)
@@ -163,7 +174,27 @@ internal sealed class Lifecycle
                     }
                 }
             }
+
+            Return(snapshot);
         }
+
+        Return(changed);
+    }
+
+    private List<GameObject> RentObjects() => _objectLists.TryPop(out var list) ? list : [];
+
+    private List<Component> RentComponents() => _componentLists.TryPop(out var list) ? list : [];
+
+    private void Return(List<GameObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
     }
 
     /// <summary>
@@ -191,9 +222,10 @@ internal sealed class Lifecycle
     }
 
     /// <summary>The components of the objects that are active now, in object then component order.</summary>
-    private static List<Component> ComponentsOf(List<GameObject> objects)
+    private static List<Component> ComponentsOf(List<GameObject> objects) => ComponentsOf(objects, []);
+
+    private static List<Component> ComponentsOf(List<GameObject> objects, List<Component> all)
     {
-        var all = new List<Component>();
         foreach (var obj in objects)
         {
             if (!obj.IsDestroyed && obj.ActiveInHierarchy)
@@ -220,9 +252,10 @@ internal sealed class Lifecycle
 
         obj.ActiveInHierarchy = active;
         changed.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            SetActiveInHierarchy(child.GameObject, active, changed);
+            SetActiveInHierarchy(children[i].GameObject, active, changed);
         }
     }
 
@@ -233,13 +266,16 @@ internal sealed class Lifecycle
             return;
         }
 
-        var all = new List<GameObject>();
+        var all = RentObjects();
+        var snapshot = RentComponents();
         Collect(obj, all);
 
         // Children go first, as their parents may still be needed by their hooks.
         for (var i = all.Count - 1; i >= 0; i--)
         {
-            foreach (var c in all[i].Components.ToArray())
+            snapshot.Clear();
+            snapshot.AddRange(all[i].Components);
+            foreach (var c in snapshot)
             {
                 Disable(c);
             }
@@ -248,7 +284,9 @@ internal sealed class Lifecycle
         for (var i = all.Count - 1; i >= 0; i--)
         {
             var o = all[i];
-            foreach (var c in o.Components.ToArray())
+            snapshot.Clear();
+            snapshot.AddRange(o.Components);
+            foreach (var c in snapshot)
             {
                 DestroyComponentHooks(c);
             }
@@ -256,6 +294,8 @@ internal sealed class Lifecycle
             o.IsDestroyed = true;
             o.ActiveInHierarchy = false;
         }
+
+        Return(snapshot);
 
         // An OnDisable or OnDestroy may have made children under a dying object: they go with it.
         foreach (var o in all)
@@ -270,6 +310,7 @@ internal sealed class Lifecycle
             }
         }
 
+        Return(all);
         obj.Transform.DetachForDestroy();
     }
 
@@ -304,9 +345,10 @@ internal sealed class Lifecycle
     private static void Collect(GameObject obj, List<GameObject> all)
     {
         all.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child.GameObject, all);
+            Collect(children[i].GameObject, all);
         }
     }
 

@@ -19,6 +19,13 @@ public sealed class Prefab
     /// <summary>Whether copies start active; an inactive template builds inactive copies.</summary>
     public bool StartActive { get; init; } = true;
 
+    /// <summary>
+    /// Brings a used copy back to what <see cref="Build"/> made of it (fields, flags, tags, child objects switched
+    /// on or off). A template with one can be pooled: <c>GameHost.Spawn</c> then hands out a copy
+    /// that was destroyed earlier, reset, instead of building another.
+    /// </summary>
+    public Action<GameObject>? Reset { get; init; }
+
     internal void Build(GameObject root) => _build(root);
 
     public override string ToString() => Name;

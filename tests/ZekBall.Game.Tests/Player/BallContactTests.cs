@@ -51,7 +51,7 @@ public sealed class BallContactTests
         race.Host.RunSeconds(0.3f);
         Assert.Empty(race.Hits);
 
-        race.RunUntil(() => ball.IsDestroyed, 3f);
+        race.RunUntil(() => Gone(ball), 3f);
         Assert.InRange(race.Host.Time.Time - metRoadAt, 1.95f, 2.05f);
     }
 
@@ -68,7 +68,7 @@ public sealed class BallContactTests
         Assert.Null(Assert.Single(race.Taps).Target);
         Assert.True(race.RunUntil(() => ball.body!.UseGravity && ball.Transform.Position.Z > leaf.Transform.Position.Z - 0.5f, 2f));
         var metAt = race.Host.Time.Time;
-        race.RunUntil(() => ball.IsDestroyed, 2f);
+        race.RunUntil(() => Gone(ball), 2f);
 
         Assert.InRange(race.Host.Time.Time - metAt, 0.4f, 0.6f);
         Assert.Empty(race.Hits);
@@ -109,4 +109,35 @@ public sealed class BallContactTests
         Assert.Equal(1, knocked);
         Assert.False(ball.IsDestroyed);
     }
+
+    [Fact]
+    public void A_ball_back_from_the_pool_is_the_next_throw_reset_as_new_and_hits_its_target_as_the_first_did()
+    {
+        using var race = new RaceDriver();
+        race.Start();
+        var targets = race.MiddleBlocks().Where(b => b.target != null).Select(b => b.target!).Take(2).ToList();
+        Assert.Equal(2, targets.Count);
+
+        race.TapAt(targets[0].Transform.Position);
+        var first = Assert.Single(race.Thrown);
+        Assert.True(race.RunUntil(() => race.Hits.Exists(h => h.Target == targets[0]), 2f));
+        Assert.True(race.RunUntil(() => Gone(first), 3f));
+        Assert.True(first.GameObject.InPool);
+
+        race.RunUntil(() => targets[1].Transform.Position.Z - race.Z < 8f, 20f);
+        race.TapAt(targets[1].Transform.Position);
+        var second = race.Thrown[^1];
+        Assert.Same(first, second);
+        Assert.Equal(Vector3.One, second.Transform.LocalScale);
+        Assert.True(second.trigger!.GameObject.ActiveInHierarchy);
+        Assert.True(second.trail!.IsEmitting);
+        Assert.False(second.body!.UseGravity);
+        Assert.True(second.HasContactHandler);
+
+        Assert.True(race.RunUntil(() => race.Hits.Exists(h => h.Target == targets[1]), 2f));
+        Assert.True(second.body.UseGravity);
+    }
+
+    // A ball that goes is back in its pool (or destroyed, were it not pooled).
+    private static bool Gone(Platform.Scenes.Component ball) => ball.IsDestroyed || ball.GameObject.InPool;
 }

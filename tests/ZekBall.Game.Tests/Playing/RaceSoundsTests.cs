@@ -29,13 +29,13 @@ public sealed class RaceSoundsTests
 
         Assert.Equal(sounds, t.Host.Audio.CountPlayed("loudHit1") + t.Host.Audio.CountPlayed("loudHit2"));
         Assert.Equal(sounds, t.Host.Audio.Played.Count - before);
-        Assert.Equal(sounds, logic.Transform.ChildCount);
+        Assert.Equal(sounds, Playing(logic));
         Assert.Equal(vibration, t.Host.Audio.Haptics.Count(HapticKind.Heavy));
         Assert.Equal(0, t.Host.Audio.Haptics.Count(HapticKind.Light));
 
         // The copy goes two seconds later.
         t.Host.RunSeconds(2.1f);
-        Assert.Equal(0, logic.Transform.ChildCount);
+        Assert.Equal(0, Playing(logic));
     }
 
     [Fact]
@@ -93,5 +93,17 @@ public sealed class RaceSoundsTests
         hands.RaiseBallHitEnemy();
         t.Host.RunFrames(1);
         Assert.Equal(1, t.Host.Audio.Haptics.Count(HapticKind.Light));
+    }
+
+    // Copies of one-shot sounds that play now; the others wait, switched off, in their pool.
+    private static int Playing(SoundsLogic logic)
+    {
+        var n = 0;
+        foreach (var child in logic.Transform.Children)
+        {
+            n += child.GameObject.ActiveSelf ? 1 : 0;
+        }
+
+        return n;
     }
 }

@@ -1,0 +1,217 @@
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using ZekBall.Game.Content;
+using ZekBall.Game.Testing;
+using ZekBall.Platform.Hosting;
+using ZekBall.Platform.Logging;
+
+namespace ZekBall.Bench;
+
+/// <summary>
+/// Memory allocated per frame in running races: generated two- and three-road races with a scripted player, headless
+/// at the game's frame of 1/60 s, counted frame by frame on the main thread from the first frame after the race
+/// scene's load and start to the end of the race (scene loads aside). Prints the mean, how many frames allocated at
+/// all, the frame phases the bytes came from and the types the runtime sampled (one sample per ~100 KB) while races
+/// ran. Args: [--races N] (default 30) [--skip N] (races before counting, default 3).
+/// </summary>
+public sealed class AllocBench : IBenchmark
+{
+    public string Name => "alloc";
+
+    public string Description => "alloc: bytes allocated per frame in running races (scene loads aside), by frame phase and sampled type";
+
+    public int Run(string[] args)
+    {
+        var races = RaceBenchOptions.Int(args, "--races", 30);
+        var skip = RaceBenchOptions.Int(args, "--skip", 3);
+        var root = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            using var log = new GameLog(filePath: null, toConsole: false);
+            using var host = new GameHost(new GameHostOptions { Seed = 1, StorageRoot = root, Log = log });
+            GameScenes.Register(host);
+            var meter = new FrameMeter();
+            host.AddSystem(meter);
+            using var sampler = new TypeSampler();
+            for (var seed = 1; seed <= skip + races; seed++)
+            {
+                var counting = seed > skip;
+                HeadlessRace.Run(host, seed, 0.8f, 1f / 60f, onStart: _ => meter.Begin(counting, sampler));
+                meter.End(sampler);
+
+                // The runtime's samples arrive on another thread: let those of this race in before the next load.
+                Thread.Sleep(30);
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"alloc ({races} races after {skip}, frame 16.7 ms): {meter.Frames} race frames, {meter.Bytes / (double)Math.Max(1, meter.Frames):F1} B per frame (mean); "
+                + $"{meter.AllocatingFrames} frames allocated ({100.0 * meter.AllocatingFrames / Math.Max(1, meter.Frames):F1} %), the largest {meter.Largest} B"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  by phase, B per frame: before Update {meter.Phase[0] / (double)Math.Max(1, meter.Frames):F1}, Update to the first physics step {meter.Phase[1] / (double)Math.Max(1, meter.Frames):F1}, "
+                + $"later physics steps {meter.Phase[2] / (double)Math.Max(1, meter.Frames):F1}, to the end of LateUpdate {meter.Phase[3] / (double)Math.Max(1, meter.Frames):F1}"));
+            Console.WriteLine("  sampled types while racing (one sample per ~100 KB):");
+            foreach (var (type, count) in sampler.Top(15))
+            {
+                Console.WriteLine("    " + count.ToString(CultureInfo.InvariantCulture).PadLeft(5) + "  " + type);
+            }
+
+            var perFrame = meter.Bytes / (double)Math.Max(1, meter.Frames);
+            Console.WriteLine("verdict: allocation per race frame: " + Stats.F(perFrame, 1) + " B (goal 0 B) " + (perFrame < 1 ? "PASS" : "FAIL"));
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Main-thread bytes between the hooks of each frame while a race runs.</summary>
+    private sealed class FrameMeter : IHostSystem
+    {
+        private bool _on;
+        private bool _counting;
+        private long _mark;
+        private long _lastEnd;
+        private int _phase;
+
+        public long Frames { get; private set; }
+
+        public long Bytes { get; private set; }
+
+        public long AllocatingFrames { get; private set; }
+
+        public long Largest { get; private set; }
+
+        public long[] Phase { get; } = new long[4];
+
+        public void Begin(bool counting, TypeSampler sampler)
+        {
+            _on = false;
+            _counting = counting;
+            _mark = -1;
+            sampler.On = counting;
+        }
+
+        public void End(TypeSampler sampler)
+        {
+            _on = false;
+            _mark = -1;
+            sampler.On = false;
+        }
+
+        public void OnFrameStart(GameHost host)
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+
+            // The frame that runs the start of the race (and the scene's first Updates) is not counted.
+            if (_counting && _mark >= 0)
+            {
+                _on = true;
+            }
+
+            if (_on)
+            {
+                // Since the last frame's LateUpdate: end-of-frame routines, scene work, the race loop, input.
+                Phase[0] += now - _lastEnd;
+            }
+
+            _mark = now;
+            _phase = 1;
+        }
+
+        public void OnFixedStep(GameHost host)
+        {
+            if (!_on || _mark < 0)
+            {
+                return;
+            }
+
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            Phase[_phase] += now - _mark;
+            _phase = 2;
+            _mark = now;
+        }
+
+        public void OnFrameEnd(GameHost host)
+        {
+            if (_mark < 0)
+            {
+                return;
+            }
+
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            if (_on)
+            {
+                Phase[3] += now - _mark;
+                var frame = now - _lastEnd;
+                Frames++;
+                Bytes += frame;
+                if (frame > 0)
+                {
+                    AllocatingFrames++;
+                    Largest = Math.Max(Largest, frame);
+                }
+            }
+
+            _mark = now;
+            _lastEnd = now;
+        }
+    }
+
+    /// <summary>The runtime's allocation samples by type name, kept while <see cref="On"/>.</summary>
+    private sealed class TypeSampler : EventListener
+    {
+        private readonly Dictionary<string, int> _types = [];
+        private volatile bool _on;
+
+        public bool On
+        {
+            get => _on;
+            set => _on = value;
+        }
+
+        public List<(string Type, int Count)> Top(int n)
+        {
+            lock (_types)
+            {
+                var all = _types.Select(kv => (kv.Key, kv.Value)).ToList();
+                all.Sort((x, y) => y.Item2.CompareTo(x.Item2));
+                return all.Take(n).ToList();
+            }
+        }
+
+        protected override void OnEventSourceCreated(EventSource eventSource)
+        {
+            if (eventSource.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                // GC keyword, verbose level: the allocation tick.
+                EnableEvents(eventSource, EventLevel.Verbose, (EventKeywords)0x1);
+            }
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs eventData)
+        {
+            if (!_on || eventData.EventName == null || !eventData.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)
+                || eventData.PayloadNames == null || eventData.Payload == null)
+            {
+                return;
+            }
+
+            var i = eventData.PayloadNames.IndexOf("TypeName");
+            if (i >= 0 && eventData.Payload[i] is string type)
+            {
+                lock (_types)
+                {
+                    _types[type] = _types.GetValueOrDefault(type) + 1;
+                }
+            }
+        }
+    }
+}

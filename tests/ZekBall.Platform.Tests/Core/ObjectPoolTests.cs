@@ -1,0 +1,141 @@
+using System.Numerics;
+using ZekBall.Platform.Physics;
+using ZekBall.Platform.Scenes;
+using ZekBall.Platform.Tests.Physics;
+
+namespace ZekBall.Platform.Tests.Core;
+
+/// <summary>
+/// Spawning from a pool: a destroyed copy of a template with a reset comes back as the next spawn, switched on
+/// again, and from then on meets the world exactly as a new copy would; what was meant for its earlier life (a
+/// contact that ended with it, a delayed destroy) does not reach it.
+/// </summary>
+public sealed class ObjectPoolTests : IDisposable
+{
+    private static readonly Prefab Shot = new("Shot", BuildShot) { Reset = ResetShot };
+
+    private readonly HostFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    private static void BuildShot(GameObject root)
+    {
+        var body = root.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        root.AddComponent<SphereCollider>().Radius = 0.2f;
+        root.AddComponent<ContactLog>();
+    }
+
+    private static void ResetShot(GameObject root)
+    {
+        root.Transform.LocalScale = Vector3.One;
+        root.GetComponent<Rigidbody>()!.UseGravity = false;
+        root.GetComponent<ContactLog>()!.Events.Clear();
+    }
+
+    private ContactLog Road()
+    {
+        ContactLog? wall = null;
+        _fx.Host.Scenes.Register("Road", s =>
+        {
+            foreach (var (name, z) in new[] { ("gate", 2f), ("wall", 6f) })
+            {
+                var go = new GameObject(name, s);
+                go.Transform.Position = new Vector3(0f, 0f, z);
+                var box = go.AddComponent<BoxCollider>();
+                box.Size = new Vector3(2f, 2f, 1f);
+                box.IsTrigger = true;
+                if (name == "wall")
+                {
+                    wall = go.AddComponent<ContactLog>();
+                }
+            }
+        });
+        _fx.Host.Scenes.LoadScene("Road");
+        _fx.Host.Tick(0.02f);
+        return wall!;
+    }
+
+    private GameObject Throw()
+    {
+        var shot = _fx.Host.Spawn(Shot, Vector3.Zero, Quaternion.Identity);
+        shot.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 5f);
+        return shot;
+    }
+
+    [Fact]
+    public void A_pooled_copy_meets_the_same_contacts_as_a_new_one_and_hears_nothing_of_its_last_life()
+    {
+        var wall = Road();
+        var first = Throw();
+        var log = first.GetComponent<ContactLog>()!;
+        _fx.Host.RunSeconds(1.3f);
+        var fresh = string.Join(",", log.Events);
+        Assert.Equal("enter:gate,exit:gate,enter:wall", fresh);
+
+        // Destroyed inside the wall: the wall hears the exit, the copy (as good as gone) does not.
+        first.Transform.LocalScale = new Vector3(3f);
+        first.GetComponent<Rigidbody>()!.UseGravity = true;
+        _fx.Host.Destroy(first);
+        Assert.True(first.InPool);
+        Assert.False(first.ActiveSelf);
+        Assert.Equal(1, _fx.Host.PooledCount(Shot));
+        _fx.Host.Tick(0.02f);
+        Assert.Equal("enter:Shot,exit:Shot", string.Join(",", wall.Events));
+        Assert.Equal(fresh, string.Join(",", log.Events));
+
+        var second = Throw();
+        Assert.Same(first, second);
+        Assert.False(second.InPool);
+        Assert.True(second.ActiveInHierarchy);
+        Assert.Equal(Vector3.One, second.Transform.LocalScale);
+        Assert.Empty(log.Events);
+        _fx.Host.RunSeconds(1.3f);
+        Assert.Equal(fresh, string.Join(",", log.Events));
+        Assert.Equal(0, _fx.Host.PooledCount(Shot));
+    }
+
+    [Fact]
+    public void A_delayed_destroy_meant_for_an_earlier_life_leaves_the_next_one_alone()
+    {
+        Road();
+        var shot = Throw();
+        _fx.Host.Destroy(shot, 0.5f);
+        _fx.Host.Destroy(shot);
+        Assert.Same(shot, Throw());
+
+        _fx.Host.RunSeconds(1f);
+        Assert.False(shot.InPool);
+        Assert.True(shot.ActiveInHierarchy);
+
+        // Its own delayed destroy still puts it back.
+        _fx.Host.Destroy(shot, 0.2f);
+        _fx.Host.RunSeconds(0.5f);
+        Assert.True(shot.InPool);
+    }
+
+    [Fact]
+    public void Prewarmed_copies_wait_switched_off_outside_the_world_and_a_template_without_reset_is_never_pooled()
+    {
+        Road();
+        var colliders = _fx.Host.Physics.ColliderCount;
+        _fx.Host.Prewarm(Shot, 3);
+        _fx.Host.Prewarm(Shot, 3);
+        Assert.Equal(3, _fx.Host.PooledCount(Shot));
+        _fx.Host.Tick(0.02f);
+        Assert.Equal(colliders, _fx.Host.Physics.ColliderCount);
+
+        var shot = Throw();
+        Assert.Equal(2, _fx.Host.PooledCount(Shot));
+        _fx.Host.Tick(0.02f);
+        Assert.Equal(colliders + 1, _fx.Host.Physics.ColliderCount);
+
+        var plain = new Prefab("Plain", BuildShot);
+        _fx.Host.Prewarm(plain, 2);
+        var copy = _fx.Host.Spawn(plain, Vector3.Zero, Quaternion.Identity);
+        _fx.Host.Destroy(copy);
+        Assert.True(copy.IsDestroyed);
+        Assert.Equal(0, _fx.Host.PooledCount(plain));
+        Assert.False(shot.IsDestroyed);
+    }
+}
