@@ -55,29 +55,32 @@ public sealed class ScreenshotTests : IClassFixture<XvfbDisplay>, IDisposable
     public void High_quality_draws_a_sky_gradient_and_sun_shadows_that_low_quality_leaves_out()
     {
         Assert.True(_x.Display != null, "Xvfb did not start");
-        PngPixels Demo(string quality)
+
+        // Level 1 waiting for the start tap: nothing moves, however slowly a loaded machine draws the frames.
+        PngPixels Level1(string quality)
         {
             var file = Path.Combine(_dir, quality, "frame.png");
-            var (code, output) = ZekballProcess.Run(["--demo", "--quality", quality, "--screenshot", file, "--frames", "20", "--width", "540", "--height", "960", "--seed", "1"], _x.Display);
+            var (code, output) = ZekballProcess.Run(["--level", "1", "--quality", quality, "--screenshot", file, "--frames", "20", "--width", "540", "--height", "960", "--seed", "1"], _x.Display);
             Assert.True(code == 0, "exit " + code + ":\n" + output);
             Assert.Contains("drawing quality " + quality + " (from --quality)", output, StringComparison.Ordinal);
             return PngPixels.Load(file);
         }
 
-        var low = Demo("low");
-        var high = Demo("high");
+        var low = Level1("low");
+        var high = Level1("high");
 
         // Low keeps the flat sky; high's sky is deeper blue above than towards the horizon.
-        AssertNear(Sky, low[270, 30], 30, "low sky");
-        var top = high[270, 30];
-        var lower = high[10, 330];
-        Assert.True(top.B - top.R > lower.B - lower.R + 10, "no sky gradient: " + top + " above, " + lower + " below");
+        AssertNear(Sky, low[100, 90], 30, "low sky above");
+        AssertNear(Sky, low[100, 300], 30, "low sky below");
+        var top = high[100, 90];
+        var lower = high[100, 300];
+        Assert.True(top.B - top.R > lower.B - lower.R + 20, "no sky gradient: " + top + " above, " + lower + " below");
 
-        // Shadows of posts, boards and coins darken the roads under the camera.
-        static bool Dark(Color c) => c.R + c.G + c.B < 230;
-        var lowDark = low.Count(0, 480, 540, 960, Dark);
-        var highDark = high.Count(0, 480, 540, 960, Dark);
-        Assert.True(highDark > lowDark * 1.2, "dark pixels on the roads: low " + lowDark + ", high " + highDark);
+        // The runner's hands throw their shadows on the road below them.
+        static bool Dark(Color c) => c.R + c.G + c.B < 190;
+        var lowDark = low.Count(200, 700, 400, 860, Dark);
+        var highDark = high.Count(200, 700, 400, 860, Dark);
+        Assert.True(highDark > lowDark + 1500, "dark pixels under the hands: low " + lowDark + ", high " + highDark);
     }
 
     [WindowFact]
