@@ -184,7 +184,6 @@ public sealed class RaceTemplates
         var r = rings.Transform;
         var halo = Disc(r, "Halo", 0.05f, size * 1.3f, 0.04f, Paint.Halo);
         halo.Visible = false;
-        Disc(r, "Rim", 0.04f, size + 0.14f, 0.1f, Paint.DarkMetal);
         var face = Disc(r, "Face", 0f, size, 0.14f, colour);
         Disc(r, "Ring1", -0.075f, size * 0.78f, 0.02f, Paint.BoardWhite);
         Disc(r, "Ring2", -0.085f, size * 0.58f, 0.02f, colour).Material = face.Material;
@@ -267,25 +266,25 @@ public sealed class RaceTemplates
         Parts.Box(parent, "FootR", new Vector3(HalfRoad + 0.2f, 0.04f, z), new Vector3(0.5f, 0.08f, 0.5f), Paint.DarkMetal);
     }
 
-    // A lever handle on both faces of a leaf, lying along the leaf's local axis turned by roll degrees about Z.
+    // A lever handle on a plate, on both faces of a leaf, lying along the leaf's local axis turned by roll degrees
+    // about Z. Boxes: round shapes this small cost a software renderer more corners than they show.
     private static void Handles(Transform leaf, Vector3 at, float faceZ, float roll)
     {
         for (var side = -1; side <= 1; side += 2)
         {
-            var rose = Parts.Node(leaf, side < 0 ? "Handle" : "HandleBack", at + new Vector3(0f, 0f, side * faceZ));
-            rose.Transform.LocalRotation = Euler.FromEuler(90f, 0f, 0f);
-            Parts.Show(rose, PrimitiveShape.Cylinder, new Vector3(0.14f, 0.04f, 0.14f), Paint.DarkMetal);
-            var lever = Parts.Node(leaf, side < 0 ? "Lever" : "LeverBack", at + new Vector3(0f, 0f, side * (faceZ + 0.05f)));
-            lever.Transform.LocalRotation = Euler.FromEuler(0f, 0f, roll);
-            Parts.Show(lever, PrimitiveShape.Capsule, new Vector3(0.07f, 0.34f, 0.07f), Paint.Metal);
+            var plate = Parts.Node(leaf, side < 0 ? "Handle" : "HandleBack", at + new Vector3(0f, 0f, side * faceZ));
+            plate.Transform.LocalRotation = Euler.FromEuler(0f, 0f, roll);
+            Parts.Show(plate, PrimitiveShape.Box, new Vector3(0.1f, 0.16f, 0.03f), Paint.DarkMetal);
+            Parts.Show(Parts.Node(plate.Transform, "Lever", new Vector3(0f, -0.12f, side * 0.05f)), PrimitiveShape.Box,
+                new Vector3(0.06f, 0.32f, 0.06f), Paint.Metal);
         }
     }
 
     // Hinge knuckles down the hinge edge of a leaf, at the given heights along its local Y.
     private static void Hinges(Transform leaf, float x, float low, float high)
     {
-        Parts.Show(Parts.Node(leaf, "HingeLow", new Vector3(x, low, 0f)), PrimitiveShape.Cylinder, new Vector3(0.12f, 0.32f, 0.12f), Paint.DarkMetal);
-        Parts.Show(Parts.Node(leaf, "HingeHigh", new Vector3(x, high, 0f)), PrimitiveShape.Cylinder, new Vector3(0.12f, 0.32f, 0.12f), Paint.DarkMetal);
+        Parts.Show(Parts.Node(leaf, "HingeLow", new Vector3(x, low, 0f)), PrimitiveShape.Box, new Vector3(0.12f, 0.32f, 0.16f), Paint.DarkMetal);
+        Parts.Show(Parts.Node(leaf, "HingeHigh", new Vector3(x, high, 0f)), PrimitiveShape.Box, new Vector3(0.12f, 0.32f, 0.16f), Paint.DarkMetal);
     }
 
     // Door: two leaves hinged at the road edges, opening forward (−90° and +90° about Y).
@@ -484,7 +483,6 @@ public sealed class RaceTemplates
         head.Transform.LocalRotation = Euler.FromEuler(0f, 0f, 90f);
         Parts.Cylinder(head.Transform, "CapL", new Vector3(0f, -0.58f, 0f), new Vector3(0.96f, 0.1f, 0.96f), Paint.Metal);
         Parts.Cylinder(head.Transform, "CapR", new Vector3(0f, 0.58f, 0f), new Vector3(0.96f, 0.1f, 0.96f), Paint.Metal);
-        Parts.Cylinder(head.Transform, "Band", Vector3.Zero, new Vector3(0.94f, 0.22f, 0.94f), Paint.DarkMetal);
         renderers.Add(arm.GetComponent<MeshRenderer>()!);
         renderers.Add(head.GetComponent<MeshRenderer>()!);
         var clips = pivot.AddComponent<ClipPlayer>();
@@ -505,13 +503,9 @@ public sealed class RaceTemplates
         Parts.Show(press.GameObject, PrimitiveShape.Box, new Vector3(RoadWidth - 0.1f, 1.2f, 1.2f), _closedMetal);
         Parts.Collide(press.GameObject, new Vector3(RoadWidth - 0.1f, 1.2f, 1.2f), Vector3.Zero, Body.Trigger);
 
-        // A bare steel face that strikes the road, a hazard band round the block and bolts on its front.
+        // A bare steel face that strikes the road and a hazard band round the block.
         Parts.Box(press.Transform, "Face", new Vector3(0f, -0.55f, 0f), new Vector3(RoadWidth - 0.04f, 0.14f, 1.26f), Paint.Metal);
         Parts.Box(press.Transform, "Band", new Vector3(0f, 0.3f, 0f), new Vector3(RoadWidth - 0.06f, 0.24f, 1.24f), Paint.Hazard);
-        for (var i = 0; i < 4; i++)
-        {
-            Parts.Sphere(press.Transform, "Bolt" + i, new Vector3(-1.1f + (i * 0.733f), -0.2f, -0.6f), 0.12f, Paint.Metal);
-        }
 
         Parts.Box(press.Transform, "Piston", new Vector3(0f, 2.6f, 0f), new Vector3(0.35f, 4f, 0.35f), Paint.Metal);
         Parts.Cylinder(press.Transform, "Collar", new Vector3(0f, 0.7f, 0f), new Vector3(0.6f, 0.2f, 0.6f), Paint.DarkMetal);
@@ -574,7 +568,7 @@ public sealed class RaceTemplates
             var link = chain.AddComponent<BridgeChain>();
             link.from = top.Transform;
             link.to = end.Transform;
-            link.rend = Parts.Show(chain, PrimitiveShape.Cylinder, new Vector3(0.07f, 1f, 0.07f), Paint.Chain);
+            link.rend = Parts.Show(chain, PrimitiveShape.Box, new Vector3(0.07f, 1f, 0.07f), Paint.Chain);
         }
 
         Target(root.Transform, new Vector3(spot.X, spot.Y, gapStart - 0.3f + spot.Ahead), bridge, refs);
