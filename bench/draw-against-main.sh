@@ -2,7 +2,7 @@
 # Times the race frame of this tree against main's, in the same run: both builds of the draw benchmark take
 # turns (ROUNDS times each) on the same display, and the verdict compares the medians of their "ours" frame
 # on the running three-road race. Goal: this tree's frame within 1.2x of main's.
-# usage: DISPLAY=:N bench/draw-against-main.sh [ROUNDS]   (BASE=<commit> compares against that commit instead of main)
+# usage: DISPLAY=:N [BASE=ref] bench/draw-against-main.sh [ROUNDS]   (BASE: the tree to compare with, main by default)   (BASE=<commit> compares against that commit instead of main)
 set -euo pipefail
 rounds=${1:-3}
 here=$(cd "$(dirname "$0")/.." && pwd)

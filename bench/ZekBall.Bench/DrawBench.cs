@@ -191,6 +191,18 @@ public sealed class DrawBench : IBenchmark
 
             calls = frame.Batcher.DrawCalls;
             instances = frame.Batcher.InstanceCount;
+            if (!race)
+            {
+                var meshes = new List<string>();
+                foreach (var shape in Enum.GetValues<PrimitiveShape>())
+                {
+                    var m = frame.Batcher.MeshOf(shape);
+                    meshes.Add($"{shape} {m.VertexCount} corners for {m.IndexCount / 3} triangles");
+                }
+
+                Console.WriteLine("ours meshes (the bare loops send each triangle's corners apart): " + string.Join(", ", meshes));
+            }
+
             Console.WriteLine(race
                 ? $"scene: running {roads}-road race (level 2, scripted player); warm-up {rounds} rounds, {(quiet ? "JIT quiet for 800 ms" : "JIT still busy at the limit")}"
                 : $"scene: demo, {DemoScene.Roads}x{DemoScene.BlocksPerRoad} road blocks, props, labels, HUD; warm-up {rounds} rounds, {(quiet ? "JIT quiet for 800 ms" : "JIT still busy at the limit")}");

@@ -72,6 +72,9 @@ public sealed unsafe class MeshBatcher : IDisposable
 
     public int InstanceCount { get; private set; }
 
+    /// <summary>The GPU mesh drawn for <paramref name="shape"/>.</summary>
+    public PrimitiveMesh MeshOf(PrimitiveShape shape) => _meshes[(int)shape];
+
     /// <summary>The atlas every instance's cell points into; set before the first <see cref="Flush(Vector3)"/>.</summary>
     public Texture2D Atlas { get; set; }
 
