@@ -59,6 +59,9 @@ public sealed class OnlineRaceLogic : Component
     public const string OnlineRaceLine = "Online race";
     public const string OnlineStakeFormat = "Run first and you win {0} ZEK.\r\nIf you lose, you give away {1} ZEK.";
     private int _dressed;
+    private float _nextDressAt;
+
+    private const float DressCheckPeriod = 0.5f;
 
     private const int SettleChecks = 20;
     private const float SettleCheckPeriod = 0.5f;
@@ -318,6 +321,15 @@ public sealed class OnlineRaceLogic : Component
     // An opponent's player object gets its figure once; the synced transform moves it from then on.
     private void DressOpponents()
     {
+        // The players' objects all exist before the race; a look twice a second finds a late one without a
+        // search of the scene every frame.
+        var now = Host.Time.UnscaledTime;
+        if (now < _nextDressAt)
+        {
+            return;
+        }
+
+        _nextDressAt = now + DressCheckPeriod;
         _netPlayers.Clear();
         foreach (var p in Host.Scenes.FindObjectsOfType<NetPlayer>(includeInactive: false))
         {
