@@ -44,6 +44,15 @@ public sealed class OnlineRaceLevelTests
             Assert.Null(rivals.rightEnemy);
         }
 
+        // Each client shows the other on the left road, in place of a rival.
+        var side = Built(a.Host)!.levelSettings.leftRightRoadsXDelta;
+        foreach (var (me, other) in new[] { (a, b), (b, a) })
+        {
+            var opponent = me.Net.GetPlayerObject(other.Net.LocalClientId)!;
+            Assert.True(peers.RunUntil(() => opponent.Transform.Find("Opponent") != null), "the opponent has no figure");
+            Assert.Equal(-side, opponent.Transform.Find("Opponent")!.Position.X, 3);
+        }
+
         // The pre-race panel tells the match, not a single race's level, stakes or bonus banner.
         var hud = a.Host.Scenes.FindObjectOfType<MainScreenFeature>(includeInactive: true)!;
         Assert.Equal(OnlineRaceLogic.OnlineRaceLine, hud.levelNumText!.Text);
