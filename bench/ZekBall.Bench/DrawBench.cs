@@ -24,7 +24,9 @@ namespace ZekBall.Bench;
 /// hits all alike. Two scenes: the demo (three roads of 30 blocks, props, labels, HUD) and a running three-road
 /// race with a scripted player (the race starts again when it ends; those frames are not counted). The 3D pass
 /// alone is timed with the HUD off against the instanced loop without its HUD. "ours high" is our frame with the
-/// HUD at high drawing quality (sun shadows, sky light, fog, sky gradient); the other "ours" loops draw low.
+/// HUD at high drawing quality (sun shadows, sky light, fog, sky gradient, scenery); the other "ours" loops draw low.
+/// Two more loops split high's cost: "high no pass" skips the shadow map's pass (the map keeps a stale picture, still
+/// sampled), "low scenery" draws the low look with the scenery high adds.
 /// Args: [--frames N] (per loop, default 400) [--block N] (default 40) [--scene demo|race3] (default both) [--letterbox].
 /// </summary>
 public sealed class DrawBench : IBenchmark
@@ -136,10 +138,12 @@ public sealed class DrawBench : IBenchmark
                 }
 
                 host.Tick(Dt);
-                if (loop is "ours" or "ours 3D" or "ours high")
+                if (loop is "ours" or "ours 3D" or "ours high" or "high no pass" or "low scenery")
                 {
                     frame.DrawUi = loop != "ours 3D";
-                    frame.Quality = loop == "ours high" ? RenderQuality.High : RenderQuality.Low;
+                    frame.Quality = loop is "ours high" or "high no pass" ? RenderQuality.High : RenderQuality.Low;
+                    frame.Scene.ShadowPass = loop != "high no pass";
+                    frame.Scene.DetailsAtLow = loop == "low scenery";
                     var before = GC.GetAllocatedBytesForCurrentThread();
                     frame.DrawGameView();
                     Raylib.BeginDrawing();
@@ -226,11 +230,15 @@ public sealed class DrawBench : IBenchmark
         verdicts.Add(Verdict(sceneName + ": frame, ours / instanced", ours / inst, 1.2, strict: false));
         verdicts.Add(Verdict(sceneName + ": 3D pass alone (HUD off), ours / instanced", ours3 / inst3, 1.2, strict: false));
         var high = Stats.Median(times["ours high"]);
+        var noPass = Stats.Median(times["high no pass"]);
+        var scenery = Stats.Median(times["low scenery"]);
+        Console.WriteLine($"  high's cost over low {Stats.F(high - ours, 2)} ms: shadow map pass {Stats.F(high - noPass, 2)} ms, scenery (drawn low) {Stats.F(scenery - ours, 2)} ms, "
+            + $"the rest (sky, sun and fog shader, shadow sampling, scenery's extra shading) {Stats.F(noPass - scenery, 2)} ms");
         verdicts.Add($"verdict: {sceneName}: high quality frame {Stats.F(high, 2)} ms = {Stats.F(1000.0 / high, 0)} FPS, {Stats.F(high / ours, 2)}x the low frame (goal >= 60 FPS) {(1000.0 / high >= 60.0 ? "PASS" : "FAIL")}");
         verdicts.Add($"verdict: {sceneName}: allocation per frame {Stats.F(perFrame, 0)} B (goal 0 B) {(perFrame < 1 ? "PASS" : "FAIL")}");
     }
 
-    private static readonly string[] Loops = ["ours", "naive", "instanced", "ours 3D", "instanced 3D", "ours high"];
+    private static readonly string[] Loops = ["ours", "naive", "instanced", "ours 3D", "instanced 3D", "ours high", "high no pass", "low scenery"];
 
     private static string Verdict(string what, double ratio, double goal, bool strict) =>
         $"verdict: {what} = {Stats.F(ratio, 2)}x (goal {(strict ? "<" : "<=")} {Stats.F(goal, 1)}x) {((strict ? ratio < goal : ratio <= goal) ? "PASS" : "FAIL")}";

@@ -189,9 +189,14 @@ public sealed unsafe class MeshBatcher : IDisposable
         {
             for (var s = pass; s < Lists; s += 2)
             {
+                // Flat ground takes shadows but casts none, and it would fill the whole map.
                 if (_solidCount[s] > 0)
                 {
-                    _meshes[s / 2].Draw(_prepared, first, _solidCount[s]);
+                    if (s / 2 != (int)PrimitiveShape.Plane)
+                    {
+                        _meshes[s / 2].Draw(_prepared, first, _solidCount[s]);
+                    }
+
                     first += _solidCount[s];
                 }
             }

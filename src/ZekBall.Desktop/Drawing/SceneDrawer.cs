@@ -48,6 +48,12 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>How much each frame draws; see <see cref="RenderQuality"/>.</summary>
     public RenderQuality Quality { get; set; } = RenderQuality.Low;
 
+    /// <summary>Whether high quality renders the shadow map each frame (off only to time what the pass costs).</summary>
+    public bool ShadowPass { get; set; } = true;
+
+    /// <summary>Whether low quality draws the scenery too (on only to time what the scenery costs).</summary>
+    public bool DetailsAtLow { get; set; }
+
     /// <summary>The pose the last frame was drawn from.</summary>
     public CameraPose Camera { get; private set; } = CameraPose.Default;
 
@@ -81,7 +87,7 @@ public sealed class SceneDrawer : IDisposable
 
         try
         {
-            CollectRenderers(world.Renderers, camera, details: shading != null);
+            CollectRenderers(world.Renderers, camera, details: shading != null || DetailsAtLow);
             CollectParticles(world.Effects);
         }
         finally
@@ -89,7 +95,10 @@ public sealed class SceneDrawer : IDisposable
             // Whatever was collected is drawn (and the lists emptied), and the 3D pass always closes.
             try
             {
-                shading?.RenderShadowMap(_batcher, sun?.Direction ?? DefaultSun, pose);
+                if (ShadowPass)
+                {
+                    shading?.RenderShadowMap(_batcher, sun?.Direction ?? DefaultSun, pose);
+                }
             }
             finally
             {
@@ -126,6 +135,7 @@ public sealed class SceneDrawer : IDisposable
             if (made.Available)
             {
                 _sunShading = made;
+                _host.Log.Info("sun shadows: a " + SunShading.MapSize + " texel map, " + (made.HardwareCompare ? "compared by the GPU" : "compared in the shader"));
             }
             else
             {

@@ -2,7 +2,7 @@ namespace ZekBall.Desktop.Drawing;
 
 /// <summary>
 /// GLSL of the high-quality look: the scene shader's instance inputs and atlas (see <see cref="LitShader"/>), lit
-/// by the sun with a shadow map (four taps blended by the position between texels), by the sky above and the
+/// by the sun with a shadow map (the four texels around a point blended by its position between them), by the sky above and the
 /// ground below, and faded into the horizon's colour with distance; <see cref="PlainFragment"/> is the same for
 /// objects without a texture. <see cref="DepthVertex"/> and <see cref="DepthFragment"/> draw the shadow casters
 /// into the map from the sun. All read the per-instance attributes at the same fixed locations, so they share
@@ -44,6 +44,13 @@ public static class SunShader
     /// <summary>The high-quality fragment shader of objects without a texture.</summary>
     public const string PlainFragment = "#version 330\n" + FragmentBody;
 
+    /// <summary>
+    /// <paramref name="fragment"/> for a shadow map the GPU compares itself (see <see cref="DepthCompare"/>): one
+    /// fetch of a shadow sampler instead of four.
+    /// </summary>
+    public static string WithHardwareCompare(string fragment) =>
+        fragment.Replace("#version 330\n", "#version 330\n#define HARDWARE_COMPARE\n", StringComparison.Ordinal);
+
     public const string DepthVertex =
         "#version 330\n" + LitShader.InstanceInputs + "\n" + LitShader.WorldOf + "\n" +
         """
@@ -72,7 +79,11 @@ public static class SunShader
         in vec4 fragTint;
         in vec3 fragWorld;
         in vec3 fragShadow;
+        #ifdef HARDWARE_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
@@ -86,6 +97,9 @@ public static class SunShader
         float sunlit(vec3 s)
         {
             if (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+        #ifdef HARDWARE_COMPARE
+            return texture(shadowMap, vec3(s.xy, s.z - 0.0015));
+        #else
             vec2 t = s.xy / shadowTexel - 0.5;
             vec2 f = fract(t);
             vec2 c = (floor(t) + 0.5) * shadowTexel;
@@ -95,6 +109,7 @@ public static class SunShader
             float d = step(z, texture(shadowMap, c + vec2(0.0, shadowTexel)).r);
             float e = step(z, texture(shadowMap, c + vec2(shadowTexel)).r);
             return mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
+        #endif
         }
 
         void main()

@@ -35,8 +35,12 @@ public sealed unsafe class SunShading : IDisposable
     /// <summary>Makes the programs and the map; <paramref name="atlasCell"/> is the size of an atlas cell (see <see cref="TextureAtlas"/>).</summary>
     public SunShading(Vector2 atlasCell)
     {
-        _lit = new SceneProgram(SunShader.Vertex, SunShader.Fragment);
-        _litPlain = new SceneProgram(SunShader.Vertex, SunShader.PlainFragment);
+        _framebuffer = Rlgl.LoadFramebuffer();
+        _map = Rlgl.LoadTextureDepth(MapSize, MapSize, false);
+        Rlgl.FramebufferAttach(_framebuffer, _map, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        HardwareCompare = _map != 0 && DepthCompare.TryEnable(_map);
+        _lit = new SceneProgram(SunShader.Vertex, HardwareCompare ? SunShader.WithHardwareCompare(SunShader.Fragment) : SunShader.Fragment);
+        _litPlain = new SceneProgram(SunShader.Vertex, HardwareCompare ? SunShader.WithHardwareCompare(SunShader.PlainFragment) : SunShader.PlainFragment);
         Raylib.SetShaderValue(_lit.Shader, _lit.Location("atlasCell"), atlasCell, ShaderUniformDataType.Vec2);
         for (var p = 0; p < 2; p++)
         {
@@ -58,11 +62,11 @@ public sealed unsafe class SunShading : IDisposable
 
         _depth = new SceneProgram(SunShader.DepthVertex, SunShader.DepthFragment);
 
-        _framebuffer = Rlgl.LoadFramebuffer();
-        _map = Rlgl.LoadTextureDepth(MapSize, MapSize, false);
-        Rlgl.FramebufferAttach(_framebuffer, _map, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Available = _framebuffer != 0 && _map != 0 && Rlgl.FramebufferComplete(_framebuffer) && _lit.Valid && _litPlain.Valid && _depth.Valid;
     }
+
+    /// <summary>Whether the GPU compares the shadow map's depths itself (one fetch per lookup instead of four).</summary>
+    public bool HardwareCompare { get; }
 
     /// <summary>False when this GL cannot render into a depth texture or compile the shaders: draw low instead.</summary>
     public bool Available { get; }

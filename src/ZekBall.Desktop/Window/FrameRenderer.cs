@@ -93,6 +93,9 @@ public sealed class FrameRenderer : IDisposable
         set => _scene.Quality = value;
     }
 
+    /// <summary>The scene drawer, for benchmarks that switch its parts.</summary>
+    public SceneDrawer Scene => _scene;
+
     /// <summary>Whether the UI views are drawn over the scene (off to time the 3D pass alone).</summary>
     public bool DrawUi { get; set; } = true;
 

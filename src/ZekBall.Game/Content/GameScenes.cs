@@ -300,9 +300,10 @@ public static class GameScenes
         var sun = new GameObject("Sun", scene);
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(-0.35f, -1f, 0.55f), Vector3.UnitY);
         sun.AddComponent<DirectionalLight>();
-        // The ground reaches past the fog on every side, and the scenery stands on it.
+        // The ground reaches past the fog on every side, and the scenery stands on it; a plane, which takes
+        // shadows but casts none.
         var ground = new GameObject("Ground", scene);
-        Parts.Show(ground, PrimitiveShape.Box, new Vector3(400f, 0.2f, 1000f), Paint.Grass, new Vector3(0f, SceneryLogic.GroundY - 0.1f, 400f));
+        Parts.Show(ground, PrimitiveShape.Plane, new Vector3(400f, 1f, 1000f), Paint.Grass, new Vector3(0f, SceneryLogic.GroundY, 400f));
         ground.AddComponent<SceneryLogic>();
 
         var control = new GameObject("GameSceneManagement", scene);

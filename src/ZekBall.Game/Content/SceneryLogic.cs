@@ -141,7 +141,7 @@ public sealed class SceneryLogic : Component
         var width = Range(random, 2f, 6f);
         var length = Range(random, 10f, 26f);
         var x = side * Range(random, ClearX - 2f + (width / 2f), FarX);
-        Show(parent, "Grass", PrimitiveShape.Box, new Vector3(x, GroundY, z), new Vector3(width, 0.04f, length), Pick(random, Grass), 0f).IsDetail = false;
+        Show(parent, "Grass", PrimitiveShape.Plane, new Vector3(x, GroundY + 0.02f, z), new Vector3(width, 1f, length), Pick(random, Grass), 0f).IsDetail = false;
     }
 
     private static void Pine(Transform parent, Random random, Vector3 at)

@@ -54,8 +54,8 @@ public class SceneryLogicTests
 
         Assert.Contains(pieces, p => p.Shape == PrimitiveShape.Cone);
         Assert.Contains(pieces, p => p.Shape == PrimitiveShape.Rock);
-        Assert.Contains(pieces, p => p.Transform.Position.X < 0f && p.Shape != PrimitiveShape.Box);
-        Assert.Contains(pieces, p => p.Transform.Position.X > 0f && p.Shape != PrimitiveShape.Box);
+        Assert.Contains(pieces, p => p.Transform.Position.X < 0f && p.Shape != PrimitiveShape.Plane);
+        Assert.Contains(pieces, p => p.Transform.Position.X > 0f && p.Shape != PrimitiveShape.Plane);
         Assert.Contains(pieces, p => p.Transform.Position.Z < 0f);
         Assert.Contains(pieces, p => p.Transform.Position.Z > chestZ + 10f);
         foreach (var p in pieces)
