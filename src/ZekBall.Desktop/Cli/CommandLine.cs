@@ -25,8 +25,8 @@ public sealed record CommandLine
 
     /// <summary>
     /// Folder for pictures of a race's moments (--shots DIR): start, first hit, waiting at a door, a rival knocked
-    /// down, the finish and the chest, each a PNG with a JSON of where runner, rivals and targets show; the run
-    /// ends once the race is over.
+    /// down, the finish, the chest and balls gained, each a PNG with a JSON of where runner, rivals and targets
+    /// show; the run ends once the race is over.
     /// </summary>
     public string? ShotsFolder { get; init; }
 
@@ -109,7 +109,7 @@ public sealed record CommandLine
           --headless               run the game loop without a window (stop with Ctrl+C or --frames)
           --screenshot FILE        save a PNG of the window after --frames frames (default 30), then exit
           --shots DIR              save pictures of a race's moments (start, hit, door, knockdown, finish,
-                                   chest) to DIR, each with a JSON of the runner's, rivals' and targets'
+                                   chest, award) to DIR, each with a JSON of the runner's, rivals' and targets'
                                    boxes on screen, then exit when the race is over (with --autoplay)
           --frames N               number of frames to run
           --seed N                 seed of the game's random generator

@@ -198,7 +198,7 @@ public static class PlayerTemplates
         trail.Kind = ParticleKind.Trail;
         trail.Loop = true;
         trail.Color = new Color(0.75f, 0.88f, 1f);
-        trail.MaxParticles = 24;
+        trail.MaxParticles = 16;
         trail.Enabled = true;
 
         var catcher = refs.trigger!;

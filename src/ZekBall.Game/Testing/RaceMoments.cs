@@ -9,8 +9,8 @@ namespace ZekBall.Game.Testing;
 /// <summary>
 /// Notices the moments of a race worth a picture, each once, a little after it happens so that what it starts
 /// shows: "start" (the race set off), "hit" (the first ball on a target), "door" (the runner waiting at a closed
-/// obstacle, its hint showing), "knockdown" (a rival knocked over), "finish" (the player over the line) and
-/// "chest" (the chest open, its confetti flying). It follows the race scene through loads; <see cref="Over"/>
+/// obstacle, its hint showing), "knockdown" (a rival knocked over), "finish" (the player over the line),
+/// "chest" (the chest open, its confetti flying) and "award" (balls gained). It follows the race scene through loads; <see cref="Over"/>
 /// once the chest was shown or the race was lost.
 /// </summary>
 public sealed class RaceMoments
@@ -21,9 +21,10 @@ public sealed class RaceMoments
     public const string KnockDown = "knockdown";
     public const string Finish = "finish";
     public const string Chest = "chest";
+    public const string Award = "award";
 
-    /// <summary>Every moment, in the order a won race meets them.</summary>
-    public static readonly IReadOnlyList<string> All = [Start, Hit, Door, KnockDown, Finish, Chest];
+    /// <summary>Every moment, in the order a won race meets them; "award" (balls gained, their "+N" rising) comes when it comes.</summary>
+    public static readonly IReadOnlyList<string> All = [Start, Hit, Door, KnockDown, Finish, Chest, Award];
 
     private readonly GameHost _host;
     private readonly HashSet<string> _noticed = new(StringComparer.Ordinal);
@@ -34,6 +35,9 @@ public sealed class RaceMoments
     private readonly Action _finished;
     private readonly Action _chest;
     private readonly Action _lost;
+    private readonly Action _balls;
+    private BallCounter? _counter;
+    private int _ballCount = -1;
     private Scene? _scene;
     private HandsFeature? _hands;
     private TargetHintLogic? _hint;
@@ -52,6 +56,16 @@ public sealed class RaceMoments
             _overAt = _host.Time.Time + 1.2f;
         };
         _lost = () => _overAt = MathF.Min(_overAt, _host.Time.Time + 1f);
+        _balls = () =>
+        {
+            var count = _counter?.CurrentBallCount ?? 0;
+            if (_ballCount >= 0 && count > _ballCount)
+            {
+                Notice(Award, 0.25f);
+            }
+
+            _ballCount = count;
+        };
     }
 
     /// <summary>The race is over for pictures: the chest was shown, or the race was lost.</summary>
@@ -102,6 +116,13 @@ public sealed class RaceMoments
         _hands = _host.Scenes.FindObjectOfType<HandsFeature>(includeInactive: true);
         _hint = _host.Scenes.FindObjectOfType<TargetHintLogic>(includeInactive: true);
         var enemies = _host.Scenes.FindObjectOfType<EnemiesFeature>(includeInactive: true);
+        _counter = _host.Scenes.FindObjectOfType<BallCounter>(includeInactive: true);
+        _ballCount = -1;
+        if (_counter != null)
+        {
+            _counter.CountChanged += _balls;
+        }
+
         if (level != null)
         {
             level.GameStarted += _started;

@@ -143,12 +143,13 @@ public sealed class ParticleEffect : Component
 
             p.Size = MathF.Max(0f, p.Size + (p.Grow * dt));
             var fade = 1f - p.Progress;
-            var baseAlpha = Kind switch
+            if (Kind == ParticleKind.Trail)
             {
-                ParticleKind.Wind => 0.5f,
-                ParticleKind.Trail => 0.55f,
-                _ => 1f,
-            };
+                // Trail puffs fade by shrinking and stay opaque: they batch with the solid shapes, unsorted.
+                continue;
+            }
+
+            var baseAlpha = Kind == ParticleKind.Wind ? 0.5f : 1f;
 
             // A flash (the one particle that swells) fades all the way; the rest hold until their last third.
             p.Color = p.Color.WithAlpha(baseAlpha * (p.Grow > 0f ? fade * 0.85f : MathF.Min(1f, fade * 3f)));
@@ -183,7 +184,7 @@ public sealed class ParticleEffect : Component
             ParticleKind.Confetti => 60f,
             ParticleKind.Coins => 8f,
             ParticleKind.Wind => 30f,
-            ParticleKind.Trail => 90f,
+            ParticleKind.Trail => 60f,
             _ => 0f,
         };
         _emitCarry += rate * Amount * dt;
@@ -226,7 +227,7 @@ public sealed class ParticleEffect : Component
                 p.Size = 0.12f * s;
                 break;
             case ParticleKind.Trail:
-                p.Lifetime = 0.25f;
+                p.Lifetime = 0.22f;
                 p.Size = 0.2f * s;
                 p.Grow = -p.Size / p.Lifetime;
                 break;
