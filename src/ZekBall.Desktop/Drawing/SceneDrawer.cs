@@ -323,18 +323,21 @@ public sealed class SceneDrawer : IDisposable
         }
     }
 
-    // A stun star is a spinning four-pointed sparkle: two crossed bars facing down the road, where the camera looks from.
+    // A stun star is a small spinning six-pointed sparkle: three thin crossed bars facing down the road, where the
+    // camera looks from.
     private void AddStars(ReadOnlySpan<Particle> particles, Vector2 white)
     {
         for (var p = 0; p < particles.Length; p++)
         {
             ref readonly var star = ref particles[p];
-            var size = new Vector3(2.2f, 0.55f, 0.35f) * star.Size;
+            var size = new Vector3(1.7f, 0.32f, 0.25f) * star.Size;
             var at = Matrix4x4.CreateTranslation(star.Position);
             var spin = star.Age * 4f;
             var color = star.Color.ToVector4();
-            _batcher.Add(PrimitiveShape.Box, size, Matrix4x4.CreateRotationZ(spin + (MathF.PI / 4f)) * at, color, white, PlainUv);
-            _batcher.Add(PrimitiveShape.Box, size, Matrix4x4.CreateRotationZ(spin - (MathF.PI / 4f)) * at, color, white, PlainUv);
+            for (var bar = 0; bar < 3; bar++)
+            {
+                _batcher.Add(PrimitiveShape.Box, size, Matrix4x4.CreateRotationZ(spin + (bar * MathF.PI / 3f)) * at, color, white, PlainUv);
+            }
         }
     }
 

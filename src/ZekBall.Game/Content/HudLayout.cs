@@ -147,9 +147,9 @@ public static class HudLayout
         // The counter sits on the always-active root, so it hears the level's first count while its panel waits hidden.
         root.AddComponent<BallCountPanel>().countText = count;
 
-        // Balls added in the race float up to the counter as "+N".
+        // Balls added in the race float up towards the counter as "+N", in the clear sky under the position bar.
         var awards = Stretched(root, "BallAwards");
-        awards.AddComponent<BallAwardLabels>().from = new Vector2(330f, 230f);
+        awards.AddComponent<BallAwardLabels>().from = new Vector2(190f, 420f);
     }
 
     private static void BuildFirstPlace(GameObject main, MainScreenFeature hud)

@@ -22,12 +22,12 @@ public sealed class BallAwardLabels : Component
     public const float Life = 1.1f;
 
     /// <summary>Canvas units a label rises over its life.</summary>
-    public const float Rise = 110f;
+    public const float Rise = 90f;
 
     public static readonly Color AwardColor = new(0.55f, 1f, 0.45f, 1f);
 
     /// <summary>Where a label starts, in canvas units (top-left origin).</summary>
-    public Vector2 from = new(330f, 230f);
+    public Vector2 from = new(190f, 420f);
 
     public BallCounter? ballCounter;
 
@@ -47,7 +47,7 @@ public sealed class BallAwardLabels : Component
         for (var i = 0; i < PoolSize; i++)
         {
             var node = Node(GameObject, "Award" + i, from, new Vector2(260f, 100f));
-            var text = Text(node, string.Empty, 72f, AwardColor, bold: true);
+            var text = Text(node, string.Empty, 84f, AwardColor, bold: true);
             node.SetActive(false);
             _slots[i] = new Slot { Node = node, Rect = node.GetComponent<UiRect>(), Text = text, Age = Life };
             Labels[i] = text;
