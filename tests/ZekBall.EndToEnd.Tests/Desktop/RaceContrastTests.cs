@@ -69,7 +69,8 @@ public sealed class RaceContrastTests : IClassFixture<XvfbDisplay>, IDisposable
             var runner = marks.Boxes.SingleOrDefault(b => b.Kind == "runner");
             Assert.True(runner != null, marks.Moment + ": no runner in view");
             Check(png, marks.Moment, runner, 0.2, problems);
-            var target = Nearest(marks, "target", png, 14f);
+            // Over the line the "1ST PLACE!" banner has the picture's middle; the ring targets come after it.
+            var target = marks.Moment == "finish" ? null : Nearest(marks, "target", png, 14f);
             if (target != null)
             {
                 Check(png, marks.Moment, target, 0.35, problems);
