@@ -71,13 +71,14 @@ public sealed class PhysicsBench : IBenchmark
         {
             worstStep = Math.Max(worstStep, r.Ours / r.Bare);
             worstCast = Math.Max(worstCast, r.OursCast / r.BareCast);
-            worstAlloc = Math.Max(worstAlloc, r.BytesPerStep);
+            worstAlloc = Math.Max(worstAlloc, r.BytesPerStep - r.BareBytesPerStep);
         }
 
         Growth(rows);
         Console.WriteLine(Verdict("step, ours / bare engine, worst size", worstStep, StepGoal));
         Console.WriteLine(Verdict("ray cast, ours / engine tree cast, worst size", worstCast, CastGoal));
-        Console.WriteLine("verdict: allocation per step, worst size: " + Stats.F(worstAlloc, 0) + " B (goal 0 B) " + (worstAlloc < 1 ? "PASS" : "FAIL"));
+        // The engine's own growth (its contact sets filling as bodies pile up) shows in both worlds alike.
+        Console.WriteLine("verdict: allocation per step beyond the bare engine's, worst size: " + Stats.F(worstAlloc, 1) + " B (goal 0 B) " + (worstAlloc < 1 ? "PASS" : "FAIL"));
         return 0;
     }
 
@@ -130,9 +131,9 @@ public sealed class PhysicsBench : IBenchmark
         }
 
         var row = new Row(statics, dynamics, Stats.Median(oursSteps), Stats.Median(bareSteps), Stats.Median(oursCasts), Stats.Median(bareCasts),
-            bytes / (double)(blocks * blockSteps));
+            bytes / (double)(blocks * blockSteps), bareBytes / (double)(blocks * blockSteps));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  step median: ours {row.Ours:F1} µs, bare {row.Bare:F1} µs = {row.Ours / row.Bare:F2}x (goal <= {StepGoal:F2}x); ray cast: ours {row.OursCast:F2} µs, engine tree {row.BareCast:F2} µs = {row.OursCast / row.BareCast:F2}x (goal <= {CastGoal:F2}x); hits {hitsOurs / 11}/{hitsBare / 11} of {casts}; allocated {row.BytesPerStep:F1} B per step (bare engine {bareBytes / (double)(blocks * blockSteps):F1} B); events {ours.Events}"));
+            $"  step median: ours {row.Ours:F1} µs, bare {row.Bare:F1} µs = {row.Ours / row.Bare:F2}x (goal <= {StepGoal:F2}x); ray cast: ours {row.OursCast:F2} µs, engine tree {row.BareCast:F2} µs = {row.OursCast / row.BareCast:F2}x (goal <= {CastGoal:F2}x); hits {hitsOurs / 11}/{hitsBare / 11} of {casts}; allocated {row.BytesPerStep:F1} B per step (bare engine {row.BareBytesPerStep:F1} B); events {ours.Events}"));
         return row;
     }
 
@@ -178,7 +179,8 @@ public sealed class PhysicsBench : IBenchmark
         return rays;
     }
 
-    private sealed record Row(int Statics, int Dynamics, double Ours, double Bare, double OursCast, double BareCast, double BytesPerStep);
+    private sealed record Row(int Statics, int Dynamics, double Ours, double Bare, double OursCast, double BareCast, double BytesPerStep,
+        double BareBytesPerStep);
 
     /// <summary>Where everything stands; both worlds are built from it.</summary>
     private sealed class Layout
