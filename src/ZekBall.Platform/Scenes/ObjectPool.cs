@@ -16,8 +16,50 @@ internal sealed class ObjectPool
     private readonly GameHost _host;
     private readonly Dictionary<Prefab, Stack<GameObject>> _free = new(ReferenceEqualityComparer.Instance);
     private readonly List<Physics.Rigidbody> _bodies = [];
+    private readonly List<GameObject> _kept = [];
+    private readonly List<Prefab> _emptied = [];
 
-    public ObjectPool(GameHost host) => _host = host;
+    public ObjectPool(GameHost host)
+    {
+        _host = host;
+        host.Scenes.SceneUnloaded += Forget;
+    }
+
+    // Copies go with their scene; templates made for that scene alone (and every copy of them) are let go too.
+    private void Forget(Scene scene)
+    {
+        _emptied.Clear();
+        foreach (var (prefab, stack) in _free)
+        {
+            _kept.Clear();
+            foreach (var go in stack)
+            {
+                if (!go.IsDestroyed && !ReferenceEquals(go.Scene, scene))
+                {
+                    _kept.Add(go);
+                }
+            }
+
+            stack.Clear();
+            for (var i = _kept.Count - 1; i >= 0; i--)
+            {
+                stack.Push(_kept[i]);
+            }
+
+            if (stack.Count == 0)
+            {
+                _emptied.Add(prefab);
+            }
+        }
+
+        for (var i = 0; i < _emptied.Count; i++)
+        {
+            _free.Remove(_emptied[i]);
+        }
+
+        _kept.Clear();
+        _emptied.Clear();
+    }
 
     /// <summary>Copies waiting for <paramref name="prefab"/> (those still in a loaded scene).</summary>
     public int Waiting(Prefab prefab)

@@ -138,4 +138,24 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.Equal(0, _fx.Host.PooledCount(plain));
         Assert.False(shot.IsDestroyed);
     }
+
+    [Fact]
+    public void Waiting_copies_go_with_their_scene_and_the_next_scene_builds_its_own()
+    {
+        Road();
+        _fx.Host.Prewarm(Shot, 2);
+        var old = Throw();
+        _fx.Host.Destroy(old);
+        Assert.Equal(2, _fx.Host.PooledCount(Shot));
+
+        _fx.Host.Scenes.Register("Next", _ => { });
+        _fx.Host.Scenes.LoadScene("Next");
+        _fx.Host.Tick(0.02f);
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(0, _fx.Host.PooledCount(Shot));
+
+        var fresh = Throw();
+        Assert.NotSame(old, fresh);
+        Assert.Same(_fx.Host.Scenes.ActiveScene, fresh.Scene);
+    }
 }
