@@ -94,6 +94,8 @@ public sealed class OnlineMatchTests(ITestOutputHelper output)
         Assert.Equal(0, demo.ExitCode);
         var server = match.Server;
         Assert.True(server.WaitForCount(OnlineMatch.LobbyCreated, 2, OnlineMatch.MatchBound), match.Dump());
+        // The layer's timeout drops the silent player, then the last-player watcher ends the match.
+        Assert.Matches(@"network: client [0-9]+ left \(Timeout\)", server.Output);
         Assert.Contains("===== Остался только один игрок в матче, заканчиваю игру =====", server.Output);
         Assert.Equal(0, server.Count("crossed the finish first"));
         Assert.Equal(1, server.Count(Settled));
