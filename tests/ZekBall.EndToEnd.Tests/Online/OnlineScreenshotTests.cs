@@ -19,8 +19,9 @@ public sealed partial class OnlineScreenshotTests(XvfbDisplay x, ITestOutputHelp
     {
         using var match = OnlineMatch.Start();
         var shots = Path.Combine(match.Root, "shots");
-        // The runner's camera sees only who is ahead: the player in the window taps less surely and so trails.
-        var demo = match.StartClient("demo", seed: 5, x.Display, "--autoplay-shots", shots, "--width", "540", "--height", "960", "--autoplay-skill", "0.5");
+        // The runner's camera sees only who is ahead: the player in the window misses every tap, waits at the first
+        // closed door and so sees the opponent run on.
+        var demo = match.StartClient("demo", seed: 5, x.Display, "--autoplay-shots", shots, "--width", "540", "--height", "960", "--autoplay-skill", "0");
         var rival = match.StartClient("rival", seed: 6);
         Assert.True(demo.WaitForExit(OnlineMatch.MatchBound) && rival.WaitForExit(OnlineMatch.MatchBound), match.Dump());
         Assert.Equal((0, 0), (demo.ExitCode, rival.ExitCode));
