@@ -46,7 +46,7 @@ public sealed class AllocBench : IBenchmark
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"alloc ({races} races after {skip}, frame 16.7 ms): {meter.Frames} race frames, {meter.Bytes / (double)Math.Max(1, meter.Frames):F1} B per frame (mean); "
-                + $"{meter.AllocatingFrames} frames allocated ({100.0 * meter.AllocatingFrames / Math.Max(1, meter.Frames):F1} %), the largest {meter.Largest} B"));
+                + $"{meter.AllocatingFrames} frames allocated ({100.0 * meter.AllocatingFrames / Math.Max(1, meter.Frames):F1} %), the largest {meter.Largest} B (frame {meter.LargestAt} of its race)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  by phase, B per frame: before Update {meter.Phase[0] / (double)Math.Max(1, meter.Frames):F1}, Update to the first physics step {meter.Phase[1] / (double)Math.Max(1, meter.Frames):F1}, "
                 + $"later physics steps {meter.Phase[2] / (double)Math.Max(1, meter.Frames):F1}, to the end of LateUpdate {meter.Phase[3] / (double)Math.Max(1, meter.Frames):F1}"));
@@ -89,6 +89,11 @@ public sealed class AllocBench : IBenchmark
 
         public long Largest { get; private set; }
 
+        /// <summary>The frame of its race (counted from the first one measured) that allocated the most.</summary>
+        public int LargestAt { get; private set; }
+
+        private int _raceFrame;
+
         public long[] Phase { get; } = new long[4];
 
         public void Begin(bool counting, TypeSampler sampler)
@@ -96,6 +101,7 @@ public sealed class AllocBench : IBenchmark
             _on = false;
             _counting = counting;
             _mark = -1;
+            _raceFrame = 0;
             sampler.On = counting;
         }
 
@@ -153,10 +159,15 @@ public sealed class AllocBench : IBenchmark
                 var frame = now - _lastEnd;
                 Frames++;
                 Bytes += frame;
+                _raceFrame++;
                 if (frame > 0)
                 {
                     AllocatingFrames++;
-                    Largest = Math.Max(Largest, frame);
+                    if (frame > Largest)
+                    {
+                        Largest = frame;
+                        LargestAt = _raceFrame;
+                    }
                 }
             }
 
@@ -165,26 +176,60 @@ public sealed class AllocBench : IBenchmark
         }
     }
 
-    /// <summary>The runtime's allocation samples by type name, kept while <see cref="On"/>.</summary>
+    /// <summary>
+    /// The runtime's allocation samples by type name, kept for the spans of time while <see cref="On"/>: the samples
+    /// arrive late on another thread, so each is placed by its own time stamp, not by when it comes in.
+    /// </summary>
     private sealed class TypeSampler : EventListener
     {
-        private readonly Dictionary<string, int> _types = [];
-        private volatile bool _on;
+        private readonly List<(DateTime At, string Type)> _samples = [];
+        private readonly List<(DateTime From, DateTime To)> _spans = [];
+        private DateTime _from;
+        private bool _on;
 
         public bool On
         {
             get => _on;
-            set => _on = value;
+            set
+            {
+                var now = DateTime.UtcNow;
+                if (value && !_on)
+                {
+                    _from = now;
+                }
+                else if (!value && _on)
+                {
+                    lock (_samples)
+                    {
+                        _spans.Add((_from, now));
+                    }
+                }
+
+                _on = value;
+            }
         }
 
         public List<(string Type, int Count)> Top(int n)
         {
-            lock (_types)
+            var counts = new Dictionary<string, int>();
+            lock (_samples)
             {
-                var all = _types.Select(kv => (kv.Key, kv.Value)).ToList();
-                all.Sort((x, y) => y.Item2.CompareTo(x.Item2));
-                return all.Take(n).ToList();
+                foreach (var (at, type) in _samples)
+                {
+                    foreach (var (from, to) in _spans)
+                    {
+                        if (at >= from && at <= to)
+                        {
+                            counts[type] = counts.GetValueOrDefault(type) + 1;
+                            break;
+                        }
+                    }
+                }
             }
+
+            var all = counts.Select(kv => (kv.Key, kv.Value)).ToList();
+            all.Sort((x, y) => y.Item2.CompareTo(x.Item2));
+            return all.Take(n).ToList();
         }
 
         protected override void OnEventSourceCreated(EventSource eventSource)
@@ -198,7 +243,7 @@ public sealed class AllocBench : IBenchmark
 
         protected override void OnEventWritten(EventWrittenEventArgs eventData)
         {
-            if (!_on || eventData.EventName == null || !eventData.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)
+            if (eventData.EventName == null || !eventData.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)
                 || eventData.PayloadNames == null || eventData.Payload == null)
             {
                 return;
@@ -207,9 +252,9 @@ public sealed class AllocBench : IBenchmark
             var i = eventData.PayloadNames.IndexOf("TypeName");
             if (i >= 0 && eventData.Payload[i] is string type)
             {
-                lock (_types)
+                lock (_samples)
                 {
-                    _types[type] = _types.GetValueOrDefault(type) + 1;
+                    _samples.Add((eventData.TimeStamp.ToUniversalTime(), type));
                 }
             }
         }

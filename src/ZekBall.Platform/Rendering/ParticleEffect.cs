@@ -78,6 +78,13 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnEnable()
     {
+        // The first block of the store is taken when the effect comes on (with its scene, mostly), not at its first
+        // particle in the middle of a race.
+        if (_particles.Length == 0 && MaxParticles > 0)
+        {
+            _particles = new Particle[Math.Min(MaxParticles, 64)];
+        }
+
         Host.Rendering.Add(this);
         if (PlayOnEnable)
         {
