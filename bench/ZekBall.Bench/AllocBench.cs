@@ -31,6 +31,10 @@ public sealed class AllocBench : IBenchmark
             using var log = new GameLog(filePath: null, toConsole: false);
             using var host = new GameHost(new GameHostOptions { Seed = 1, StorageRoot = root, Log = log });
             GameScenes.Register(host);
+
+            // The start-up scene configures tweens so for the whole process (recycled); a race loaded on its own here
+            // must run with the same settings to count what a player's race allocates.
+            host.Tweens.Init(tweensCapacity: 1000, sequencesCapacity: 1000, recycle: true, safeMode: true, logErrorsOnly: true);
             var meter = new FrameMeter();
             host.AddSystem(meter);
             using var sampler = new TypeSampler();

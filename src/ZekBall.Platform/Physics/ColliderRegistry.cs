@@ -27,7 +27,8 @@ internal sealed class ColliderRegistry
 
     public ColliderEntry Add(Collider collider)
     {
-        var entry = new ColliderEntry(collider, ++_nextEntryId) { Index = _entries.Count };
+        var entry = new ColliderEntry(collider, ++_nextEntryId) { Index = _entries.Count, Near = collider.SpareNear };
+        collider.SpareNear = null;
         _entries.Add(entry);
         _dirty.Add(entry);
         var t = entry.Transform;

@@ -234,6 +234,16 @@ public sealed class PhysicsWorld : IDisposable
         _colliders.Remove(entry);
         _engine.Unbind(entry);
         _finder.Remove(entry);
+
+        // Out of its group the entry's neighbourhood is never read again.
+        if (entry.Near != null)
+        {
+            Array.Clear(entry.Near, 0, entry.NearCount);
+            collider.SpareNear = entry.Near;
+            entry.Near = null;
+            entry.NearCount = 0;
+            entry.NearValid = false;
+        }
     }
 
     internal void MarkDirty(ColliderEntry entry) => _colliders.MarkDirty(entry);

@@ -17,7 +17,9 @@ public sealed class ParticleEffect : Component
         new(0.3f, 0.69f, 0.31f), new(0.61f, 0.15f, 0.69f), new(1f, 0.6f, 0f),
     };
 
-    // Sized at the first particle, from MaxParticles: a small effect on every thrown ball costs only what it uses.
+    // Sized by the settings for the most particles one play holds at once, when they are given (templates give them
+    // as a scene is built, pooled copies too, though they sleep until their first use): a small effect on every thrown
+    // ball costs only what it uses, and nothing grows in the middle of a race.
     private Particle[] _particles = [];
     private int _count;
     private float _playTime;
@@ -25,20 +27,57 @@ public sealed class ParticleEffect : Component
     private bool _burstDone;
     private Vector3 _lastOrigin;
     private bool _hasLastOrigin;
+    private ParticleKind _kind = ParticleKind.HitBurst;
+    private bool _loop;
+    private float _duration = 1f;
+    private float _amount = 1f;
+    private int _maxParticles = 256;
 
-    public ParticleKind Kind { get; set; } = ParticleKind.HitBurst;
+    public ParticleKind Kind
+    {
+        get => _kind;
+        set
+        {
+            _kind = value;
+            ReserveStore();
+        }
+    }
 
     /// <summary>Tint of the particles (confetti keeps its own mix of colours).</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Keep emitting until stopped.</summary>
-    public bool Loop { get; set; }
+    public bool Loop
+    {
+        get => _loop;
+        set
+        {
+            _loop = value;
+            ReserveStore();
+        }
+    }
 
     /// <summary>Seconds of emission for a play that does not loop.</summary>
-    public float Duration { get; set; } = 1f;
+    public float Duration
+    {
+        get => _duration;
+        set
+        {
+            _duration = value;
+            ReserveStore();
+        }
+    }
 
     /// <summary>Scales the number of particles.</summary>
-    public float Amount { get; set; } = 1f;
+    public float Amount
+    {
+        get => _amount;
+        set
+        {
+            _amount = value;
+            ReserveStore();
+        }
+    }
 
     /// <summary>Scales sizes and the extent of the effect.</summary>
     public float Scale { get; set; } = 1f;
@@ -46,7 +85,15 @@ public sealed class ParticleEffect : Component
     public bool PlayOnEnable { get; set; } = true;
 
     /// <summary>Upper bound of live particles.</summary>
-    public int MaxParticles { get; set; } = 256;
+    public int MaxParticles
+    {
+        get => _maxParticles;
+        set
+        {
+            _maxParticles = value;
+            ReserveStore();
+        }
+    }
 
     /// <summary>Emitting, or still showing particles from the last emission.</summary>
     public bool IsPlaying => IsEmitting || _count > 0;
@@ -78,13 +125,8 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnEnable()
     {
-        // The first block of the store is taken when the effect comes on (with its scene, mostly), not at its first
-        // particle in the middle of a race.
-        if (_particles.Length == 0 && MaxParticles > 0)
-        {
-            _particles = new Particle[Math.Min(MaxParticles, 64)];
-        }
-
+        // An effect left at its default settings.
+        ReserveStore();
         Host.Rendering.Add(this);
         if (PlayOnEnable)
         {
@@ -172,29 +214,14 @@ public sealed class ParticleEffect : Component
         if (!_burstDone)
         {
             _burstDone = true;
-            var burst = Kind switch
-            {
-                ParticleKind.HitBurst => 24,
-                ParticleKind.Coins => 16,
-                ParticleKind.Confetti => 40,
-                ParticleKind.StunStars => 5,
-                _ => 0,
-            };
+            var burst = Burst(Kind);
             for (var i = 0; i < (int)(burst * Amount); i++)
             {
                 Spawn(origin, i);
             }
         }
 
-        var rate = Kind switch
-        {
-            ParticleKind.Confetti => 60f,
-            ParticleKind.Coins => 8f,
-            ParticleKind.Wind => 30f,
-            ParticleKind.Trail => 60f,
-            _ => 0f,
-        };
-        _emitCarry += rate * Amount * dt;
+        _emitCarry += Rate(Kind) * Amount * dt;
         var due = (int)_emitCarry;
         for (var i = 1; i <= due; i++)
         {
@@ -277,6 +304,33 @@ public sealed class ParticleEffect : Component
         _particles[_count++] = p;
     }
 
+    /// <summary>Most particles alive at once in one play: the opening burst and what the emission adds over the
+    /// longest particle lifetime (or the play, if shorter).</summary>
+    internal int PeakParticles()
+    {
+        // The longest lifetime Spawn gives each kind.
+        var life = _kind switch
+        {
+            ParticleKind.HitBurst or ParticleKind.Wind => 0.6f,
+            ParticleKind.Coins => 1.8f,
+            ParticleKind.Confetti => 3f,
+            ParticleKind.Trail => 0.22f,
+            _ => 0f,
+        };
+        var emitting = _loop ? life : MathF.Min(life, MathF.Max(0f, _duration) + (1f / 30f));
+        var peak = (int)(Burst(_kind) * _amount) + (int)MathF.Ceiling(Rate(_kind) * _amount * emitting) + 2;
+        return Math.Clamp(peak, 0, Math.Max(0, _maxParticles));
+    }
+
+    private void ReserveStore()
+    {
+        var peak = PeakParticles();
+        if (_particles.Length < peak)
+        {
+            Array.Resize(ref _particles, peak);
+        }
+    }
+
     private Vector3 RandomDirection()
     {
         var r = Host.Random;
@@ -285,6 +339,25 @@ public sealed class ParticleEffect : Component
         var k = MathF.Sqrt(1f - (z * z));
         return new Vector3(k * MathF.Cos(a), z, k * MathF.Sin(a));
     }
+
+    private static int Burst(ParticleKind kind) => kind switch
+    {
+        ParticleKind.HitBurst => 24,
+        ParticleKind.Coins => 16,
+        ParticleKind.Confetti => 40,
+        ParticleKind.StunStars => 5,
+        _ => 0,
+    };
+
+    /// <summary>Particles per second while emitting.</summary>
+    private static float Rate(ParticleKind kind) => kind switch
+    {
+        ParticleKind.Confetti => 60f,
+        ParticleKind.Coins => 8f,
+        ParticleKind.Wind => 30f,
+        ParticleKind.Trail => 60f,
+        _ => 0f,
+    };
 
     private static float Gravity(ParticleKind kind) => kind switch
     {
