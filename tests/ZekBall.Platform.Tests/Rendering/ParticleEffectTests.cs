@@ -35,6 +35,35 @@ public sealed class ParticleEffectTests
         Assert.Equal(a, Run(3, kind, 0.2f));
     }
 
+    // The store is sized from the settings before the first play; a play that outgrew it would allocate mid-race.
+    [Theory]
+    [InlineData(ParticleKind.HitBurst, false, 1f)]
+    [InlineData(ParticleKind.Confetti, false, 1f)]
+    [InlineData(ParticleKind.Confetti, true, 1.5f)]
+    [InlineData(ParticleKind.Coins, true, 1f)]
+    [InlineData(ParticleKind.Wind, true, 2f)]
+    [InlineData(ParticleKind.StunStars, true, 1f)]
+    [InlineData(ParticleKind.Trail, true, 1f)]
+    public void One_play_never_holds_more_particles_than_its_settings_reserve(ParticleKind kind, bool loop, float amount)
+    {
+        using var fx = new HostFixture();
+        var effect = new GameObject("Fx", fx.Host.Scenes.ActiveScene).AddComponent<ParticleEffect>();
+        effect.Kind = kind;
+        effect.Loop = loop;
+        effect.Amount = amount;
+        effect.Duration = 2f;
+        effect.Play();
+        var most = 0;
+        for (var frame = 0; frame < 360; frame++)
+        {
+            fx.Host.Tick(1f / 60f);
+            most = Math.Max(most, effect.ParticleCount);
+        }
+
+        Assert.True(most > 0);
+        Assert.InRange(most, 1, effect.PeakParticles());
+    }
+
     [Fact]
     public void A_burst_plays_out_and_a_shown_effect_plays_again()
     {
