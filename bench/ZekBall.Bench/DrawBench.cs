@@ -27,7 +27,8 @@ namespace ZekBall.Bench;
 /// HUD at high drawing quality (sun shadows, sky light, fog, sky gradient, scenery); the other "ours" loops draw low.
 /// Two more loops split high's cost: "high no pass" skips the shadow map's pass (the map keeps a stale picture, still
 /// sampled), "low scenery" draws the low look with the scenery high adds.
-/// Args: [--frames N] (per loop, default 400) [--block N] (default 40) [--scene demo|race3] (default both) [--letterbox].
+/// Args: [--frames N] (per loop, default 400) [--block N] (default 40) [--scene demo|race3] (default both) [--letterbox]
+/// [--shots DIR] (one picture of each loop after the warm-up, to see that the loops draw alike).
 /// </summary>
 public sealed class DrawBench : IBenchmark
 {
@@ -49,6 +50,8 @@ public sealed class DrawBench : IBenchmark
         var frames = Option(args, "--frames", 400);
         var block = Option(args, "--block", 40);
         var letterbox = Array.IndexOf(args, "--letterbox") >= 0;
+        var shotsAt = Array.IndexOf(args, "--shots");
+        _shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? args[shotsAt + 1] : null;
         var at = Array.IndexOf(args, "--scene");
         var only = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -80,6 +83,25 @@ public sealed class DrawBench : IBenchmark
         }
 
         return 0;
+    }
+
+    // Folder for one picture of each loop after the warm-up (--shots DIR), to see that the loops draw alike.
+    private static string? _shots;
+
+    private static void Shot(string scene, string loop)
+    {
+        if (_shots == null)
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(_shots);
+
+        // What is still in rlgl's batch reaches the screen only when the batch is drawn.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, Path.Combine(_shots, $"{scene}-{loop.Replace(' ', '-')}.png"));
+        Raylib.UnloadImage(image);
     }
 
     private static void Measure(string sceneName, int frames, int block, bool letterbox, BareDrawer bare, List<string> verdicts)
@@ -122,7 +144,7 @@ public sealed class DrawBench : IBenchmark
             host.Tick(Dt);
 
             // One frame of a loop: tick (and in the race, a new race when one ended), then draw as the loop does.
-            double Frame(string loop, bool record)
+            double Frame(string loop, bool record, bool shoot = false)
             {
                 if (race && RaceOver(host))
                 {
@@ -149,6 +171,11 @@ public sealed class DrawBench : IBenchmark
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(RlColor.Black);
                     frame.Present(view);
+                    if (shoot)
+                    {
+                        Shot(sceneName, loop);
+                    }
+
                     Raylib.EndDrawing();
                     if (record && loop == "ours")
                     {
@@ -164,7 +191,7 @@ public sealed class DrawBench : IBenchmark
                     var paused = Stopwatch.GetTimestamp();
                     capture.Capture(host);
                     start += Stopwatch.GetTimestamp() - paused;
-                    bare.Draw(capture, instanced: loop != "naive", hud: loop != "instanced 3D");
+                    bare.Draw(capture, instanced: loop != "naive", hud: loop != "instanced 3D", shoot ? () => Shot(sceneName, loop) : null);
                 }
 
                 return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -178,6 +205,14 @@ public sealed class DrawBench : IBenchmark
                     Frame(loop, record: false);
                 }
             }, minRounds: 60, quietMs: 800, maxSeconds: 90);
+            if (_shots != null)
+            {
+                foreach (var loop in Loops)
+                {
+                    Frame(loop, record: false, shoot: true);
+                }
+            }
+
             while (times["ours"].Count < frames)
             {
                 foreach (var loop in Loops)
@@ -337,7 +372,12 @@ public sealed class DrawBench : IBenchmark
 
         public List<(Rectangle Rect, RlColor Color)> Panels { get; } = new();
 
-        public List<(Rectangle Rect, string Text, float Size, RlColor Color)> Texts { get; } = new();
+        public List<(Rectangle Rect, string Text, float Size, RlColor Color, bool Bold)> Texts { get; } = new();
+
+        public List<(Rectangle Rect, string Text, float Size)> Inputs { get; } = new();
+
+        /// <summary>Whether ours shows its frame-rate label (the demo does), so the bare loops draw one too.</summary>
+        public bool FpsLabel { get; private set; }
 
         public void Capture(GameHost host)
         {
@@ -345,6 +385,8 @@ public sealed class DrawBench : IBenchmark
             Labels.Clear();
             Panels.Clear();
             Texts.Clear();
+            Inputs.Clear();
+            FpsLabel = host.Scenes.ActiveScene.Name == DemoScene.Name;
             var cam = host.Rendering.MainCamera;
             Camera = cam == null ? CameraPose.Default : new CameraPose(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip);
             foreach (var r in host.Rendering.Renderers)
@@ -381,7 +423,13 @@ public sealed class DrawBench : IBenchmark
             foreach (var text in host.Scenes.FindObjectsOfType<UiText>())
             {
                 var rect = text.GetComponent<UiRect>()!.ScaledRect;
-                Texts.Add((new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k), text.Text, text.FontSize * k, Colors.ToRaylib(text.Color)));
+                Texts.Add((new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k), text.Text, text.FontSize * k, Colors.ToRaylib(text.Color), text.Bold));
+            }
+
+            foreach (var input in host.Scenes.FindObjectsOfType<UiTextInput>())
+            {
+                var rect = input.GetComponent<UiRect>()!.ScaledRect;
+                Inputs.Add((new Rectangle(rect.X * k, rect.Y * k, rect.Width * k, rect.Height * k), input.ShowsPlaceholder ? input.Placeholder : input.DisplayText, input.FontSize * k));
             }
         }
     }
@@ -432,7 +480,7 @@ public sealed class DrawBench : IBenchmark
         /// <summary>Draw calls of the last instanced 3D pass.</summary>
         public int Calls { get; private set; }
 
-        public void Draw(BareScene scene, bool instanced, bool hud)
+        public void Draw(BareScene scene, bool instanced, bool hud, Action? beforeEnd = null)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RlColor(135, 191, 235, 255));
@@ -463,9 +511,27 @@ public sealed class DrawBench : IBenchmark
                 foreach (var text in scene.Texts)
                 {
                     Raylib.DrawTextEx(_font, text.Text, new Vector2(text.Rect.X, text.Rect.Y), text.Size, 1f, text.Color);
+                    if (text.Bold)
+                    {
+                        Raylib.DrawTextEx(_font, text.Text, new Vector2(text.Rect.X + 1f, text.Rect.Y), text.Size, 1f, text.Color);
+                    }
+                }
+
+                // A text field: its box, its border and its text (or placeholder).
+                foreach (var input in scene.Inputs)
+                {
+                    Raylib.DrawRectangleRec(input.Rect, RlColor.White);
+                    Raylib.DrawRectangleLinesEx(input.Rect, 1.5f, RlColor.Gray);
+                    Raylib.DrawTextEx(_font, input.Text, new Vector2(input.Rect.X + 8f, input.Rect.Y + ((input.Rect.Height - input.Size) / 2f)), input.Size, 1f, RlColor.DarkGray);
                 }
             }
 
+            if (scene.FpsLabel)
+            {
+                Raylib.DrawTextEx(_font, "FPS: 250", new Vector2(6f, 4f), 18f, 1f, RlColor.White);
+            }
+
+            beforeEnd?.Invoke();
             Raylib.EndDrawing();
         }
 

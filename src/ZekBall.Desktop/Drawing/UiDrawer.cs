@@ -334,20 +334,26 @@ public sealed class UiDrawer
         var room = area.Width - (2f * pad);
         var scroll = MathF.Max(0f, caretX - room);
         var y = area.Y + ((area.Height - px) / 2f);
-        if (!clipped)
+        var caret = input.IsFocused && (Raylib.GetTime() % 1.0) < 0.55;
+        var caretWidth = MathF.Max(1f, px / 14f);
+
+        var left = area.X + pad - scroll;
+        var caretRight = caret ? left + caretX + 1f + caretWidth : left;
+        var clip = !clipped && !FieldClip.CutsNothing(area, pad, left, _fonts.Measure(cps, 0, cps.Length, px).X, px, caretRight);
+        if (clip)
         {
-            Raylib.BeginScissorMode((int)(area.X + pad / 2f), (int)area.Y, (int)MathF.Max(1f, area.Width - pad), (int)MathF.Ceiling(area.Height));
+            var (cx, cy, cw, ch) = FieldClip.Of(area, pad);
+            Raylib.BeginScissorMode(cx, cy, cw, ch);
         }
 
         var color = placeholder ? input.PlaceholderColor : input.TextColor;
-        _fonts.Draw(cps, 0, -1, new Vector2(area.X + pad - scroll, y), px, Colors.ToRaylib(color, alpha));
-        if (input.IsFocused && (Raylib.GetTime() % 1.0) < 0.55)
+        _fonts.Draw(cps, 0, -1, new Vector2(left, y), px, Colors.ToRaylib(color, alpha));
+        if (caret)
         {
-            var cx = area.X + pad - scroll + caretX + 1f;
-            Raylib.DrawRectangleRec(new Rectangle(cx, y, MathF.Max(1f, px / 14f), px), Colors.ToRaylib(input.TextColor, alpha));
+            Raylib.DrawRectangleRec(new Rectangle(left + caretX + 1f, y, caretWidth, px), Colors.ToRaylib(input.TextColor, alpha));
         }
 
-        if (!clipped)
+        if (clip)
         {
             Raylib.EndScissorMode();
         }
