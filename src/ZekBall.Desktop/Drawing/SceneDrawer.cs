@@ -40,7 +40,6 @@ public sealed class SceneDrawer : IDisposable
         _batcher = batcher;
         _textures = textures;
         _fonts = fonts;
-        _batcher.Atlas = textures.Atlas;
         _batcher.AtlasCell = textures.AtlasCellScale;
         _batcher.PlainCell = textures.WhiteCell;
     }
@@ -83,6 +82,12 @@ public sealed class SceneDrawer : IDisposable
         {
             Raylib.ClearBackground(Colors.ToRaylib(camera?.BackgroundColor ?? Sky));
             SetPlainLight(sun);
+        }
+
+        if (_batcher.Atlas.Id == 0 && (world.Renderers.Count > 0 || world.Effects.Count > 0))
+        {
+            // Screens without a scene (loading, sign-in) never pay for the atlas upload.
+            _batcher.Atlas = _textures.Atlas;
         }
 
         try

@@ -22,14 +22,8 @@ public sealed class TextureAtlas
     /// <summary>Lays out and copies <paramref name="names"/>, each painted by <paramref name="paint"/> (level 0 then its mip levels, as <see cref="TexturePixels.WithMipmaps"/>).</summary>
     public TextureAtlas(IReadOnlyList<string> names, Func<string, uint[]> paint)
     {
-        var rows = 1;
-        while (rows * Columns < names.Count)
-        {
-            rows *= 2;
-        }
-
         Width = Columns * CellSize;
-        Height = rows * CellSize;
+        Height = RowsFor(names.Count) * CellSize;
         MipLevels = 1;
         for (var side = Math.Max(Width, Height); side > 1; side /= 2)
         {
@@ -65,6 +59,28 @@ public sealed class TextureAtlas
 
     /// <summary>Size of a cell in texture coordinates of the whole atlas.</summary>
     public Vector2 CellScale => new(CellSize / (float)Width, CellSize / (float)Height);
+
+    /// <summary>
+    /// Top-left corner of the cell of the <paramref name="index"/>th of <paramref name="count"/> textures and the size
+    /// of a cell, in texture coordinates: the layout alone, known before anything is painted.
+    /// </summary>
+    public static (Vector2 Origin, Vector2 Scale) Layout(int index, int count)
+    {
+        var width = (float)(Columns * CellSize);
+        var height = (float)(RowsFor(count) * CellSize);
+        return (new((index % Columns) * CellSize / width, (index / Columns) * CellSize / height), new(CellSize / width, CellSize / height));
+    }
+
+    private static int RowsFor(int count)
+    {
+        var rows = 1;
+        while (rows * Columns < count)
+        {
+            rows *= 2;
+        }
+
+        return rows;
+    }
 
     /// <summary>Top-left corner of the cell of <paramref name="name"/> in texture coordinates, or null when it has none.</summary>
     public Vector2? CellOf(string name) =>

@@ -5,42 +5,58 @@ using ZekBall.Platform.Logging;
 namespace ZekBall.Desktop.Drawing;
 
 /// <summary>
-/// GPU textures by name, painted at start, each on its own for the UI and all together in the scene's atlas;
-/// unknown names get the checker (plain in the UI) and one warning each.
+/// GPU textures by name, each on its own for the UI and all together in the scene's atlas; unknown names get the
+/// checker (plain in the UI) and one warning each. The pixels are painted on a worker while the window starts, and
+/// a texture goes to the GPU when it is first drawn: the first screens show a few UI images and no scene.
 /// </summary>
 public sealed unsafe class TextureLibrary : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Vector2> _cells = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _warned = new(StringComparer.OrdinalIgnoreCase);
     private readonly GameLog _log;
-    private readonly TextureAtlas _atlas;
+    private readonly Task<Painted> _painting;
     private readonly Vector2 _checkerCell;
+    private Texture2D _atlas;
 
     public TextureLibrary(GameLog log)
     {
         _log = log;
-        var painted = new Dictionary<string, uint[]>(StringComparer.OrdinalIgnoreCase);
-        foreach (var name in TexturePixels.Names)
+        _painting = Task.Run(Paint);
+        var names = TexturePixels.Names;
+        for (var i = 0; i < names.Count; i++)
         {
-            var pixels = TexturePixels.WithMipmaps(TexturePixels.Paint(name)!);
-            painted[name] = pixels;
-            _textures[name] = Upload(pixels, TexturePixels.Size, TexturePixels.Size, TexturePixels.MipLevels);
+            var (origin, scale) = TextureAtlas.Layout(i, names.Count);
+            _cells[names[i]] = origin;
+            AtlasCellScale = scale;
         }
 
-        White = _textures["white"];
-        _atlas = new TextureAtlas(TexturePixels.Names, name => painted[name]);
-        Atlas = Upload(_atlas.Pixels, _atlas.Width, _atlas.Height, _atlas.MipLevels);
-        WhiteCell = _atlas.CellOf("white")!.Value;
-        _checkerCell = _atlas.CellOf("checker")!.Value;
+        // The UI's plain quads use it from the first frame; it is one flat colour, quick to paint here.
+        White = Upload(TexturePixels.WithMipmaps(TexturePixels.Paint("white")!), TexturePixels.Size, TexturePixels.Size, TexturePixels.MipLevels);
+        _textures["white"] = White;
+        WhiteCell = _cells["white"];
+        _checkerCell = _cells["checker"];
     }
 
     public Texture2D White { get; }
 
-    /// <summary>Every texture in one, for the scene (see <see cref="TextureAtlas"/>).</summary>
-    public Texture2D Atlas { get; }
+    /// <summary>Every texture in one, for the scene (see <see cref="TextureAtlas"/>); uploaded when first asked for.</summary>
+    public Texture2D Atlas
+    {
+        get
+        {
+            if (_atlas.Id == 0)
+            {
+                var atlas = Painting().Atlas;
+                _atlas = Upload(atlas.Pixels, atlas.Width, atlas.Height, atlas.MipLevels);
+            }
+
+            return _atlas;
+        }
+    }
 
     /// <summary>Size of a cell of <see cref="Atlas"/> in its texture coordinates.</summary>
-    public Vector2 AtlasCellScale => _atlas.CellScale;
+    public Vector2 AtlasCellScale { get; }
 
     public Vector2 WhiteCell { get; }
 
@@ -52,10 +68,9 @@ public sealed unsafe class TextureLibrary : IDisposable
             return WhiteCell;
         }
 
-        var cell = _atlas.CellOf(name);
-        if (cell != null)
+        if (_cells.TryGetValue(name, out var cell))
         {
-            return cell.Value;
+            return cell;
         }
 
         Warn(name, plain: false);
@@ -70,14 +85,48 @@ public sealed unsafe class TextureLibrary : IDisposable
             return White;
         }
 
-        if (_textures.TryGetValue(name, out var texture))
+        if (_textures.TryGetValue(name, out var texture) || TryUpload(name, out texture))
         {
             return texture;
         }
 
         Warn(name, plainIfUnknown);
-        return plainIfUnknown ? White : _textures["checker"];
+        return plainIfUnknown ? White : Get("checker");
     }
+
+    private bool TryUpload(string name, out Texture2D texture)
+    {
+        if (!Painting().Pixels.TryGetValue(name, out var pixels))
+        {
+            texture = default;
+            return false;
+        }
+
+        texture = Upload(pixels, TexturePixels.Size, TexturePixels.Size, TexturePixels.MipLevels);
+        _textures[name] = texture;
+        return true;
+    }
+
+    // Waits for the worker only when a texture is drawn before it is done (a race's first frame, if any).
+    private Painted Painting()
+    {
+#pragma warning disable RS0030 // the pixels are a start-up product: the first frame that needs them waits for them
+        return _painting.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
+
+    private static Painted Paint()
+    {
+        var painted = new Dictionary<string, uint[]>(StringComparer.OrdinalIgnoreCase);
+        foreach (var name in TexturePixels.Names)
+        {
+            painted[name] = TexturePixels.WithMipmaps(TexturePixels.Paint(name)!);
+        }
+
+        return new Painted(painted, new TextureAtlas(TexturePixels.Names, name => painted[name]));
+    }
+
+    private sealed record Painted(Dictionary<string, uint[]> Pixels, TextureAtlas Atlas);
 
     private void Warn(string name, bool plain)
     {
@@ -115,6 +164,9 @@ public sealed unsafe class TextureLibrary : IDisposable
         }
 
         _textures.Clear();
-        Raylib.UnloadTexture(Atlas);
+        if (_atlas.Id != 0)
+        {
+            Raylib.UnloadTexture(_atlas);
+        }
     }
 }
