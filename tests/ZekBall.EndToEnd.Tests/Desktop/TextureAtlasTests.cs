@@ -38,6 +38,28 @@ public class TextureAtlasTests
         Assert.Null(atlas.CellOf("nothing-like-this"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(17)]
+    public void The_layout_known_before_painting_is_the_atlas_own(int count)
+    {
+        var names = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            names[i] = "t" + i;
+        }
+
+        var atlas = new TextureAtlas(names, _ => TexturePixels.WithMipmaps(new uint[TexturePixels.Size * TexturePixels.Size]));
+        for (var i = 0; i < count; i++)
+        {
+            var (origin, scale) = TextureAtlas.Layout(i, count);
+            Assert.Equal(atlas.CellOf(names[i])!.Value, origin);
+            Assert.Equal(atlas.CellScale, scale);
+        }
+    }
+
     [Fact]
     public void More_textures_than_four_rows_hold_add_rows_and_each_name_keeps_a_cell_of_its_own()
     {
