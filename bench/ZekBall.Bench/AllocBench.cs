@@ -41,6 +41,7 @@ public sealed class AllocBench : IBenchmark
             for (var seed = 1; seed <= skip + races; seed++)
             {
                 var counting = seed > skip;
+
                 HeadlessRace.Run(host, seed, 0.8f, 1f / 60f, onStart: _ => meter.Begin(counting, sampler));
                 meter.End(sampler);
 
@@ -54,6 +55,10 @@ public sealed class AllocBench : IBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  by phase, B per frame: before Update {meter.Phase[0] / (double)Math.Max(1, meter.Frames):F1}, Update to the first physics step {meter.Phase[1] / (double)Math.Max(1, meter.Frames):F1}, "
                 + $"later physics steps {meter.Phase[2] / (double)Math.Max(1, meter.Frames):F1}, to the end of LateUpdate {meter.Phase[3] / (double)Math.Max(1, meter.Frames):F1}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  by the frame's size, B per frame (frames): under 256 B {meter.BySize[0] / (double)Math.Max(1, meter.Frames):F1} ({meter.CountBySize[0]}), "
+                + $"256 B-1 KB {meter.BySize[1] / (double)Math.Max(1, meter.Frames):F1} ({meter.CountBySize[1]}), 1-8 KB {meter.BySize[2] / (double)Math.Max(1, meter.Frames):F1} ({meter.CountBySize[2]}), "
+                + $"over 8 KB {meter.BySize[3] / (double)Math.Max(1, meter.Frames):F1} ({meter.CountBySize[3]})"));
             Console.WriteLine("  sampled types while racing (one sample per ~100 KB):");
             foreach (var (type, count) in sampler.Top(15))
             {
@@ -99,6 +104,11 @@ public sealed class AllocBench : IBenchmark
         private int _raceFrame;
 
         public long[] Phase { get; } = new long[4];
+
+        /// <summary>Bytes and frames by the size of the frame's allocation: under 256 B, 1 KB, 8 KB, and larger.</summary>
+        public long[] BySize { get; } = new long[4];
+
+        public long[] CountBySize { get; } = new long[4];
 
         public void Begin(bool counting, TypeSampler sampler)
         {
@@ -166,6 +176,9 @@ public sealed class AllocBench : IBenchmark
                 _raceFrame++;
                 if (frame > 0)
                 {
+                    var bucket = frame < 256 ? 0 : frame < 1024 ? 1 : frame < 8192 ? 2 : 3;
+                    BySize[bucket] += frame;
+                    CountBySize[bucket]++;
                     AllocatingFrames++;
                     if (frame > Largest)
                     {

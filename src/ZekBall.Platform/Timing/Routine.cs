@@ -9,7 +9,10 @@ namespace ZekBall.Platform.Timing;
 /// </summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The running body, and the bodies waiting under it for nested sequences to end: most routines never nest,
+    // so only those that do take a stack.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     internal WaitKind Kind;
     internal float ResumeAt;
     internal int YieldFrame;
@@ -19,7 +22,7 @@ public sealed class Routine
     internal Routine(Component? owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        _top = body;
         IsRunning = true;
     }
 
@@ -36,10 +39,28 @@ public sealed class Routine
         }
 
         IsRunning = false;
-        Stack.Clear();
+        _top = null;
+        _outer?.Clear();
         Condition = null;
         Awaited = null;
     }
+
+    /// <summary>The innermost body still running, or null when all ended.</summary>
+    internal IEnumerator? Top => _top;
+
+    /// <summary>A nested sequence runs inside the current body until it ends.</summary>
+    internal void Push(IEnumerator nested)
+    {
+        if (_top != null)
+        {
+            (_outer ??= new Stack<IEnumerator>()).Push(_top);
+        }
+
+        _top = nested;
+    }
+
+    /// <summary>The innermost body ended: the one it ran inside carries on.</summary>
+    internal void Pop() => _top = _outer != null && _outer.Count > 0 ? _outer.Pop() : null;
 
     internal enum WaitKind
     {
