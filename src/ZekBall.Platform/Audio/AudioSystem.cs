@@ -12,7 +12,10 @@ public sealed class AudioSystem
     private const int MaxRecorded = 4096;
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly List<AudioPlayer> _players = new();
-    private readonly List<AudioPlayRecord> _played = new();
+
+    // Room for the whole record from the start: grown by doubling, it would allocate now and then through a
+    // session's first races.
+    private readonly List<AudioPlayRecord> _played = new(MaxRecorded);
 
     internal AudioSystem(GameHost host)
     {
