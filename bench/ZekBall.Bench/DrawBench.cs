@@ -28,7 +28,8 @@ namespace ZekBall.Bench;
 /// Two more loops split high's cost: "high no pass" skips the shadow map's pass (the map keeps a stale picture, still
 /// sampled), "low scenery" draws the low look with the scenery high adds.
 /// Args: [--frames N] (per loop, default 400) [--block N] (default 40) [--scene demo|race3] (default both) [--letterbox]
-/// [--shots DIR] (one picture of each loop after the warm-up, to see that the loops draw alike).
+/// [--shots DIR] (one picture of each loop after the warm-up, to see that the loops draw alike, with the count of
+/// draw calls in the batch that holds the labels and the HUD).
 /// </summary>
 public sealed class DrawBench : IBenchmark
 {
@@ -88,7 +89,10 @@ public sealed class DrawBench : IBenchmark
     // Folder for one picture of each loop after the warm-up (--shots DIR), to see that the loops draw alike.
     private static string? _shots;
 
-    private static void Shot(string scene, string loop)
+    // With --shots, the shot frames draw into this batch, so its draw calls can be counted before it is drawn.
+    private static unsafe RenderBatch* _probe;
+
+    private static unsafe void Shot(string scene, string loop)
     {
         if (_shots == null)
         {
@@ -96,6 +100,7 @@ public sealed class DrawBench : IBenchmark
         }
 
         Directory.CreateDirectory(_shots);
+        Console.WriteLine($"  {loop,-13} draw calls in the frame's last batch (labels and HUD over the 3D pass): {_probe->DrawCounter}");
 
         // What is still in rlgl's batch reaches the screen only when the batch is drawn.
         Rlgl.DrawRenderBatchActive();
@@ -207,9 +212,20 @@ public sealed class DrawBench : IBenchmark
             }, minRounds: 60, quietMs: 800, maxSeconds: 90);
             if (_shots != null)
             {
-                foreach (var loop in Loops)
+                unsafe
                 {
-                    Frame(loop, record: false, shoot: true);
+                    _probe = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+                    *_probe = Rlgl.LoadRenderBatch(1, 8192);
+                    foreach (var loop in Loops)
+                    {
+                        Rlgl.SetRenderBatchActive(_probe);
+                        Frame(loop, record: false, shoot: true);
+                        Rlgl.SetRenderBatchActive(null);
+                    }
+
+                    Rlgl.UnloadRenderBatch(*_probe);
+                    System.Runtime.InteropServices.NativeMemory.Free(_probe);
+                    _probe = null;
                 }
             }
 

@@ -242,7 +242,9 @@ public sealed class UiDrawer
             }
             else
             {
-                DrawTextureRotated(_textures.White, box, 1f, rotation, tint);
+                // raylib's shapes texture, as the rounded boxes use: plain and rounded boxes in a row stay one draw call.
+                var centre = new Vector2(box.X + (box.Width / 2f), box.Y + (box.Height / 2f));
+                Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, box.Width, box.Height), new Vector2(box.Width / 2f, box.Height / 2f), -rotation, tint);
             }
 
             return;
