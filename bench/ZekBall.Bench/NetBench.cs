@@ -236,42 +236,19 @@ public sealed class NetBench : IBenchmark
 
     private static RunFigures? EightClientRun(int seconds, bool flatOut)
     {
-        var serverDll = Path.Combine(AppContext.BaseDirectory, "ZekBall.MatchServer.dll");
-        using var server = Process.Start(new ProcessStartInfo("dotnet")
+        using var server = MatchServerProcess.Start(
+            "--players", "8", "--fps", "120", "--seconds", (seconds + 60).ToString(CultureInfo.InvariantCulture), "--budget", flatOut ? "1000000" : "300");
+        if (server == null)
         {
-            ArgumentList = { serverDll, "--players", "8", "--fps", "120", "--seconds", (seconds + 60).ToString(CultureInfo.InvariantCulture), "--budget", flatOut ? "1000000" : "300" },
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
-        var status = new List<string>();
+            return null;
+        }
+
         var clients = new List<(GameHost Host, NetworkManager Net)>();
         try
         {
-            var first = server.StandardOutput.ReadLine() ?? string.Empty;
-            if (!first.StartsWith("listening ", StringComparison.Ordinal))
-            {
-                Console.Error.WriteLine("match server did not start: " + first);
-                return null;
-            }
-
-            var port = int.Parse(first["listening ".Length..], CultureInfo.InvariantCulture);
-            var output = server.StandardOutput;
-            var reader = new Thread(() =>
-            {
-                string? line;
-                while ((line = output.ReadLine()) != null)
-                {
-                    lock (status)
-                    {
-                        status.Add(line);
-                    }
-                }
-            })
-            { IsBackground = true };
-            reader.Start();
+            var port = server.Port;
             Thread.Sleep(1500);
-            var idle = Field(Last(status), "rss");
+            var idle = MatchServerProcess.Field(server.Last("status "), "rss");
 
             for (var i = 0; i < 8; i++)
             {
@@ -287,12 +264,12 @@ public sealed class NetBench : IBenchmark
 
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
-            while (!AllIdentified(clients) || !Last(status).Contains("players=8", StringComparison.Ordinal))
+            while (!AllIdentified(clients) || !server.Last("status ").Contains("players=8", StringComparison.Ordinal))
             {
                 TickClients(clients, ref last, clock, flatOut: false);
                 if (clock.Elapsed.TotalSeconds > 30)
                 {
-                    Console.Error.WriteLine("the 8 clients were not all admitted and identified: " + Last(status));
+                    Console.Error.WriteLine("the 8 clients were not all admitted and identified: " + server.Last("status "));
                     return null;
                 }
             }
@@ -310,7 +287,7 @@ public sealed class NetBench : IBenchmark
                 TickClients(clients, ref last, clock, flatOut);
             }
 
-            var startStatus = Last(status);
+            var startStatus = server.Last("status ");
             var shownBefore = Shown(clients);
             var windowStart = clock.Elapsed.TotalSeconds;
             while (clock.Elapsed.TotalSeconds - windowStart < seconds)
@@ -320,16 +297,16 @@ public sealed class NetBench : IBenchmark
 
             var window = clock.Elapsed.TotalSeconds - windowStart;
             Thread.Sleep(1100);
-            var endStatus = Last(status);
+            var endStatus = server.Last("status ");
             var shown = (Shown(clients) - shownBefore) / window;
-            var received = (Field(endStatus, "received") - Field(startStatus, "received")) / window;
-            var sent = (Field(endStatus, "sent") - Field(startStatus, "sent")) / window;
-            if (Field(endStatus, "clients") != 8)
+            var received = (MatchServerProcess.Field(endStatus, "received") - MatchServerProcess.Field(startStatus, "received")) / window;
+            var sent = (MatchServerProcess.Field(endStatus, "sent") - MatchServerProcess.Field(startStatus, "sent")) / window;
+            if (MatchServerProcess.Field(endStatus, "clients") != 8)
             {
                 Console.Error.WriteLine("a client was lost during the run: " + endStatus);
             }
 
-            return new RunFigures(received, sent, shown, Field(endStatus, "rss") / 1048576.0, idle / 1048576.0);
+            return new RunFigures(received, sent, shown, MatchServerProcess.Field(endStatus, "rss") / 1048576.0, idle / 1048576.0);
         }
         finally
         {
@@ -337,19 +314,6 @@ public sealed class NetBench : IBenchmark
             {
                 net.Shutdown();
                 host.Dispose();
-            }
-
-            try
-            {
-                server.StandardInput.Close();
-                if (!server.WaitForExit(10_000))
-                {
-                    server.Kill();
-                }
-            }
-            catch (InvalidOperationException)
-            {
-                // Already gone.
             }
         }
     }
@@ -407,36 +371,6 @@ public sealed class NetBench : IBenchmark
         }
 
         return total;
-    }
-
-    private static string Last(List<string> lines)
-    {
-        lock (lines)
-        {
-            for (var i = lines.Count - 1; i >= 0; i--)
-            {
-                if (lines[i].StartsWith("status ", StringComparison.Ordinal))
-                {
-                    return lines[i];
-                }
-            }
-
-            return string.Empty;
-        }
-    }
-
-    private static double Field(string status, string name)
-    {
-        foreach (var part in status.Split(' '))
-        {
-            if (part.StartsWith(name + "=", StringComparison.Ordinal)
-                && double.TryParse(part[(name.Length + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
-            {
-                return value;
-            }
-        }
-
-        return double.NaN;
     }
 
     private static GameHost NewHost() => new(new GameHostOptions

@@ -79,44 +79,18 @@ public sealed class OnlineServerBench : IBenchmark
 
     private static RunFigures? RaceRun(int count, int level, int seed, int seconds)
     {
-        var serverDll = Path.Combine(AppContext.BaseDirectory, "ZekBall.MatchServer.dll");
-        using var server = Process.Start(new ProcessStartInfo("dotnet")
+        using var server = MatchServerProcess.Start(
+            "--players", count.ToString(CultureInfo.InvariantCulture), "--race", "--level", level.ToString(CultureInfo.InvariantCulture),
+            "--seed", seed.ToString(CultureInfo.InvariantCulture), "--fps", "60", "--seconds", (seconds + 90).ToString(CultureInfo.InvariantCulture));
+        if (server == null)
         {
-            ArgumentList =
-            {
-                serverDll, "--players", count.ToString(CultureInfo.InvariantCulture), "--race", "--level",
-                level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--fps", "60", "--seconds", (seconds + 90).ToString(CultureInfo.InvariantCulture),
-            },
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
-        var lines = new List<string>();
+            return null;
+        }
+
         var clients = new List<(GameHost Host, NetworkManager Net, NetworkGameManager Game)>();
         try
         {
-            var first = server.StandardOutput.ReadLine() ?? string.Empty;
-            if (!first.StartsWith("listening ", StringComparison.Ordinal))
-            {
-                Console.Error.WriteLine("match server did not start: " + first);
-                return null;
-            }
-
-            var port = int.Parse(first["listening ".Length..], CultureInfo.InvariantCulture);
-            var output = server.StandardOutput;
-            var reader = new Thread(() =>
-            {
-                string? line;
-                while ((line = output.ReadLine()) != null)
-                {
-                    lock (lines)
-                    {
-                        lines.Add(line);
-                    }
-                }
-            })
-            { IsBackground = true };
-            reader.Start();
+            var port = server.Port;
 
             for (var i = 0; i < count; i++)
             {
@@ -138,9 +112,9 @@ public sealed class OnlineServerBench : IBenchmark
 
             var clock = Stopwatch.StartNew();
             var last = 0.0;
-            if (!TickUntil(clients, clock, ref last, () => Identified(clients) && Last(lines, "status ").Contains("players=" + count, StringComparison.Ordinal), 30))
+            if (!TickUntil(clients, clock, ref last, () => Identified(clients) && server.Last("status ").Contains("players=" + count, StringComparison.Ordinal), 30))
             {
-                Console.Error.WriteLine($"the {count} clients were not all admitted and identified: " + Last(lines, "status "));
+                Console.Error.WriteLine($"the {count} clients were not all admitted and identified: " + server.Last("status "));
                 return null;
             }
 
@@ -149,15 +123,15 @@ public sealed class OnlineServerBench : IBenchmark
                 c.Game.SendAddNewReadyPlayer();
             }
 
-            if (!TickUntil(clients, clock, ref last, () => RaceReady(clients, Last(lines, "status ")), 60))
+            if (!TickUntil(clients, clock, ref last, () => RaceReady(clients, server.Last("status ")), 60))
             {
-                Console.Error.WriteLine("the race did not start: " + Last(lines, "status "));
+                Console.Error.WriteLine("the race did not start: " + server.Last("status "));
                 return null;
             }
 
-            var status = Last(lines, "status ");
-            var finish = (float)Field(status, "finish");
-            var roads = (int)Field(status, "roads");
+            var status = server.Last("status ");
+            var finish = (float)MatchServerProcess.Field(status, "finish");
+            var roads = (int)MatchServerProcess.Field(status, "roads");
 
             // Every runner keeps going through the measured window and none reaches the finish, which would end it.
             var start = PlayerTemplates.RunnerStart.Z;
@@ -166,32 +140,30 @@ public sealed class OnlineServerBench : IBenchmark
             var raceStart = clock.Elapsed.TotalSeconds;
             TickUntil(clients, clock, ref last, () => clock.Elapsed.TotalSeconds - raceStart > SettleSeconds, 10, raceStart, speed);
 
-            var before = Last(lines, "status ");
-            server.StandardInput.WriteLine("mark");
-            server.StandardInput.Flush();
+            var before = server.Last("status ");
+            server.Send("mark");
             var window = clock.Elapsed.TotalSeconds;
             TickUntil(clients, clock, ref last, () => clock.Elapsed.TotalSeconds - window > seconds, seconds + 5, raceStart, speed);
             window = clock.Elapsed.TotalSeconds - window;
-            server.StandardInput.WriteLine("frames");
-            server.StandardInput.Flush();
-            TickUntil(clients, clock, ref last, () => Last(lines, "frame_us ").Length > 0 && Last(lines, "status ") != before, 10, raceStart, speed);
-            var after = Last(lines, "status ");
-            if (Field(after, "clients") != count || !after.Contains("scene=" + StringHelper.TestSceneName, StringComparison.Ordinal))
+            server.Send("frames");
+            TickUntil(clients, clock, ref last, () => server.Last("frame_us ").Length > 0 && server.Last("status ") != before, 10, raceStart, speed);
+            var after = server.Last("status ");
+            if (MatchServerProcess.Field(after, "clients") != count || !after.Contains("scene=" + StringHelper.TestSceneName, StringComparison.Ordinal))
             {
                 Console.Error.WriteLine("the race did not run through the window: " + after);
                 return null;
             }
 
-            var summary = Last(lines, "frames ");
+            var summary = server.Last("frames ");
             var frames = new List<double>();
-            foreach (var v in Last(lines, "frame_us ")["frame_us ".Length..].Split(',', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var v in server.Last("frame_us ")["frame_us ".Length..].Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
                 frames.Add(double.Parse(v, CultureInfo.InvariantCulture));
             }
 
-            var received = (Field(after, "received") - Field(before, "received")) / window;
-            var sent = (Field(after, "sent") - Field(before, "sent")) / window;
-            return new RunFigures(frames, (int)Field(summary, "gc0"), received, sent, roads);
+            var received = (MatchServerProcess.Field(after, "received") - MatchServerProcess.Field(before, "received")) / window;
+            var sent = (MatchServerProcess.Field(after, "sent") - MatchServerProcess.Field(before, "sent")) / window;
+            return new RunFigures(frames, (int)MatchServerProcess.Field(summary, "gc0"), received, sent, roads);
         }
         finally
         {
@@ -200,25 +172,12 @@ public sealed class OnlineServerBench : IBenchmark
                 net.Shutdown();
                 host.Dispose();
             }
-
-            try
-            {
-                server.StandardInput.Close();
-                if (!server.WaitForExit(10_000))
-                {
-                    server.Kill();
-                }
-            }
-            catch (InvalidOperationException)
-            {
-                // Already gone.
-            }
         }
     }
 
     private static bool RaceReady(List<(GameHost Host, NetworkManager Net, NetworkGameManager Game)> clients, string status)
     {
-        if (!status.Contains("scene=" + StringHelper.TestSceneName, StringComparison.Ordinal) || float.IsNaN((float)Field(status, "finish")))
+        if (!status.Contains("scene=" + StringHelper.TestSceneName, StringComparison.Ordinal) || float.IsNaN((float)MatchServerProcess.Field(status, "finish")))
         {
             return false;
         }
@@ -281,36 +240,6 @@ public sealed class OnlineServerBench : IBenchmark
         }
 
         return true;
-    }
-
-    private static string Last(List<string> lines, string prefix)
-    {
-        lock (lines)
-        {
-            for (var i = lines.Count - 1; i >= 0; i--)
-            {
-                if (lines[i].StartsWith(prefix, StringComparison.Ordinal))
-                {
-                    return lines[i];
-                }
-            }
-
-            return string.Empty;
-        }
-    }
-
-    private static double Field(string line, string name)
-    {
-        foreach (var part in line.Split(' '))
-        {
-            if (part.StartsWith(name + "=", StringComparison.Ordinal)
-                && double.TryParse(part[(name.Length + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
-            {
-                return value;
-            }
-        }
-
-        return double.NaN;
     }
 
     private static int IntArg(string[] args, string name, int fallback)
