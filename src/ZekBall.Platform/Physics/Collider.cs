@@ -19,10 +19,6 @@ public abstract class Collider : Component
     /// <summary>The world's bookkeeping while this collider is registered.</summary>
     internal ColliderEntry? Entry { get; set; }
 
-    /// <summary>The neighbourhood store of its last registration, handed to the next one (a pooled ball comes back
-    /// often).</summary>
-    internal ColliderEntry[]? SpareNear;
-
     /// <summary>Stable number given by the world on first use; ignored pairs are keyed by it.</summary>
     internal int PhysicsId { get; set; }
 

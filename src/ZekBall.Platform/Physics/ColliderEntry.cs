@@ -13,11 +13,19 @@ namespace ZekBall.Platform.Physics;
 /// </summary>
 internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
 {
-    public ColliderEntry(Collider collider, int id)
+    public ColliderEntry(Collider collider, int id) => Init(collider, id);
+
+    /// <summary>
+    /// Makes the entry a fresh registration of <paramref name="collider"/>: the registry hands out entries of colliders
+    /// gone for good instead of making new ones, so colliders that come and go mid-race allocate nothing.
+    /// </summary>
+    public void Init(Collider collider, int id)
     {
         Collider = collider;
         Transform = collider.Transform;
         Id = id;
+        PoolRoot = null;
+        Life = 0;
 
         // A collider on a pooled copy belongs to the copy's present life; contacts of an earlier life reach nobody on it.
         for (var t = Transform; t != null; t = t.Parent)
@@ -29,23 +37,65 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
                 break;
             }
         }
+
+        Index = -1;
+        Body = null;
+        IsTrigger = false;
+        Shape = default;
+        Scale = default;
+        EngineShape = null;
+        StaticBody = null;
+        Dirty = true;
+        Removed = false;
+        Fresh = true;
+        Moved = false;
+        Group = EntryGroup.None;
+        MoverIndex = -1;
+        Touched = false;
+        TreeStale = false;
+        SweepWide = true;
+        Recheck = false;
+        _hasReceivers = false;
+        _receiversVersion = -1;
+        _receiversBody = null;
+        PoseVersion = int.MinValue;
+        Position = default;
+        Rotation = Quaternion.Identity;
+        PrevPosition = default;
+        PrevRotation = Quaternion.Identity;
+        CurMin = default;
+        CurMax = default;
+        PrevMin = default;
+        PrevMax = default;
+        SweepMin = default;
+        SweepMax = default;
+        Near = null;
+        NearCount = 0;
+        NearMin = default;
+        NearMax = default;
+        NearValid = false;
+        NearFound = 0;
+        Heard = false;
+        TreeBox = default;
+        NodePtr = 0;
+        SetIndex = -1;
     }
 
     /// <summary>The pooled copy this collider is part of, if any, and its life when the collider was registered.</summary>
-    public GameObject? PoolRoot { get; }
+    public GameObject? PoolRoot { get; private set; }
 
-    public int Life { get; }
+    public int Life { get; private set; }
 
     /// <summary>The copy it belongs to went back to its pool (or came out again for another life) since.</summary>
     public bool LifeOver => PoolRoot != null && (PoolRoot.InPool || PoolRoot.Life != Life);
 
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; } = null!;
 
     /// <summary>The collider's transform, kept to spare a lookup per collider per step.</summary>
-    public Transform Transform { get; }
+    public Transform Transform { get; private set; } = null!;
 
     /// <summary>Registration number: orders contacts and keys pairs.</summary>
-    public int Id { get; }
+    public int Id { get; private set; }
 
     /// <summary>Place in the world's list of entries (for removal in constant time).</summary>
     public int Index = -1;
@@ -167,16 +217,6 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
         }
 
         return false;
-    }
-
-    public void AddNear(ColliderEntry s)
-    {
-        if (Near == null || NearCount == Near.Length)
-        {
-            Array.Resize(ref Near, Math.Max(4, NearCount * 2));
-        }
-
-        Near[NearCount++] = s;
     }
 
     /// <summary>The box the query tree holds for it (at least the current bounds).</summary>

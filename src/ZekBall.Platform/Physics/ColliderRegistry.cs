@@ -13,7 +13,17 @@ internal sealed class ColliderRegistry
     private readonly List<ColliderEntry> _dirty = [];
     private readonly List<TransformWatch> _moved = [];
     private readonly List<ColliderEntry> _reread = [];
+
+    // Entries of colliders that left, kept for new registrations. An entry left alone for a whole step (its last
+    // contacts ended and were told, the finder's lists let go of it) is free to serve another collider.
+    private readonly Stack<ColliderEntry> _freeEntries = new();
+    private readonly Stack<TransformWatch> _freeWatches = new();
+    private List<ColliderEntry> _leftThisStep = [];
+    private List<ColliderEntry> _leftLastStep = [];
     private int _nextEntryId;
+
+    // Enough for the colliders of a few scenes' unloads; past it, entries go to the collector.
+    private const int MaxFree = 8192;
 
     public ColliderRegistry(EngineBinding engine, ContactFinder finder)
     {
@@ -27,14 +37,28 @@ internal sealed class ColliderRegistry
 
     public ColliderEntry Add(Collider collider)
     {
-        var entry = new ColliderEntry(collider, ++_nextEntryId) { Index = _entries.Count, Near = collider.SpareNear };
-        collider.SpareNear = null;
+        ColliderEntry entry;
+        if (_freeEntries.TryPop(out var free))
+        {
+            free.Init(collider, ++_nextEntryId);
+            entry = free;
+        }
+        else
+        {
+            entry = new ColliderEntry(collider, ++_nextEntryId);
+        }
+
+        entry.Index = _entries.Count;
         _entries.Add(entry);
         _dirty.Add(entry);
         var t = entry.Transform;
         if (t.Listener is not TransformWatch watch)
         {
-            watch = new TransformWatch(_moved);
+            if (!_freeWatches.TryPop(out watch!))
+            {
+                watch = new TransformWatch(_moved);
+            }
+
             t.Listener = watch;
         }
 
@@ -59,8 +83,48 @@ internal sealed class ColliderRegistry
             if (watch.Entries.Count == 0 && !watch.Queued && entry.PoolRoot == null)
             {
                 entry.Transform.Listener = null;
+                if (_freeWatches.Count < MaxFree)
+                {
+                    _freeWatches.Push(watch);
+                }
             }
         }
+
+        _leftThisStep.Add(entry);
+    }
+
+    /// <summary>
+    /// The step is over: entries that left before it are free for new colliders (the step told their last exits and
+    /// its lists let go of them).
+    /// </summary>
+    public void ReleaseLeft(ContactFinder finder)
+    {
+        var old = _leftLastStep;
+        if (old.Count != 0)
+        {
+            finder.ForgetRemovedStale();
+            for (var i = 0; i < old.Count; i++)
+            {
+                var e = old[i];
+
+                // Still listed for the coming step: it waits for the next release.
+                if (e.Touched)
+                {
+                    _leftThisStep.Add(e);
+                    continue;
+                }
+
+                if (_freeEntries.Count < MaxFree)
+                {
+                    _freeEntries.Push(e);
+                }
+            }
+
+            old.Clear();
+        }
+
+        _leftLastStep = _leftThisStep;
+        _leftThisStep = old;
     }
 
     public void MarkDirty(ColliderEntry entry)

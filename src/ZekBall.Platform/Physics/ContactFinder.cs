@@ -37,6 +37,10 @@ internal sealed class ContactFinder
 
     // Pairs whose contact ended and was told, kept for the next contacts that begin.
     private readonly Stack<ContactPair> _spare = [];
+
+    // Neighbourhood stores given back, by size (4 << i), for the next lookups: movers come and go all race long.
+    private readonly Stack<ColliderEntry[]>[] _spareNear = new Stack<ColliderEntry[]>[24];
+    private const int MaxSpareNear = 256;
     private long _step;
 
     public ContactFinder(HashSet<long> ignored)
@@ -366,7 +370,8 @@ internal sealed class ContactFinder
         _walk.Overlapping(Statics, a.NearMin, a.NearMax, _hits);
         if (a.Near == null || a.Near.Length < _hits.Count)
         {
-            a.Near = new ColliderEntry[Math.Max(4, _hits.Count * 2)];
+            GiveBackNear(a);
+            a.Near = TakeNear(_hits.Count * 2);
         }
 
         _hits.CopyTo(a.Near);
@@ -410,7 +415,7 @@ internal sealed class ContactFinder
                 var box = s.TreeBox;
                 if (Within(PhysicsMath.ToV(box.Min), PhysicsMath.ToV(box.Max), a.NearMin, a.NearMax, touchOnly: true) && !a.IsNear(s))
                 {
-                    a.AddNear(s);
+                    AddNear(a, s);
                 }
             }
 
@@ -422,6 +427,86 @@ internal sealed class ContactFinder
         }
 
         _placed.Clear();
+    }
+
+    private void AddNear(ColliderEntry a, ColliderEntry s)
+    {
+        if (a.Near == null || a.NearCount == a.Near.Length)
+        {
+            var grown = TakeNear(a.NearCount * 2);
+            if (a.Near != null)
+            {
+                Array.Copy(a.Near, grown, a.NearCount);
+                Store(a.Near);
+            }
+
+            a.Near = grown;
+        }
+
+        a.Near[a.NearCount++] = s;
+    }
+
+    /// <summary>An entry left the world: its neighbourhood store is emptied and kept for other movers.</summary>
+    public void GiveBackNear(ColliderEntry e)
+    {
+        Store(e.Near);
+        e.Near = null;
+        e.NearCount = 0;
+        e.NearValid = false;
+    }
+
+    /// <summary>Entries that left no longer wait for a tree update (their entries serve other colliders next).</summary>
+    public void ForgetRemovedStale()
+    {
+        var kept = 0;
+        for (var i = 0; i < _stale.Count; i++)
+        {
+            var e = _stale[i];
+            if (e.Removed)
+            {
+                e.TreeStale = false;
+                continue;
+            }
+
+            _stale[kept++] = e;
+        }
+
+        _stale.RemoveRange(kept, _stale.Count - kept);
+    }
+
+    // Stores come in sizes 4, 8, 16...: one that is given back fits every later need of its size.
+    private ColliderEntry[] TakeNear(int atLeast)
+    {
+        var bucket = 0;
+        while ((4 << bucket) < atLeast && bucket < _spareNear.Length - 1)
+        {
+            bucket++;
+        }
+
+        var size = Math.Max(4 << bucket, atLeast);
+        return _spareNear[bucket] is { Count: > 0 } spare && spare.Peek().Length >= size ? spare.Pop() : new ColliderEntry[size];
+    }
+
+    private void Store(ColliderEntry[]? near)
+    {
+        if (near == null)
+        {
+            return;
+        }
+
+        var bucket = 0;
+        while ((4 << (bucket + 1)) <= near.Length && bucket < _spareNear.Length - 1)
+        {
+            bucket++;
+        }
+
+        var spare = _spareNear[bucket] ??= new Stack<ColliderEntry[]>();
+        if (spare.Count < MaxSpareNear)
+        {
+            // Nothing it held is kept alive by it.
+            Array.Clear(near);
+            spare.Push(near);
+        }
     }
 
     // Whether min..max lies inside the outer box (or, with touchOnly, meets it at all).

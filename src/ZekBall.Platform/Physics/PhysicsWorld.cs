@@ -196,6 +196,7 @@ public sealed class PhysicsWorld : IDisposable
         _finder.Find(_step, fixedDeltaTime);
         _finder.Settle();
         _dispatcher.Dispatch(_finder);
+        _colliders.ReleaseLeft(_finder);
     }
 
     public void Dispose()
@@ -235,15 +236,8 @@ public sealed class PhysicsWorld : IDisposable
         _engine.Unbind(entry);
         _finder.Remove(entry);
 
-        // Out of its group the entry's neighbourhood is never read again.
-        if (entry.Near != null)
-        {
-            Array.Clear(entry.Near, 0, entry.NearCount);
-            collider.SpareNear = entry.Near;
-            entry.Near = null;
-            entry.NearCount = 0;
-            entry.NearValid = false;
-        }
+        // Out of its group the entry's neighbourhood is never read again: its store serves the next lookups.
+        _finder.GiveBackNear(entry);
     }
 
     internal void MarkDirty(ColliderEntry entry) => _colliders.MarkDirty(entry);

@@ -166,6 +166,53 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(["enter:zone", "exit:zone", "enter:zone", "exit:zone", "enter:zone", "exit:zone"], runnerLog.Events);
     }
 
+    [Fact]
+    public void Volumes_that_come_and_go_beside_a_runner_each_get_their_own_enter_and_exit()
+    {
+        ContactLog? runnerLog = null;
+        Scene? scene = null;
+        scene = Load(s => runnerLog = KinematicRunner(s, 0f).Log);
+        _fx.Host.RunFrames(2);
+
+        // Half the volumes go in the very frame the next one comes: the one that left must still hear its exit
+        // while a later collider takes over the bookkeeping it leaves.
+        var expected = new List<string>();
+        var logs = new List<ContactLog>();
+        var entries = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        GameObject? previous = null;
+        for (var i = 0; i < 8; i++)
+        {
+            if (previous != null)
+            {
+                _fx.Host.Destroy(previous);
+            }
+
+            var volume = Volume(scene!, "v" + i, 0f, 2f);
+            logs.Add(volume.AddComponent<ContactLog>());
+            entries.Add(volume.GetComponent<BoxCollider>()!.Entry!);
+            _fx.Host.RunFrames(3);
+            if (i % 2 == 1)
+            {
+                _fx.Host.Destroy(volume);
+                _fx.Host.RunFrames(3);
+                previous = null;
+            }
+            else
+            {
+                previous = volume;
+            }
+
+            expected.Add("enter:v" + i);
+            expected.Add("exit:v" + i);
+        }
+
+        // Sorted per volume: a volume coming in the frame another goes may be told first.
+        Assert.Equal(expected.Order(StringComparer.Ordinal), runnerLog!.Events.Order(StringComparer.Ordinal));
+        // A destroyed volume hears nothing more: none of them is told of another's exit.
+        Assert.All(logs, l => Assert.Equal(["enter:runner"], l.Events));
+        Assert.True(entries.Count < 8, "entries of volumes gone were not taken up again");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
