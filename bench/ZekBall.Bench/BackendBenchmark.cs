@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
@@ -27,9 +26,9 @@ public sealed class BackendBenchmark : IBenchmark
 
     private static async Task<int> RunAsync(string[] args)
     {
-        var workers = Option(args, "--workers", 32);
-        var seconds = Option(args, "--seconds", 3);
-        var rounds = Option(args, "--rounds", 3);
+        var workers = HttpLoad.Option(args, "--workers", 32);
+        var seconds = HttpLoad.Option(args, "--seconds", 3);
+        var rounds = HttpLoad.Option(args, "--rounds", 3);
         var directory = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
 
         await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
@@ -39,7 +38,9 @@ public sealed class BackendBenchmark : IBenchmark
             Configure = options =>
             {
                 options.LogRequests = false;
-                options.Accounts = [new AccountOptions { UserName = UserName, Password = Password, Name = "Bench", Balance = 1_000_000_000_000, Plan = 1 }];
+                // The largest balance the backend seeds (a larger one is skipped and sign-in fails); purchases of 1
+                // never run it dry.
+                options.Accounts = [new AccountOptions { UserName = UserName, Password = Password, Name = "Bench", Balance = 1_000_000_000, Plan = 1 }];
             },
         });
 
@@ -47,11 +48,11 @@ public sealed class BackendBenchmark : IBenchmark
         var (userId, token) = await SignInAsync(http);
         var purchaseBody = $"{{\"user_id\":\"{userId}\", \"game\":\"ZEK_BALL\", \"cost\":\"1\", \"product\":\"Balls purchase\"}}";
 
-        var phases = new (string Name, Func<HttpRequestMessage> Request)[]
+        var phases = new (string Name, Func<int, long, HttpRequestMessage> Request)[]
         {
-            ("bare /health/live", () => new HttpRequestMessage(HttpMethod.Get, "/health/live")),
-            ("balance query", () => WithToken(new HttpRequestMessage(HttpMethod.Get, $"/api/GS/user/getBalance/{userId}"), token)),
-            ("purchase", () => WithToken(new HttpRequestMessage(HttpMethod.Post, "/api/user/inGamePurchases")
+            ("bare /health/live", (_, _) => new HttpRequestMessage(HttpMethod.Get, "/health/live")),
+            ("balance query", (_, _) => WithToken(new HttpRequestMessage(HttpMethod.Get, $"/api/GS/user/getBalance/{userId}"), token)),
+            ("purchase", (_, _) => WithToken(new HttpRequestMessage(HttpMethod.Post, "/api/user/inGamePurchases")
             {
                 Content = new StringContent(purchaseBody, Encoding.UTF8, new MediaTypeHeaderValue("application/json") { CharSet = "UTF-8" }),
             }, token)),
@@ -61,16 +62,16 @@ public sealed class BackendBenchmark : IBenchmark
         // Until tiered compilation has settled, the first phase measured would pay for it.
         foreach (var (_, request) in phases)
         {
-            await MeasureAsync(http, request, workers, TimeSpan.FromSeconds(2));
+            await HttpLoad.MeasureAsync(http, request, workers, TimeSpan.FromSeconds(2));
         }
 
-        var results = phases.ToDictionary(p => p.Name, _ => new List<PhaseResult>());
+        var results = phases.ToDictionary(p => p.Name, _ => new List<HttpLoadResult>());
         for (var round = 0; round < rounds; round++)
         {
             foreach (var (name, request) in phases)
             {
-                await MeasureAsync(http, request, workers, TimeSpan.FromSeconds(0.5));
-                var result = await MeasureAsync(http, request, workers, TimeSpan.FromSeconds(seconds));
+                await HttpLoad.MeasureAsync(http, request, workers, TimeSpan.FromSeconds(0.5));
+                var result = await HttpLoad.MeasureAsync(http, request, workers, TimeSpan.FromSeconds(seconds));
                 results[name].Add(result);
                 Console.WriteLine($"  round {round + 1} {name,-18} {Stats.F(result.Rps, 0),8} req/s  p50 {Stats.F(result.P50, 2)} ms  p99 {Stats.F(result.P99, 2)} ms  errors {result.Errors}");
             }
@@ -78,10 +79,10 @@ public sealed class BackendBenchmark : IBenchmark
 
         Console.WriteLine();
         Console.WriteLine("medians over rounds:");
-        var bare = Summary(results[phases[0].Name]);
+        var bare = HttpLoad.Summary(results[phases[0].Name]);
         foreach (var (name, _) in phases)
         {
-            var s = Summary(results[name]);
+            var s = HttpLoad.Summary(results[name]);
             Console.WriteLine($"  {name,-18} {Stats.F(s.Rps, 0),8} req/s  p50 {Stats.F(s.P50, 2)} ms  p99 {Stats.F(s.P99, 2)} ms"
                 + $"  | vs bare: {Stats.F(s.Rps / bare.Rps, 2)}x rps, {Stats.F(s.P99 / bare.P99, 2)}x p99");
         }
@@ -98,37 +99,7 @@ public sealed class BackendBenchmark : IBenchmark
         return results.Values.SelectMany(r => r).Any(r => r.Errors > 0) ? 1 : 0;
     }
 
-    private static async Task<PhaseResult> MeasureAsync(HttpClient http, Func<HttpRequestMessage> makeRequest, int workers, TimeSpan duration)
-    {
-        var deadline = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        var started = Stopwatch.GetTimestamp();
-        var perWorker = await Task.WhenAll(Enumerable.Range(0, workers).Select(_ => Task.Run(async () =>
-        {
-            var latencies = new List<double>(4096);
-            var errors = 0;
-            while (Stopwatch.GetTimestamp() < deadline)
-            {
-                using var request = makeRequest();
-                var sent = Stopwatch.GetTimestamp();
-                using var reply = await http.SendAsync(request);
-                await reply.Content.ReadAsByteArrayAsync();
-                latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
-                if (!reply.IsSuccessStatusCode)
-                {
-                    errors++;
-                }
-            }
 
-            return (latencies, errors);
-        })));
-        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        var all = perWorker.SelectMany(w => w.latencies).ToList();
-        return new PhaseResult(all.Count / elapsed, Stats.Percentile(all, 0.5), Stats.Percentile(all, 0.99), perWorker.Sum(w => w.errors));
-    }
-
-    private static PhaseResult Summary(List<PhaseResult> rounds) =>
-        new(Stats.Median(rounds.Select(r => r.Rps).ToList()), Stats.Median(rounds.Select(r => r.P50).ToList()),
-            Stats.Median(rounds.Select(r => r.P99).ToList()), rounds.Sum(r => r.Errors));
 
     private static async Task<(string UserId, string Token)> SignInAsync(HttpClient http)
     {
@@ -145,13 +116,5 @@ public sealed class BackendBenchmark : IBenchmark
         return request;
     }
 
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
-            ? value
-            : fallback;
-    }
 
-    private readonly record struct PhaseResult(double Rps, double P50, double P99, int Errors);
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
@@ -29,9 +28,9 @@ public sealed class LobbyBenchmark : IBenchmark
 
     private static async Task<int> RunAsync(string[] args)
     {
-        var workers = Option(args, "--workers", 32);
-        var seconds = Option(args, "--seconds", 3);
-        var rounds = Option(args, "--rounds", 3);
+        var workers = HttpLoad.Option(args, "--workers", 32);
+        var seconds = HttpLoad.Option(args, "--seconds", 3);
+        var rounds = HttpLoad.Option(args, "--rounds", 3);
         var directory = Path.Combine(Path.GetTempPath(), "zekball-bench-lobby-" + Guid.NewGuid().ToString("N"));
 
         await using var backend = await EmbeddedBackend.StartAsync(new EmbeddedBackendOptions
@@ -94,17 +93,17 @@ public sealed class LobbyBenchmark : IBenchmark
         foreach (var (_, cache, request) in phases)
         {
             services.QueryCache = cache;
-            await MeasureAsync(http, request, workers, TimeSpan.FromSeconds(2));
+            await HttpLoad.MeasureAsync(http, request, workers, TimeSpan.FromSeconds(2));
         }
 
-        var results = phases.ToDictionary(p => p.Name, _ => new List<PhaseResult>());
+        var results = phases.ToDictionary(p => p.Name, _ => new List<HttpLoadResult>());
         for (var round = 0; round < rounds; round++)
         {
             foreach (var (name, cache, request) in phases)
             {
                 services.QueryCache = cache;
-                await MeasureAsync(http, request, workers, TimeSpan.FromSeconds(0.5));
-                var result = await MeasureAsync(http, request, workers, TimeSpan.FromSeconds(seconds));
+                await HttpLoad.MeasureAsync(http, request, workers, TimeSpan.FromSeconds(0.5));
+                var result = await HttpLoad.MeasureAsync(http, request, workers, TimeSpan.FromSeconds(seconds));
                 results[name].Add(result);
                 Console.WriteLine($"  round {round + 1} {name,-18} {Stats.F(result.Rps, 0),8} req/s  p50 {Stats.F(result.P50, 2)} ms  p99 {Stats.F(result.P99, 2)} ms  errors {result.Errors}");
             }
@@ -119,29 +118,29 @@ public sealed class LobbyBenchmark : IBenchmark
             joinTargets.Add(await CreateAsync(http, hosts[i % hosts.Count].Token, "Join_" + i.ToString(CultureInfo.InvariantCulture), workers + 1, "Joinville"));
         }
 
-        var joins = new List<PhaseResult>();
+        var joins = new List<HttpLoadResult>();
         var next = new long[workers];
         HttpRequestMessage Join(int w, long _) => Json(HttpMethod.Post, "/services/lobbies/" + joinTargets[(int)(next[w]++ % joinTargets.Count)] + "/join", "{}", clients[w].Token);
         for (var round = 0; round < rounds; round++)
         {
-            var result = await MeasureAsync(http, Join, workers, TimeSpan.FromSeconds(seconds));
+            var result = await HttpLoad.MeasureAsync(http, Join, workers, TimeSpan.FromSeconds(seconds));
             joins.Add(result);
             Console.WriteLine($"  round {round + 1} {"join",-18} {Stats.F(result.Rps, 0),8} req/s  p50 {Stats.F(result.P50, 2)} ms  p99 {Stats.F(result.P99, 2)} ms  errors {result.Errors}");
         }
 
         Console.WriteLine();
         Console.WriteLine("medians over rounds:");
-        var bare = Summary(results[phases[0].Name]);
+        var bare = HttpLoad.Summary(results[phases[0].Name]);
         foreach (var (name, _, _) in phases)
         {
-            var s = Summary(results[name]);
+            var s = HttpLoad.Summary(results[name]);
             Console.WriteLine($"  {name,-18} {Stats.F(s.Rps, 0),8} req/s  p50 {Stats.F(s.P50, 2)} ms  p99 {Stats.F(s.P99, 2)} ms  | vs bare: {Stats.F(s.Rps / bare.Rps, 2)}x rps");
         }
 
-        var j = Summary(joins);
+        var j = HttpLoad.Summary(joins);
         Console.WriteLine($"  {"join",-18} {Stats.F(j.Rps, 0),8} req/s  p50 {Stats.F(j.P50, 2)} ms  p99 {Stats.F(j.P99, 2)} ms  | vs bare: {Stats.F(j.Rps / bare.Rps, 2)}x rps");
 
-        var q = Summary(results["city query"]);
+        var q = HttpLoad.Summary(results["city query"]);
         var ratio = q.Rps / bare.Rps;
         var pass = ratio >= GoalRatio && q.P99 < GoalP99 && listed == 25;
         Console.WriteLine();
@@ -160,38 +159,7 @@ public sealed class LobbyBenchmark : IBenchmark
         return pass && errors == 0 ? 0 : 1;
     }
 
-    private static async Task<PhaseResult> MeasureAsync(HttpClient http, Func<int, long, HttpRequestMessage> makeRequest, int workers, TimeSpan duration)
-    {
-        var deadline = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        var started = Stopwatch.GetTimestamp();
-        var perWorker = await Task.WhenAll(Enumerable.Range(0, workers).Select(w => Task.Run(async () =>
-        {
-            var latencies = new List<double>(4096);
-            var errors = 0;
-            long n = 0;
-            while (Stopwatch.GetTimestamp() < deadline)
-            {
-                using var request = makeRequest(w, n++);
-                var sent = Stopwatch.GetTimestamp();
-                using var reply = await http.SendAsync(request);
-                await reply.Content.ReadAsByteArrayAsync();
-                latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
-                if (!reply.IsSuccessStatusCode)
-                {
-                    errors++;
-                }
-            }
 
-            return (latencies, errors);
-        })));
-        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        var all = perWorker.SelectMany(w => w.latencies).ToList();
-        return new PhaseResult(all.Count / elapsed, Stats.Percentile(all, 0.5), Stats.Percentile(all, 0.99), perWorker.Sum(w => w.errors));
-    }
-
-    private static PhaseResult Summary(List<PhaseResult> rounds) =>
-        new(Stats.Median(rounds.Select(r => r.Rps).ToList()), Stats.Median(rounds.Select(r => r.P50).ToList()),
-            Stats.Median(rounds.Select(r => r.P99).ToList()), rounds.Sum(r => r.Errors));
 
     private static async Task<(string Id, string Token)> SignInAsync(HttpClient http, int player)
     {
@@ -239,13 +207,5 @@ public sealed class LobbyBenchmark : IBenchmark
         return request;
     }
 
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
-            ? value
-            : fallback;
-    }
 
-    private readonly record struct PhaseResult(double Rps, double P50, double P99, int Errors);
 }
