@@ -29,7 +29,9 @@ namespace ZekBall.Bench;
 /// sampled), "low scenery" draws the low look with the scenery high adds.
 /// Args: [--frames N] (per loop, default 400) [--block N] (default 40) [--scene demo|race3] (default both) [--letterbox]
 /// [--shots DIR] (one picture of each loop after the warm-up, to see that the loops draw alike, with the count of
-/// draw calls in the batch that holds the labels and the HUD).
+/// draw calls in the batch that holds the labels and the HUD) [--loops ours,naive] (time only these, to profile them; no verdicts)
+/// [--still DIR] (no timing: one picture of each scene at each quality after a fixed number of ticks, the same from
+/// every build, to compare two trees' pictures pixel by pixel).
 /// </summary>
 public sealed class DrawBench : IBenchmark
 {
@@ -53,11 +55,46 @@ public sealed class DrawBench : IBenchmark
         var letterbox = Array.IndexOf(args, "--letterbox") >= 0;
         var shotsAt = Array.IndexOf(args, "--shots");
         _shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? args[shotsAt + 1] : null;
+        var loopsAt = Array.IndexOf(args, "--loops");
+        if (loopsAt >= 0 && loopsAt + 1 < args.Length)
+        {
+            _chosen = args[loopsAt + 1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            foreach (var loop in _chosen)
+            {
+                if (Array.IndexOf(Loops, loop) < 0)
+                {
+                    Console.Error.WriteLine($"draw: no loop '{loop}' (loops: {string.Join(", ", Loops)})");
+                    return 2;
+                }
+            }
+        }
+
         var at = Array.IndexOf(args, "--scene");
         var only = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(Width, Height, "ZekBall draw benchmark");
         Raylib.SetTargetFPS(0);
+        var stillAt = Array.IndexOf(args, "--still");
+        if (stillAt >= 0 && stillAt + 1 < args.Length)
+        {
+            try
+            {
+                foreach (var scene in new[] { "demo", "race3" })
+                {
+                    if (only == null || only == scene)
+                    {
+                        Still(scene, args[stillAt + 1]);
+                    }
+                }
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+            }
+
+            return 0;
+        }
+
         var bare = new BareDrawer();
         var verdicts = new List<string>();
         try
@@ -86,6 +123,11 @@ public sealed class DrawBench : IBenchmark
         return 0;
     }
 
+    // Loops to time (--loops a,b, to profile a few); the verdicts need them all.
+    private static string[]? _chosen;
+
+    private static string[] TimedLoops => _chosen ?? Loops;
+
     // Folder for one picture of each loop after the warm-up (--shots DIR), to see that the loops draw alike.
     private static string? _shots;
 
@@ -108,6 +150,59 @@ public sealed class DrawBench : IBenchmark
         Raylib.ExportImage(image, Path.Combine(_shots, $"{scene}-{loop.Replace(' ', '-')}.png"));
         Raylib.UnloadImage(image);
     }
+
+    // The scene after a fixed number of ticks, drawn by ours at each quality: the same picture from every build,
+    // so two trees can be compared pixel by pixel (compare -metric AE a.png b.png diff.png).
+    private static void Still(string sceneName, string folder)
+    {
+        using var log = new GameLog(filePath: null, toConsole: false);
+        using var host = new GameHost(new GameHostOptions { Seed = 1, Log = log, Headless = false, ScreenWidth = Width, ScreenHeight = Height });
+        if (sceneName == "race3")
+        {
+            GameScenes.Register(host);
+            StartRace(host);
+        }
+        else
+        {
+            DemoScene.Register(host);
+            host.Scenes.LoadScene(DemoScene.Name);
+        }
+
+        using var frame = new FrameRenderer(host);
+        var view = Letterbox.Fit(Width, Height);
+        frame.Resize(view, Width, Height);
+        for (var i = 0; i < StillTicks; i++)
+        {
+            host.Tick(Dt);
+        }
+
+        Directory.CreateDirectory(folder);
+        foreach (var quality in new[] { RenderQuality.Low, RenderQuality.High })
+        {
+            frame.Quality = quality;
+
+            // A few frames, so whatever a quality sets up on its first frame is done by the picture.
+            for (var i = 0; i < 3; i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(RlColor.Black);
+                frame.Present(view);
+                if (i == 2)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var image = Raylib.LoadImageFromScreen();
+                    var path = Path.Combine(folder, $"{sceneName}-{QualityChoice.Name(quality)}.png");
+                    Raylib.ExportImage(image, path);
+                    Raylib.UnloadImage(image);
+                    Console.WriteLine($"{sceneName} after {StillTicks} ticks at {QualityChoice.Name(quality)} quality: {path}");
+                }
+
+                Raylib.EndDrawing();
+            }
+        }
+    }
+
+    private const int StillTicks = 150;
 
     private static void Measure(string sceneName, int frames, int block, bool letterbox, BareDrawer bare, List<string> verdicts)
     {
@@ -205,7 +300,7 @@ public sealed class DrawBench : IBenchmark
             // Warm-up until the JIT has nothing left to compile, then interleaved blocks.
             var (rounds, quiet) = JitQuiet.WarmUp(() =>
             {
-                foreach (var loop in Loops)
+                foreach (var loop in TimedLoops)
                 {
                     Frame(loop, record: false);
                 }
@@ -216,7 +311,7 @@ public sealed class DrawBench : IBenchmark
                 {
                     _probe = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
                     *_probe = Rlgl.LoadRenderBatch(1, 8192);
-                    foreach (var loop in Loops)
+                    foreach (var loop in TimedLoops)
                     {
                         Rlgl.SetRenderBatchActive(_probe);
                         Frame(loop, record: false, shoot: true);
@@ -229,9 +324,9 @@ public sealed class DrawBench : IBenchmark
                 }
             }
 
-            while (times["ours"].Count < frames)
+            while (times[TimedLoops[0]].Count < frames)
             {
-                foreach (var loop in Loops)
+                foreach (var loop in TimedLoops)
                 {
                     for (var i = 0; i < block; i++)
                     {
@@ -246,6 +341,7 @@ public sealed class DrawBench : IBenchmark
 
             calls = frame.Batcher.DrawCalls;
             instances = frame.Batcher.InstanceCount;
+            Console.WriteLine("scene shapes (scenery, drawn at high quality, after the +): " + ShapeCounts(host));
             if (!race)
             {
                 var meshes = new List<string>();
@@ -263,10 +359,15 @@ public sealed class DrawBench : IBenchmark
                 : $"scene: demo, {DemoScene.Roads}x{DemoScene.BlocksPerRoad} road blocks, props, labels, HUD; warm-up {rounds} rounds, {(quiet ? "JIT quiet for 800 ms" : "JIT still busy at the limit")}");
         }
 
-        foreach (var loop in Loops)
+        foreach (var loop in TimedLoops)
         {
             var t = times[loop];
             Console.WriteLine($"  {loop,-13} median {Stats.F(Stats.Median(t), 2)} ms ({Stats.F(1000.0 / Stats.Median(t), 0)} FPS)  p95 {Stats.F(Stats.Percentile(t, 0.95), 2)} ms");
+        }
+
+        if (_chosen != null)
+        {
+            return;
         }
 
         var ours = Stats.Median(times["ours"]);
@@ -287,6 +388,27 @@ public sealed class DrawBench : IBenchmark
             + $"the rest (sky, sun and fog shader, shadow sampling, scenery's extra shading) {Stats.F(noPass - scenery, 2)} ms");
         verdicts.Add($"verdict: {sceneName}: high quality frame {Stats.F(high, 2)} ms = {Stats.F(1000.0 / high, 0)} FPS, {Stats.F(high / ours, 2)}x the low frame (goal >= 60 FPS) {(1000.0 / high >= 60.0 ? "PASS" : "FAIL")}");
         verdicts.Add($"verdict: {sceneName}: allocation per frame {Stats.F(perFrame, 0)} B (goal 0 B) {(perFrame < 1 ? "PASS" : "FAIL")}");
+    }
+
+    private static string ShapeCounts(GameHost host)
+    {
+        var shapes = Enum.GetValues<PrimitiveShape>();
+        var counts = new int[shapes.Length, 2];
+        foreach (var r in host.Rendering.Renderers)
+        {
+            if (r.IsDrawn)
+            {
+                counts[(int)r.Shape, r.IsDetail ? 1 : 0]++;
+            }
+        }
+
+        var parts = new List<string>();
+        foreach (var shape in shapes)
+        {
+            parts.Add($"{shape} {counts[(int)shape, 0]}+{counts[(int)shape, 1]}");
+        }
+
+        return string.Join(", ", parts);
     }
 
     private static readonly string[] Loops = ["ours", "naive", "instanced", "ours 3D", "instanced 3D", "ours high", "high no pass", "low scenery"];
@@ -478,9 +600,7 @@ public sealed class DrawBench : IBenchmark
             _meshes[(int)PrimitiveShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 12);
             _meshes[(int)PrimitiveShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
             _meshes[(int)PrimitiveShape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 8);
-            var rock = ShapeMeshes.Rock();
-            Raylib.UploadMesh(ref rock, false);
-            _meshes[(int)PrimitiveShape.Rock] = rock;
+            _meshes[(int)PrimitiveShape.Rock] = Uploaded(ShapeMeshes.Rock());
             for (var i = 0; i < Shapes; i++)
             {
                 _base[i] = Matrix4x4.Identity;
@@ -491,6 +611,12 @@ public sealed class DrawBench : IBenchmark
             _base[(int)PrimitiveShape.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
             _base[(int)PrimitiveShape.Capsule] = Matrix4x4.CreateScale(1f, 2f, 1f);
             _font = Raylib.LoadFontEx(FontLibrary.FindFontFile() ?? string.Empty, 48, FontLibrary.Codepoints(), FontLibrary.Codepoints().Length);
+        }
+
+        private static Mesh Uploaded(Mesh mesh)
+        {
+            Raylib.UploadMesh(ref mesh, false);
+            return mesh;
         }
 
         /// <summary>Draw calls of the last instanced 3D pass.</summary>
