@@ -8,7 +8,7 @@ namespace ZekBall.Desktop.Drawing;
 /// Collects a frame's objects and draws them with one instanced call per mesh: transform, colour, texture offset
 /// and scale and atlas cell ride with each instance (<see cref="InstanceData"/>), and every texture lives in one
 /// atlas, so nothing else splits a batch. Transparent objects come after the solid ones, back to front, runs of one
-/// mesh sharing a call (<see cref="TransparentGroups"/>). The whole frame's instances go to
+/// mesh sharing a call (<see cref="TransparentGroups"/>); only they are blended. The whole frame's instances go to
 /// the GPU in one upload into buffers that live as long as the batcher; everything on the CPU side lives in
 /// pooled arrays, so a steady scene allocates nothing per frame.
 /// </summary>
@@ -104,9 +104,10 @@ public sealed unsafe class MeshBatcher : IDisposable
     /// <summary>
     /// Adds one object: a unit <paramref name="shape"/> scaled by <paramref name="size"/>, then placed by
     /// <paramref name="world"/> (row-vector convention, as the game's transforms); <paramref name="uv"/> is the
-    /// texture offset (x, y) and scale (z, w), <paramref name="cell"/> the texture's atlas cell.
+    /// texture offset (x, y) and scale (z, w), <paramref name="cell"/> the texture's atlas cell; a texture with
+    /// pixels that show what is behind (<paramref name="seeThrough"/>) is blended as a colour that does.
     /// </summary>
-    public void Add(PrimitiveShape shape, Vector3 size, in Matrix4x4 world, Vector4 color, Vector2 cell, Vector4 uv)
+    public void Add(PrimitiveShape shape, Vector3 size, in Matrix4x4 world, Vector4 color, Vector2 cell, Vector4 uv, bool seeThrough = false)
     {
         if (color.W <= 0.001f)
         {
@@ -115,7 +116,7 @@ public sealed unsafe class MeshBatcher : IDisposable
 
         var full = _meshBase[(int)shape] * Matrix4x4.CreateScale(size) * world;
         var instance = InstanceData.Of(full, color, uv, cell);
-        if (color.W < 0.999f)
+        if (color.W < 0.999f || seeThrough)
         {
             _transparent.Add(shape, instance);
             return;
@@ -230,7 +231,10 @@ public sealed unsafe class MeshBatcher : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(Atlas.Id);
 
+        // Solid objects cover what is behind them: without blending a software renderer need not read the
+        // picture under every pixel it writes.
         var first = 0;
+        Rlgl.DisableColorBlend();
         for (var pass = 0; pass < 2; pass++)
         {
             (pass == 0 ? plain : textured).Use(mvp);
@@ -245,6 +249,7 @@ public sealed unsafe class MeshBatcher : IDisposable
             }
         }
 
+        Rlgl.EnableColorBlend();
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();

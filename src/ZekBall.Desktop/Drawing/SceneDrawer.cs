@@ -260,14 +260,16 @@ public sealed class SceneDrawer : IDisposable
                 color.W *= ViewOcclusion.FadedAlpha;
             }
 
-            _batcher.Add(shape, Vector3.One, matrix, color, _textures.CellOf(material.Texture), Uv(material));
+            var cell = _textures.CellOf(material.Texture, out var seeThrough);
+            _batcher.Add(shape, Vector3.One, matrix, color, cell, Uv(material), seeThrough);
             var accent = r.SecondMaterial;
             if (accent != null)
             {
                 // The accent part: a band around the middle of the shape, just proud of its surface.
                 var band = Matrix4x4.CreateScale(1.04f, 0.22f, 1.04f) * matrix;
                 var bandShape = shape is PrimitiveShape.Box or PrimitiveShape.Plane ? PrimitiveShape.Box : PrimitiveShape.Cylinder;
-                _batcher.Add(bandShape, Vector3.One, band, accent.Color.ToVector4(), _textures.CellOf(accent.Texture), Uv(accent));
+                var accentCell = _textures.CellOf(accent.Texture, out var accentSeeThrough);
+                _batcher.Add(bandShape, Vector3.One, band, accent.Color.ToVector4(), accentCell, Uv(accent), accentSeeThrough);
             }
         }
     }

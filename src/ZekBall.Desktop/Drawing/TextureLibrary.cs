@@ -12,7 +12,7 @@ namespace ZekBall.Desktop.Drawing;
 public sealed unsafe class TextureLibrary : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, Vector2> _cells = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, (Vector2 Origin, bool SeeThrough)> _cells = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _warned = new(StringComparer.OrdinalIgnoreCase);
     private readonly GameLog _log;
     private readonly Task<Painted> _painting;
@@ -27,15 +27,15 @@ public sealed unsafe class TextureLibrary : IDisposable
         for (var i = 0; i < names.Count; i++)
         {
             var (origin, scale) = TextureAtlas.Layout(i, names.Count);
-            _cells[names[i]] = origin;
+            _cells[names[i]] = (origin, TexturePixels.SeeThrough.Contains(names[i]));
             AtlasCellScale = scale;
         }
 
         // The UI's plain quads use it from the first frame; it is one flat colour, quick to paint here.
         White = Upload(TexturePixels.WithMipmaps(TexturePixels.Paint("white")!), TexturePixels.Size, TexturePixels.Size, TexturePixels.MipLevels);
         _textures["white"] = White;
-        WhiteCell = _cells["white"];
-        _checkerCell = _cells["checker"];
+        WhiteCell = _cells["white"].Origin;
+        _checkerCell = _cells["checker"].Origin;
     }
 
     public Texture2D White { get; }
@@ -49,6 +49,10 @@ public sealed unsafe class TextureLibrary : IDisposable
             {
                 var atlas = Painting().Atlas;
                 _atlas = Upload(atlas.Pixels, atlas.Width, atlas.Height, atlas.MipLevels);
+
+                // The shader wraps inside each cell and no filter footprint leaves its cell, so the atlas itself
+                // never repeats; clamping spares a software renderer the wrap of a size that is not a power of two.
+                Raylib.SetTextureWrap(_atlas, TextureWrap.Clamp);
             }
 
             return _atlas;
@@ -61,8 +65,12 @@ public sealed unsafe class TextureLibrary : IDisposable
     public Vector2 WhiteCell { get; }
 
     /// <summary>The atlas cell of the texture of that name; an unknown one draws as a checker.</summary>
-    public Vector2 CellOf(string? name)
+    public Vector2 CellOf(string? name) => CellOf(name, out _);
+
+    /// <summary>As <see cref="CellOf(string?)"/>, and whether some of the texture's pixels let what is behind show through.</summary>
+    public Vector2 CellOf(string? name, out bool seeThrough)
     {
+        seeThrough = false;
         if (string.IsNullOrEmpty(name))
         {
             return WhiteCell;
@@ -70,7 +78,8 @@ public sealed unsafe class TextureLibrary : IDisposable
 
         if (_cells.TryGetValue(name, out var cell))
         {
-            return cell;
+            seeThrough = cell.SeeThrough;
+            return cell.Origin;
         }
 
         Warn(name, plain: false);

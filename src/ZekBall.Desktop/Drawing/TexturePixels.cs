@@ -11,6 +11,15 @@ public static class TexturePixels
     public static readonly IReadOnlyList<string> Names = ["white", "road", "arrows", "coin", "stripes", "checker", "ring", "ball", "grid", "arrow", "circle", "spinner", "star", "cross",
         "door", "metal", "glass", "shard", "chevrons", "backchevrons"];
 
+    /// <summary>
+    /// The textures with pixels that let what is behind show through: the scene blends objects wearing one, as it does
+    /// objects whose colour is not opaque (the others it draws without blending).
+    /// </summary>
+    public static readonly IReadOnlySet<string> SeeThrough = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
+    {
+        "coin", "circle", "cross", "ring", "arrow", "spinner", "star", "glass", "shard",
+    };
+
     /// <summary>The pixels of <paramref name="name"/>, or null for a name nobody painted.</summary>
     public static uint[]? Paint(string name)
     {

@@ -18,6 +18,16 @@ public class TexturePixelsTests
     }
 
     [Fact]
+    public void The_textures_said_to_show_what_is_behind_are_exactly_those_with_pixels_that_do()
+    {
+        foreach (var name in TexturePixels.Names)
+        {
+            var px = TexturePixels.Paint(name)!;
+            Assert.True(TexturePixels.SeeThrough.Contains(name) == px.Any(p => TexturePixels.Split(p).A < 255), name);
+        }
+    }
+
+    [Fact]
     public void The_arrows_change_along_the_road_so_a_scrolling_offset_shows()
     {
         var px = TexturePixels.Paint("arrows")!;
