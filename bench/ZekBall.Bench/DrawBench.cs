@@ -597,9 +597,9 @@ public sealed class DrawBench : IBenchmark
             _meshes[(int)PrimitiveShape.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
             _meshes[(int)PrimitiveShape.Sphere] = Raylib.GenMeshSphere(0.5f, 8, 8);
             _meshes[(int)PrimitiveShape.Capsule] = Raylib.GenMeshSphere(0.5f, 8, 10);
-            _meshes[(int)PrimitiveShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 12);
+            _meshes[(int)PrimitiveShape.Cylinder] = Uploaded(ShapeMeshes.Cylinder(12));
             _meshes[(int)PrimitiveShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-            _meshes[(int)PrimitiveShape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 8);
+            _meshes[(int)PrimitiveShape.Cone] = Uploaded(ShapeMeshes.Cone(8));
             _meshes[(int)PrimitiveShape.Rock] = Uploaded(ShapeMeshes.Rock());
             for (var i = 0; i < Shapes; i++)
             {

@@ -55,9 +55,9 @@ public sealed unsafe class MeshBatcher : IDisposable
         _meshes[(int)PrimitiveShape.Box] = Upload(Raylib.GenMeshCube(1f, 1f, 1f));
         _meshes[(int)PrimitiveShape.Sphere] = Upload(Raylib.GenMeshSphere(0.5f, 8, 8));
         _meshes[(int)PrimitiveShape.Capsule] = Upload(CapsuleMesh());
-        _meshes[(int)PrimitiveShape.Cylinder] = Upload(Raylib.GenMeshCylinder(0.5f, 1f, 12));
+        _meshes[(int)PrimitiveShape.Cylinder] = Upload(ShapeMeshes.Cylinder(12));
         _meshes[(int)PrimitiveShape.Plane] = Upload(Raylib.GenMeshPlane(1f, 1f, 1, 1));
-        _meshes[(int)PrimitiveShape.Cone] = Upload(Raylib.GenMeshCone(0.5f, 1f, 8));
+        _meshes[(int)PrimitiveShape.Cone] = Upload(ShapeMeshes.Cone(8));
         _meshes[(int)PrimitiveShape.Rock] = Upload(ShapeMeshes.Rock());
 
         // raylib's cylinder and cone stand on y = 0 and the capsule is two units tall; all become unit and centred.
