@@ -9,7 +9,8 @@ namespace ZekBall.Bench;
 /// against a bare raylib window's first frame, alternating run by run. Runs under Xvfb when no DISPLAY is set.
 /// Args: [--runs N] (each, default 10) [--warmup N] (default 2) [--zekball PATH] (a published executable instead
 /// of the zekball.dll built beside the bench) [--also PATH] (another zekball, say an older build, timed in the same
-/// rounds for comparison; may be given more than once).
+/// rounds for comparison; may be given more than once). Each build runs in a home of its own, so one build's
+/// start-up profile and database never serve another's start.
 /// </summary>
 public sealed class SignInStartupBench : IBenchmark
 {
@@ -39,22 +40,24 @@ public sealed class SignInStartupBench : IBenchmark
             var content = StartupBench.CopyContent(home);
             var ours = StartupBench.Launcher(StartupBench.Text(args, "--zekball") ?? Path.Combine(AppContext.BaseDirectory, "zekball.dll"), ["--content", content]);
             var bare = StartupBench.Launcher(Path.Combine(AppContext.BaseDirectory, "ZekBall.BareWindow.dll"), []);
-            var others = new List<(string Path, ProcessStartInfo Info, List<double> Loading, List<double> SignIn)>();
+            var oursHome = HomeOf(home, "zekball");
+            var bareHome = HomeOf(home, "bare");
+            var others = new List<(string Path, ProcessStartInfo Info, string Home, List<double> Loading, List<double> SignIn)>();
             for (var i = 0; i < args.Length - 1; i++)
             {
                 if (args[i] == "--also")
                 {
-                    others.Add((args[i + 1], StartupBench.Launcher(args[i + 1], ["--content", content]), [], []));
+                    others.Add((args[i + 1], StartupBench.Launcher(args[i + 1], ["--content", content]), HomeOf(home, "also" + others.Count), [], []));
                 }
             }
 
             for (var i = 0; i < warmup; i++)
             {
-                Time(ours, home, display.Name, SignInShown);
-                Time(bare, home, display.Name, FirstFrame);
+                Time(ours, oursHome, display.Name, SignInShown);
+                Time(bare, bareHome, display.Name, FirstFrame);
                 foreach (var other in others)
                 {
-                    Time(other.Info, home, display.Name, SignInShown);
+                    Time(other.Info, other.Home, display.Name, SignInShown);
                 }
             }
 
@@ -63,13 +66,13 @@ public sealed class SignInStartupBench : IBenchmark
             var bareMs = new List<double>();
             for (var i = 0; i < runs; i++)
             {
-                bareMs.Add(Time(bare, home, display.Name, FirstFrame).Until);
-                var (first, until) = Time(ours, home, display.Name, SignInShown);
+                bareMs.Add(Time(bare, bareHome, display.Name, FirstFrame).Until);
+                var (first, until) = Time(ours, oursHome, display.Name, SignInShown);
                 loading.Add(first);
                 signIn.Add(until);
                 foreach (var other in others)
                 {
-                    var (otherFirst, otherUntil) = Time(other.Info, home, display.Name, SignInShown);
+                    var (otherFirst, otherUntil) = Time(other.Info, other.Home, display.Name, SignInShown);
                     other.Loading.Add(otherFirst);
                     other.SignIn.Add(otherUntil);
                 }
@@ -108,6 +111,13 @@ public sealed class SignInStartupBench : IBenchmark
             {
             }
         }
+    }
+
+    private static string HomeOf(string root, string name)
+    {
+        var home = Path.Combine(root, name);
+        Directory.CreateDirectory(home);
+        return home;
     }
 
     // Milliseconds from the process start to its first-frame line and to the line it waits for; then it is stopped.

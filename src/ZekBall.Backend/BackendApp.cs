@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Reflection;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authorization;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Configuration.Memory;
 using ZekBall.Backend.Auth;
 using ZekBall.Backend.Endpoints;
@@ -32,8 +33,12 @@ public static class BackendApp
     /// given, choose where to listen instead of Backend:Address and Backend:Port. An embedding host passes false:
     /// it asked for one port, whatever its environment says.
     /// </param>
-    /// <param name="listenSocket">A socket already bound and listening to serve on instead of Backend:Address/Port.</param>
-    internal static WebApplication Build(string[] args, Action<BackendOptions>? configure, Action<ILoggingBuilder>? logging, bool standardAddresses, Socket? listenSocket = null)
+    /// <param name="listenSocket">
+    /// A socket already bound and listening to serve on instead of Backend:Address/Port. It may still be on its way:
+    /// the host is built meanwhile, and the database is opened and the endpoints mapped only once it comes; should it
+    /// come back null, neither happens and the app is only to be disposed.
+    /// </param>
+    internal static WebApplication Build(string[] args, Action<BackendOptions>? configure, Action<ILoggingBuilder>? logging, bool standardAddresses, Task<Socket?>? listenSocket = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = Directory.GetCurrentDirectory() });
         var useStandardAddresses = standardAddresses && HasStandardAddresses(builder.Configuration);
@@ -60,7 +65,7 @@ public static class BackendApp
             {
                 // Kestrel binds them itself.
             }
-            else if (listenSocket?.LocalEndPoint is IPEndPoint bound)
+            else if (listenSocket?.GetAwaiter().GetResult()?.LocalEndPoint is IPEndPoint bound)
             {
                 kestrel.Listen(bound);
             }
@@ -81,7 +86,8 @@ public static class BackendApp
         if (listenSocket != null)
         {
             // Kestrel takes the socket as it is: clients that connected before it started are served first.
-            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => listenSocket);
+            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = endPoint =>
+                listenSocket.GetAwaiter().GetResult() ?? SocketTransportOptions.CreateDefaultBoundListenSocket(endPoint));
         }
 
         var services = builder.Services;
@@ -111,8 +117,15 @@ public static class BackendApp
             .AddPolicy(ServerKeyHandler.PolicyName, policy => policy.AddAuthenticationSchemes(ServerKeyHandler.SchemeName).RequireAuthenticatedUser());
 
         var app = builder.Build();
-        app.Services.GetRequiredService<Seeder>().Seed();
-        app.Logger.LogInformation("Backend database: {DatabasePath}", LogText.Escape(databasePath));
+        if (listenSocket != null && listenSocket.GetAwaiter().GetResult() == null)
+        {
+            // It will not serve: the database is neither opened nor seeded, the endpoints (which open it) not mapped.
+            return app;
+        }
+
+        // Opening the database and seeding it take as long as mapping the endpoints, so both go on at once; the app
+        // is handed out seeded.
+        var seeding = Task.Run(() => app.Services.GetRequiredService<Seeder>().Seed());
         if (options.TestHooks.Enabled)
         {
             app.Logger.LogWarning("Test hooks are on: any caller can force status codes (POST /test/forcedStatus)");
@@ -145,6 +158,8 @@ public static class BackendApp
             .MapLevels()
             .MapTournaments();
         app.MapGameServices();
+        seeding.GetAwaiter().GetResult();
+        app.Logger.LogInformation("Backend database: {DatabasePath}", LogText.Escape(databasePath));
         return app;
     }
 

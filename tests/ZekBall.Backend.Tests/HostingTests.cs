@@ -108,4 +108,35 @@ public sealed class HostingTests
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         Assert.Equal(Path.Combine(expectedRoot, "zekball"), folder);
     }
+
+    [Fact]
+    public async Task A_backend_built_while_its_port_is_bound_serves_there_and_one_whose_port_never_comes_writes_nothing()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "zekball-backend-tests", Guid.NewGuid().ToString("N"));
+        var settings = new EmbeddedBackendOptions { DataDirectory = directory, Configure = TestBackend.Seed, Logging = l => l.ClearProviders() };
+        var database = Path.Combine(directory, BackendPaths.DatabaseFileName);
+
+        var noPort = new TaskCompletionSource<Socket?>();
+        var dropped = EmbeddedBackend.StartWhenBoundAsync(noPort.Task, settings);
+        noPort.SetResult(null);
+        Assert.Null(await dropped);
+        Assert.False(File.Exists(database));
+
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var address = new Uri($"http://127.0.0.1:{port}/");
+        var comingPort = new TaskCompletionSource<Socket?>();
+        var starting = EmbeddedBackend.StartWhenBoundAsync(comingPort.Task, settings);
+        comingPort.SetResult(EmbeddedBackend.BindLocal(address));
+        using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+        var early = http.GetStringAsync("/api/GS/game/checkVersion/ZEK_BALL");
+
+        await using var backend = await starting;
+        Assert.NotNull(backend);
+        Assert.Equal(address, backend.BaseAddress);
+        Assert.Equal("1.2.3", await early);
+        Assert.True(File.Exists(database));
+    }
 }

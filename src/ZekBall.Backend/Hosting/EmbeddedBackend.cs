@@ -136,6 +136,48 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Builds the backend while <paramref name="socket"/> is still being bound (see <see cref="BindLocal"/>) and
+    /// starts it on that socket once it comes: building is most of a start, and the caller may first have to read
+    /// where to listen. Null when the socket comes back null; such a backend never opens its database. The socket
+    /// is disposed if the start fails.
+    /// </summary>
+    public static async Task<EmbeddedBackend?> StartWhenBoundAsync(Task<Socket?> socket, EmbeddedBackendOptions? settings = null, CancellationToken cancellationToken = default)
+    {
+        settings ??= new EmbeddedBackendOptions();
+        WebApplication app;
+        try
+        {
+            app = await Task.Run(() => Build(IPAddress.Loopback.ToString(), settings, socket), cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            (await socket.ConfigureAwait(false))?.Dispose();
+            throw;
+        }
+
+        var bound = await socket.ConfigureAwait(false);
+        if (bound == null)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            return null;
+        }
+
+        var endPoint = (IPEndPoint)bound.LocalEndPoint!;
+        var options = app.Services.GetRequiredService<BackendOptions>();
+        options.Address = endPoint.Address.ToString();
+        options.Port = endPoint.Port;
+        try
+        {
+            return await StartAsync(app, options.Address, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            bound.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Makes <paramref name="path"/> (e.g. "/api/user/inGamePurchases") answer <paramref name="status"/>; 0 lifts it.</summary>
     public void ForceStatus(string path, int status)
     {
@@ -164,18 +206,24 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
     }
 
-    private static async Task<EmbeddedBackend> StartAsync(string address, EmbeddedBackendOptions settings, CancellationToken cancellationToken)
+    private static Task<EmbeddedBackend> StartAsync(string address, EmbeddedBackendOptions settings, CancellationToken cancellationToken) =>
+        StartAsync(Build(address, settings, settings.ListenSocket is { } socket ? Task.FromResult<Socket?>(socket) : null), address, cancellationToken);
+
+    private static WebApplication Build(string address, EmbeddedBackendOptions settings, Task<Socket?>? listenSocket)
     {
         var dataDirectory = settings.DataDirectory ?? BackendPaths.DataDirectory();
-        var app = BackendApp.Build([], options =>
+        return BackendApp.Build([], options =>
         {
             options.Address = address;
             options.Port = settings.Port;
             options.DatabasePath = Path.Combine(dataDirectory, BackendPaths.DatabaseFileName);
             options.TestHooks.Enabled |= settings.EnableTestHooks;
             settings.Configure?.Invoke(options);
-        }, settings.Logging, standardAddresses: false, settings.ListenSocket);
+        }, settings.Logging, standardAddresses: false, listenSocket);
+    }
 
+    private static async Task<EmbeddedBackend> StartAsync(WebApplication app, string address, CancellationToken cancellationToken)
+    {
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);

@@ -58,9 +58,15 @@ public sealed class LocalBackend : IDisposable
     public static LocalBackend StartInBackground(ContentResources resources, GameLog log)
     {
         var local = new LocalBackend();
-        local._starting = Task.Run(() => local.StartAllAsync(resources, log));
+        // The first local port's backend is built while the settings are read and the port is bound: the build is
+        // most of its start. Should no port of ours come of it, the build is dropped before it touches the database.
+        var firstSocket = new TaskCompletionSource<Socket?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var first = Task.Run(() => EmbeddedBackend.StartWhenBoundAsync(firstSocket.Task, Options(log)));
+        local._starting = Task.Run(() => local.StartAllAsync(resources, log, firstSocket, first));
         return local;
     }
+
+    private static EmbeddedBackendOptions Options(GameLog log) => new() { Logging = logging => BackendLog.Route(logging, log) };
 
     /// <summary>Every backend serves or was given up.</summary>
     public bool IsStarted => _starting.IsCompleted;
@@ -87,12 +93,21 @@ public sealed class LocalBackend : IDisposable
     public void WaitUntilStarted() => _starting.GetAwaiter().GetResult();
 #pragma warning restore RS0030
 
-    private async Task StartAllAsync(ContentResources resources, GameLog log)
+    private async Task StartAllAsync(ContentResources resources, GameLog log, TaskCompletionSource<Socket?> firstSocket, Task<EmbeddedBackend?> first)
     {
         List<(Uri Address, Socket? Bound)> starts;
+        Socket? handedOver = null;
         try
         {
             starts = BindAll(resources, log);
+            foreach (var (_, bound) in starts)
+            {
+                if (bound != null)
+                {
+                    handedOver = bound;
+                    break;
+                }
+            }
         }
         catch (Exception e)
         {
@@ -101,6 +116,7 @@ public sealed class LocalBackend : IDisposable
         }
         finally
         {
+            firstSocket.TrySetResult(handedOver);
             _bound.TrySetResult();
         }
 
@@ -119,10 +135,9 @@ public sealed class LocalBackend : IDisposable
         {
             try
             {
-                var options = new EmbeddedBackendOptions { Logging = logging => BackendLog.Route(logging, log) };
-                var backend = bound != null
-                    ? await EmbeddedBackend.StartOnBoundAsync(bound, options).ConfigureAwait(false)
-                    : await EmbeddedBackend.StartIfLocalAndFreeAsync(uri, options).ConfigureAwait(false);
+                var backend = bound == null ? await EmbeddedBackend.StartIfLocalAndFreeAsync(uri, Options(log)).ConfigureAwait(false)
+                    : ReferenceEquals(bound, handedOver) ? await first.ConfigureAwait(false)
+                    : await EmbeddedBackend.StartOnBoundAsync(bound, Options(log)).ConfigureAwait(false);
                 if (backend != null)
                 {
                     lock (_running)
@@ -144,6 +159,19 @@ public sealed class LocalBackend : IDisposable
             catch (Exception e)
             {
                 log.Warning("could not host the backend at " + uri + ": " + e.Message);
+            }
+        }
+
+        if (handedOver == null)
+        {
+            // Built for nothing: wait for it to be dropped, so nothing of it outlives this start.
+            try
+            {
+                await first.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // No address needed it; its failure is nobody's concern.
             }
         }
 
