@@ -15,6 +15,20 @@ namespace ZekBall.Platform.Physics;
 internal sealed class EngineBinding : IDisposable
 {
     private readonly Dictionary<RigidBodyShape, ColliderEntry> _shapeOwners = new(ReferenceEqualityComparer.Instance);
+
+    // Engine bodies and shapes let go of, for the next ones: a thrown ball or a shard that falls mid-race then costs the
+    // engine nothing new. A parked body stays in the world without shapes, so it meets nothing; a shape is handed out
+    // again only for the very same size and place on its body.
+    private readonly Stack<JBody> _parkedMoving = new();
+    private readonly Stack<JBody> _parkedStatic = new();
+
+    // Parked since the last step: the engine puts a body to sleep only when it next steps, so a body woken before
+    // then would fall asleep for good. They are handed out once a step has passed.
+    private readonly List<JBody> _justParked = [];
+    // Sized for a few scenes' shapes, so they do not grow in the middle of a race.
+    private readonly Dictionary<RigidBodyShape, ShapeKey> _shapeKeys = new(4096, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ShapeKey, Stack<RigidBodyShape>> _spareShapes = new(1024);
+    private const int MaxParked = 4096;
     private readonly HashSet<long> _ignored;
     private readonly IgnoreFilter _filter;
     private readonly INarrowPhaseFilter? _defaultFilter;
@@ -54,7 +68,7 @@ internal sealed class EngineBinding : IDisposable
 
     public JBody CreateBody(Rigidbody body)
     {
-        var jb = World.CreateRigidBody();
+        var jb = TakeBody(moving: true);
         jb.Tag = body;
         jb.Position = PhysicsMath.ToJ(body.LastPosition);
         jb.Orientation = PhysicsMath.ToJ(body.LastRotation);
@@ -65,7 +79,106 @@ internal sealed class EngineBinding : IDisposable
     {
         if (!_disposed)
         {
+            Park(jb);
+        }
+    }
+
+    /// <summary>A parked body woken, at rest (a moving one keeps the motion type it had; its settings follow).</summary>
+    private JBody TakeBody(bool moving)
+    {
+        if (!(moving ? _parkedMoving : _parkedStatic).TryPop(out var jb))
+        {
+            var made = World.CreateRigidBody();
+            if (!moving)
+            {
+                made.MotionType = MotionType.Static;
+            }
+
+            return made;
+        }
+
+        if (moving)
+        {
+            jb.AffectedByGravity = true;
+            jb.SetActivationState(true);
+        }
+
+        return jb;
+    }
+
+    // Without shapes the body meets nothing; a moving one is stilled (and falls asleep as any body at rest does) and
+    // keeps its motion type: putting it to sleep by hand, or making it static, leaves a sleep pending that would
+    // outlast its waking.
+    private void Park(JBody jb)
+    {
+        var moving = jb.MotionType != MotionType.Static;
+        var keep = (moving ? _parkedMoving : _parkedStatic).Count + _justParked.Count < MaxParked;
+        var shapes = jb.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            _shapeOwners.Remove(shape);
+            if (!keep)
+            {
+                _shapeKeys.Remove(shape);
+            }
+            else if (_shapeKeys.TryGetValue(shape, out var key))
+            {
+                Spare(key, shape);
+            }
+        }
+
+        if (!keep)
+        {
             World.Remove(jb);
+            return;
+        }
+
+        // One at a time, last first: clearing them all at once builds a set of their ids.
+        for (var i = jb.Shapes.Count - 1; i >= 0; i--)
+        {
+            jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+
+        if (moving)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.AffectedByGravity = false;
+        }
+
+        jb.Tag = null;
+        _justParked.Add(jb);
+    }
+
+    private RigidBodyShape TakeShape(in ConvexShape shape, Vector3 relPosition, Quaternion relRotation)
+    {
+        var key = new ShapeKey(shape.Kind, shape.Offset, shape.HalfExtents, shape.Radius, shape.HalfSegment, shape.Axis, relPosition, relRotation);
+        if (_spareShapes.TryGetValue(key, out var spare) && spare.TryPop(out var reused))
+        {
+            return reused;
+        }
+
+        var made = EngineShapes.Create(shape, relPosition, relRotation);
+        _shapeKeys[made] = key;
+        return made;
+    }
+
+    private void Spare(ShapeKey key, RigidBodyShape shape)
+    {
+        if (!_spareShapes.TryGetValue(key, out var spare))
+        {
+            spare = new Stack<RigidBodyShape>();
+            _spareShapes[key] = spare;
+        }
+
+        if (spare.Count < 256)
+        {
+            spare.Push(shape);
+        }
+        else
+        {
+            _shapeKeys.Remove(shape);
         }
     }
 
@@ -104,16 +217,15 @@ internal sealed class EngineBinding : IDisposable
                 relRot = Quaternion.Identity;
             }
 
-            e.EngineShape = EngineShapes.Create(e.Shape, relPos, relRot);
+            e.EngineShape = TakeShape(e.Shape, relPos, relRot);
             _shapeOwners[e.EngineShape] = e;
             body.JBody.AddShape(e.EngineShape, MassInertiaUpdateMode.Preserve);
             body.PropertiesDirty = true;
         }
         else
         {
-            var sb = World.CreateRigidBody();
-            sb.MotionType = MotionType.Static;
-            e.EngineShape = EngineShapes.Create(e.Shape, Vector3.Zero, Quaternion.Identity);
+            var sb = TakeBody(moving: false);
+            e.EngineShape = TakeShape(e.Shape, Vector3.Zero, Quaternion.Identity);
             _shapeOwners[e.EngineShape] = e;
             sb.AddShape(e.EngineShape, MassInertiaUpdateMode.Preserve);
             sb.Position = PhysicsMath.ToJ(e.Position);
@@ -136,12 +248,17 @@ internal sealed class EngineBinding : IDisposable
 
         if (e.StaticBody != null)
         {
-            World.Remove(e.StaticBody);
+            Park(e.StaticBody);
             e.StaticBody = null;
         }
         else if (e.EngineShape?.RigidBody is { } owner && e.Body?.JBody == owner)
         {
             owner.RemoveShape(e.EngineShape, MassInertiaUpdateMode.Preserve);
+            if (_shapeKeys.TryGetValue(e.EngineShape, out var key))
+            {
+                Spare(key, e.EngineShape);
+            }
+
             e.Body.PropertiesDirty = true;
         }
 
@@ -180,7 +297,17 @@ internal sealed class EngineBinding : IDisposable
         }
     }
 
-    public void Step(float dt) => World.Step(dt, false);
+    public void Step(float dt)
+    {
+        World.Step(dt, false);
+        for (var i = 0; i < _justParked.Count; i++)
+        {
+            var jb = _justParked[i];
+            (jb.MotionType == MotionType.Static ? _parkedStatic : _parkedMoving).Push(jb);
+        }
+
+        _justParked.Clear();
+    }
 
     public void Dispose()
     {
@@ -190,4 +317,8 @@ internal sealed class EngineBinding : IDisposable
             World.Dispose();
         }
     }
+
+    /// <summary>What makes two engine shapes the same: the collider's shape and its place on the body.</summary>
+    private readonly record struct ShapeKey(ShapeKind Kind, Vector3 Offset, Vector3 HalfExtents, float Radius, float HalfSegment, int Axis,
+        Vector3 RelPosition, Quaternion RelRotation);
 }

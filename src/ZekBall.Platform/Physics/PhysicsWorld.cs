@@ -20,6 +20,9 @@ public sealed class PhysicsWorld : IDisposable
 
     // Each collider's ignored partners, so a destroyed collider's pairs go with it instead of piling up scene after scene.
     private readonly Dictionary<int, List<int>> _ignoredPartners = [];
+
+    // Partner lists let go of, for the next collider that ignores another (every thrown ball does).
+    private readonly Stack<List<int>> _spareLists = new();
     private readonly EngineBinding _engine;
     private readonly ContactFinder _finder;
     private readonly ColliderRegistry _colliders;
@@ -93,6 +96,9 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Bodies in the engine's world, parked ones included, for checks that they are taken up again.</summary>
+    internal int EngineBodyCount => _engine.World.RigidBodies.Count;
+
     /// <summary>Ignored pairs held, for checks that none outlive their colliders.</summary>
     internal int IgnoredPairCount => _ignored.Count;
 
@@ -110,6 +116,8 @@ public sealed class PhysicsWorld : IDisposable
             _ignored.Remove(IgnoreKey(id, partners[i]));
             DropPartner(partners[i], id);
         }
+
+        Spare(partners);
 
         _engine.IgnoredChanged();
     }
@@ -131,7 +139,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!_ignoredPartners.TryGetValue(id, out var list))
         {
-            list = [];
+            list = _spareLists.TryPop(out var spare) ? spare : [];
             _ignoredPartners[id] = list;
         }
 
@@ -143,6 +151,16 @@ public sealed class PhysicsWorld : IDisposable
         if (_ignoredPartners.TryGetValue(id, out var list) && list.Remove(partner) && list.Count == 0)
         {
             _ignoredPartners.Remove(id);
+            Spare(list);
+        }
+    }
+
+    private void Spare(List<int> list)
+    {
+        list.Clear();
+        if (_spareLists.Count < 1024)
+        {
+            _spareLists.Push(list);
         }
     }
 

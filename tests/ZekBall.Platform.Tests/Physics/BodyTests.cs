@@ -278,6 +278,74 @@ public sealed class BodyTests : IDisposable
         Assert.Equal(2, _fx.Host.Log.Recent.Count(l => l.Level == Logging.LogLevel.Error && l.Message.Contains("Thrower.OnTrigger", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(false, 6)]
+    [InlineData(true, 6)]
+    [InlineData(false, 0)]
+    [InlineData(false, 120)]
+    public void A_ball_switched_off_and_on_again_falls_and_rests_as_it_did_the_first_time(bool groundToo, int framesOff)
+    {
+        BallParts? ball = null;
+        GameObject? ground = null;
+        Load(s =>
+        {
+            ground = Ground(s);
+            ball = Ball(s, new Vector3(0f, 3f, 0f));
+        });
+        _fx.Host.RunFrames(1);
+
+        List<Vector3> Drop()
+        {
+            ball!.Go.Transform.Position = new Vector3(0f, 3f, 0f);
+            ball.Go.Transform.Rotation = Quaternion.Identity;
+            ball.Body.Velocity = new Vector3(1f, -2f, 0.5f);
+            ball.Body.AngularVelocity = Vector3.Zero;
+            ball.Body.Drag = 2f;
+            ball.Body.AngularDrag = 2f;
+            var path = new List<Vector3>();
+            for (var i = 0; i < 120; i++)
+            {
+                _fx.Host.RunFrames(1);
+                path.Add(ball.Go.Transform.Position);
+            }
+
+            return path;
+        }
+
+        var first = Drop();
+        var engineBodies = _fx.Host.Physics.EngineBodyCount;
+
+        // Off (a pooled ball put back, a volume closed) and on again: the engine's body and shapes are taken up again.
+        ball!.Go.SetActive(false);
+        if (groundToo)
+        {
+            ground!.SetActive(false);
+        }
+
+        // Off for no step, a few, or long enough to fall asleep; back at the same point of the fixed-step clock.
+        _fx.Host.RunFrames(framesOff);
+        if (groundToo)
+        {
+            ground!.SetActive(true);
+        }
+
+        // Placed while off, as a pool places a copy before it comes out.
+        ball.Go.Transform.Position = new Vector3(0f, 3f, 0f);
+        ball.Go.Transform.Rotation = Quaternion.Identity;
+        ball.Go.SetActive(true);
+        var second = Drop();
+
+        for (var i = 0; i < first.Count; i++)
+        {
+            Assert.True(Vector3.Distance(first[i], second[i]) < 1e-4f, "frame " + i + ": " + first[i] + " then " + second[i]);
+        }
+
+        // A body let go of is handed out again once a step has passed; one switched back on at once gets a new one.
+        Assert.Equal(framesOff > 0 ? engineBodies : engineBodies + 1, _fx.Host.Physics.EngineBodyCount);
+
+        Assert.Equal(["hit:ground", "hit:ground"], ball.Log.Events.FindAll(e => e.StartsWith("hit:", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void The_same_input_gives_the_same_run_bit_for_bit()
     {
