@@ -24,6 +24,9 @@ public sealed class BallCountPanel : Component
 
     private Action? _redraw;
 
+    // The texts of the counts a race sees, made once: a throw then changes the text without building a string.
+    private static readonly string[] Texts = MakeTexts(100);
+
     /// <summary>The colour for <paramref name="count"/> balls: red for 0 or less, yellow for 1 to 5, else white.</summary>
     public static Color ColorFor(int count) => count <= 0 ? NoneColor : count <= 5 ? FewColor : PlentyColor;
 
@@ -57,7 +60,18 @@ public sealed class BallCountPanel : Component
         }
 
         var count = ballCounter.CurrentBallCount;
-        countText.Text = string.Format(CultureInfo.InvariantCulture, CountFormat, count);
+        countText.Text = count >= 0 && count < Texts.Length ? Texts[count] : string.Format(CultureInfo.InvariantCulture, CountFormat, count);
         countText.Color = ColorFor(count);
+    }
+
+    private static string[] MakeTexts(int count)
+    {
+        var texts = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            texts[i] = string.Format(CultureInfo.InvariantCulture, CountFormat, i);
+        }
+
+        return texts;
     }
 }

@@ -175,13 +175,7 @@ public sealed class BallCollisionLogic : Component
         if (stun != null)
         {
             stun.SetActive(true);
-            RaceTimer.After(Host, 3f, () =>
-            {
-                if (!stun.IsDestroyed)
-                {
-                    stun.SetActive(false);
-                }
-            });
+            RaceTimer.After(Host, 3f, HideStun, stun);
         }
 
         if (enemy.body != null)
@@ -192,22 +186,34 @@ public sealed class BallCollisionLogic : Component
         enemy.anim?.SetBool("FallForward", true);
         enemy.speed = 0f;
         enemy.isBehaviourPaused = true;
-        enemy.fallForwardTween = RaceTimer.After(Host, 1f, () =>
+        enemy.fallForwardTween = RaceTimer.After(Host, 1f, StandUp, enemy);
+    }
+
+    private static void HideStun(object state)
+    {
+        var stun = (GameObject)state;
+        if (!stun.IsDestroyed)
         {
-            if (enemy.IsDestroyed)
-            {
-                return;
-            }
+            stun.SetActive(false);
+        }
+    }
 
-            enemy.anim?.SetBool("FallForward", false);
-            if (enemy.body != null)
-            {
-                enemy.body.IsKinematic = false;
-            }
+    private static void StandUp(object state)
+    {
+        var enemy = (EnemyRefs)state;
+        if (enemy.IsDestroyed)
+        {
+            return;
+        }
 
-            enemy.speed = PlayerRefs.NormalSpeed;
-            enemy.isBehaviourPaused = false;
-        });
+        enemy.anim?.SetBool("FallForward", false);
+        if (enemy.body != null)
+        {
+            enemy.body.IsKinematic = false;
+        }
+
+        enemy.speed = PlayerRefs.NormalSpeed;
+        enemy.isBehaviourPaused = false;
     }
 
     /// <summary>The ideal-tap boost: +4 within 0.3 s, held, back to 0 within 0.3 s; wind shows meanwhile.</summary>

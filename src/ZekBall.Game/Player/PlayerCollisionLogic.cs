@@ -29,8 +29,14 @@ public sealed class PlayerCollisionLogic : Component
     /// <summary>One second after an obstacle stopped the runner, and after a glass knock-back: the moment to offer balls.</summary>
     public event Action? PlayerCollidedNeedBalls;
 
+    // The follow-ups of a stop, made once: a stop or knock-back then starts its timer without a closure.
+    private Action<object>? _recover;
+    private Action<object>? _recoverAndOffer;
+
     protected override void Awake()
     {
+        _recover = Recover;
+        _recoverAndOffer = RecoverAndOffer;
         _handsFeature = GetComponent<HandsFeature>();
         _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
     }
@@ -188,14 +194,7 @@ public sealed class PlayerCollisionLogic : Component
         _handsFeature!.RaiseStopRun();
         Stun(player, true);
         player.speed = 0f;
-        RaceTimer.After(Host, 1f, () =>
-        {
-            Stun(player, false);
-            if (needBuyBalls)
-            {
-                PlayerCollidedNeedBalls?.Invoke();
-            }
-        });
+        RaceTimer.After(Host, 1f, needBuyBalls ? _recoverAndOffer! : _recover!, player);
         player.Transform.TweenPositionZ(player.Transform.Position.Z - KnockBackDistance, 0.3f).OnComplete(() =>
         {
             _handsFeature.RaiseStartRun();
@@ -237,11 +236,7 @@ public sealed class PlayerCollisionLogic : Component
         ShakeCamera(2f, 4f, 0.5f);
         player.speed = 0f;
         Stun(player, true);
-        RaceTimer.After(Host, 1f, () =>
-        {
-            Stun(player, false);
-            PlayerCollidedNeedBalls?.Invoke();
-        });
+        RaceTimer.After(Host, 1f, _recoverAndOffer!, player);
         var stopLine = obstacle?.roadBlock?.stopLine;
         if (stopLine != null)
         {
@@ -277,6 +272,14 @@ public sealed class PlayerCollisionLogic : Component
                 _levelFeature.RaisePlayerEndGame(true);
             }
         });
+    }
+
+    private static void Recover(object player) => Stun((PlayerRefs)player, false);
+
+    private void RecoverAndOffer(object player)
+    {
+        Stun((PlayerRefs)player, false);
+        PlayerCollidedNeedBalls?.Invoke();
     }
 
     private static void Stun(PlayerRefs player, bool on)

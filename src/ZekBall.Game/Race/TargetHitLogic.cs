@@ -451,27 +451,36 @@ public sealed class TargetHitLogic : Component
     }
 
     // After the delay every piece fades to transparent in 0.4 s and is hidden when its fade ends.
-    private void FadePieces(GameObject shards, float delay)
-    {
-        RaceTimer.After(Host, delay, () =>
-        {
-            if (shards.IsDestroyed)
-            {
-                return;
-            }
+    private void FadePieces(GameObject shards, float delay) => RaceTimer.After(Host, delay, FadeNow, shards);
 
-            foreach (var piece in shards.GetComponentsInChildren<MeshRenderer>())
-            {
-                var pieceObject = piece.GameObject;
-                piece.TweenFade(0f, 0.4f).OnComplete(() =>
-                {
-                    if (!pieceObject.IsDestroyed)
-                    {
-                        pieceObject.SetActive(false);
-                    }
-                });
-            }
-        });
+    // Pieces of the breaks of one race, gathered for their fades (a break fades its pieces at once).
+    private static readonly List<MeshRenderer> Pieces = [];
+
+    private static void FadeNow(object state)
+    {
+        var shards = (GameObject)state;
+        if (shards.IsDestroyed)
+        {
+            return;
+        }
+
+        Pieces.Clear();
+        shards.GetComponentsInChildren(Pieces);
+        foreach (var piece in Pieces)
+        {
+            piece.TweenFade(0f, 0.4f).OnComplete(HidePiece, piece.GameObject);
+        }
+
+        Pieces.Clear();
+    }
+
+    private static void HidePiece(object state)
+    {
+        var piece = (GameObject)state;
+        if (!piece.IsDestroyed)
+        {
+            piece.SetActive(false);
+        }
     }
 
     private static void Colorize(MeshRenderer? renderer, Color color)

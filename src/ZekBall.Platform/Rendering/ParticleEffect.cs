@@ -324,7 +324,8 @@ public sealed class ParticleEffect : Component
 
     private void ReserveStore()
     {
-        var peak = PeakParticles();
+        // A play started again while the last one's particles live holds both for a moment.
+        var peak = Math.Min(2 * PeakParticles(), Math.Max(0, _maxParticles));
         if (_particles.Length < peak)
         {
             Array.Resize(ref _particles, peak);

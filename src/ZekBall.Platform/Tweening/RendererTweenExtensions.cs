@@ -1,3 +1,4 @@
+using System.Numerics;
 using ZekBall.Platform.Rendering;
 
 namespace ZekBall.Platform.Tweening;
@@ -16,8 +17,7 @@ public static class RendererTweenExtensions
             return default;
         }
 
-        var material = renderer.Material;
-        return renderer.Host.Tweens.To(() => material.Color, c => material.Color = c, to, duration).SetTarget(renderer);
+        return renderer.Host.Tweens.ToMaterial(renderer.Material, TweenValueKind.MaterialColor, to.ToVector4(), duration).SetTarget(renderer);
     }
 
     /// <summary>Tweens only the alpha of the first material; its colour may change meanwhile.</summary>
@@ -28,8 +28,7 @@ public static class RendererTweenExtensions
             return default;
         }
 
-        var material = renderer.Material;
-        return renderer.Host.Tweens.To(() => material.Color.A, a => material.Color = material.Color.WithAlpha(a), alpha, duration)
+        return renderer.Host.Tweens.ToMaterial(renderer.Material, TweenValueKind.MaterialAlpha, new Vector4(alpha, 0f, 0f, 0f), duration)
             .SetTarget(renderer);
     }
 }

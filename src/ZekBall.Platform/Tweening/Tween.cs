@@ -141,6 +141,22 @@ public readonly struct Tween
     /// Each callback setter replaces the one set before.</summary>
     public Tween OnComplete(Action action) => SetCallback(action, 3);
 
+    /// <summary>
+    /// As <see cref="OnComplete(Action)"/>, calling <paramref name="action"/> with <paramref name="state"/>: with a static
+    /// method for the action nothing is captured, so a tween started often in a race allocates nothing for it.
+    /// </summary>
+    public Tween OnComplete(Action<object> action, object state)
+    {
+        if (Live is { } i)
+        {
+            i.OnCompleteAction = null;
+            i.OnCompleteWithState = action;
+            i.CompleteState = state;
+        }
+
+        return this;
+    }
+
     /// <summary>Called when the tween is killed, by hand or after completing; not when its target was destroyed.</summary>
     public Tween OnKill(Action action) => SetCallback(action, 4);
 
@@ -218,6 +234,8 @@ public readonly struct Tween
                 break;
             case 3:
                 i.OnCompleteAction = action;
+                i.OnCompleteWithState = null;
+                i.CompleteState = null;
                 break;
             default:
                 i.OnKillAction = action;

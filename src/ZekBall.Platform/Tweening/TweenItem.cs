@@ -42,6 +42,8 @@ internal abstract class TweenItem
     internal Action? OnUpdateAction;
     internal Action? OnStepCompleteAction;
     internal Action? OnCompleteAction;
+    internal Action<object>? OnCompleteWithState;
+    internal object? CompleteState;
     internal Action? OnKillAction;
 
     internal double Position;
@@ -76,6 +78,8 @@ internal abstract class TweenItem
         OnUpdateAction = null;
         OnStepCompleteAction = null;
         OnCompleteAction = null;
+        OnCompleteWithState = null;
+        CompleteState = null;
         OnKillAction = null;
         Position = 0;
         Started = false;
@@ -257,6 +261,18 @@ internal abstract class TweenItem
         }
 
         Invoke(OnCompleteAction);
+        if (OnCompleteWithState != null && Alive)
+        {
+            try
+            {
+                OnCompleteWithState(CompleteState!);
+            }
+            catch (Exception e)
+            {
+                Manager.ReportCallbackFailure(e);
+            }
+        }
+
         if (Parent == null && Alive)
         {
             Manager.KillItem(this, fireOnKill: true);

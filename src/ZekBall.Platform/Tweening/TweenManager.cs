@@ -140,6 +140,21 @@ public sealed class TweenManager
         return new Tween(t);
     }
 
+    /// <summary>
+    /// A tween that writes nothing and only takes <paramref name="seconds"/> of game time, for its callbacks (with
+    /// <see cref="Tween.OnComplete(Action{object}, object)"/> a timer that allocates nothing once tweens are recycled).
+    /// </summary>
+    public Tween Timer(float seconds) => new(SpawnValue(TweenValueKind.Timer, seconds));
+
+    /// <summary>A material's colour (or only its alpha) toward <paramref name="to"/>, without closures over it.</summary>
+    internal Tween ToMaterial(Material material, TweenValueKind kind, Vector4 to, float duration)
+    {
+        var t = SpawnValue(kind, duration);
+        t.Material = material;
+        t.EndValue = to;
+        return new Tween(t);
+    }
+
     /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds of game (or real) time.</summary>
     public Tween DelayedCall(float delay, Action callback, bool unscaled = false)
     {

@@ -11,6 +11,15 @@ internal enum TweenValueKind
     Rotation,
     LocalRotation,
     Scale,
+
+    /// <summary>The alpha of a material's colour.</summary>
+    MaterialAlpha,
+
+    /// <summary>A material's colour.</summary>
+    MaterialColor,
+
+    /// <summary>Nothing: the tween only takes its time (a timer for its callbacks).</summary>
+    Timer,
     ShakePosition,
     ShakeRotation,
     ShakeScale,

@@ -29,6 +29,7 @@ internal sealed class ValueTween : TweenItem
     internal Func<Color>? ColorGetter;
     internal Action<Color>? ColorSetter;
     internal Transform? Transform;
+    internal Material? Material;
     internal RotateMode RotateMode;
 
     /// <summary>Axes a position tween writes (x 1, y 2, z 4); the others keep their live value.</summary>
@@ -144,6 +145,7 @@ internal sealed class ValueTween : TweenItem
         ColorGetter = null;
         ColorSetter = null;
         Transform = null;
+        Material = null;
         RotateMode = RotateMode.Fast;
         AxisMask = AllAxes;
         EndValue = default;
@@ -177,6 +179,10 @@ internal sealed class ValueTween : TweenItem
                 return new Vector4(Transform!.LocalEulerAngles, 0f);
             case TweenValueKind.Scale:
                 return new Vector4(Transform!.LocalScale, 0f);
+            case TweenValueKind.MaterialAlpha:
+                return new Vector4(Material!.Color.A, 0f, 0f, 0f);
+            case TweenValueKind.MaterialColor:
+                return Material!.Color.ToVector4();
             default:
                 return default;
         }
@@ -209,6 +215,12 @@ internal sealed class ValueTween : TweenItem
                 break;
             case TweenValueKind.Scale:
                 Transform!.LocalScale = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case TweenValueKind.MaterialAlpha:
+                Material!.Color = Material.Color.WithAlpha(v.X);
+                break;
+            case TweenValueKind.MaterialColor:
+                Material!.Color = Color.FromVector4(v);
                 break;
         }
     }

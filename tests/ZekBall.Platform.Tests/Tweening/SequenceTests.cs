@@ -131,6 +131,32 @@ public class SequenceTests
         Assert.Equal(1, calls);
     }
     [Fact]
+    public void A_timer_calls_its_state_callback_once_at_its_end_and_never_once_killed_or_replaced()
+    {
+        using var h = new TweenHost();
+        var told = new List<object>();
+        void Tell(object state) => told.Add(state);
+
+        var timer = h.Host.Tweens.Timer(1f).OnComplete(Tell, "first");
+        h.Host.Tweens.Timer(1f).OnComplete(Tell, "killed").Kill();
+        var replaced = 0;
+        h.Host.Tweens.Timer(1f).OnComplete(Tell, "replaced").OnComplete(() => replaced++);
+        h.Run(0.5f);
+        h.Host.Time.TimeScale = 0f;
+        h.Run(2f);
+        Assert.Empty(told);
+        Assert.True(timer.IsActive);
+
+        h.Host.Time.TimeScale = 1f;
+        h.Run(0.55f);
+        Assert.Equal(["first"], told);
+        Assert.Equal(1, replaced);
+        Assert.False(timer.IsActive);
+        h.Run(2f);
+        Assert.Single(told);
+    }
+
+    [Fact]
     public void Completing_a_sequence_plays_the_rest_of_its_timeline_at_once_nested_sequences_included()
     {
         using var h = new TweenHost();
