@@ -69,6 +69,7 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
         PrevMax = default;
         SweepMin = default;
         SweepMax = default;
+        Slot = -1;
         Near = null;
         NearCount = 0;
         NearMin = default;
@@ -116,6 +117,9 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
 
     /// <summary>Which of the contact finder's groups holds it, as its body said when it was sorted in.</summary>
     public EntryGroup Group;
+
+    /// <summary>The contact finder's slot for it while grouped (its packed sweep box), or -1.</summary>
+    public int Slot = -1;
 
     /// <summary>Place in the contact finder's list of movers.</summary>
     public int MoverIndex = -1;
@@ -191,10 +195,11 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
     public Vector3 SweepMax;
 
     /// <summary>
-    /// A mover's neighbourhood: the statics whose tree boxes met <see cref="NearMin"/>..<see cref="NearMax"/> when it was
-    /// last looked up, plus statics placed there since. Looked up again once the sweep leaves that box.
+    /// A mover's neighbourhood, as the contact finder's slots: the statics whose tree boxes met <see cref="NearMin"/>..
+    /// <see cref="NearMax"/> when it was last looked up, plus statics placed there since (only those someone listens to,
+    /// when nobody listens to the mover). Looked up again once the sweep leaves that box.
     /// </summary>
-    public ColliderEntry[]? Near;
+    public int[]? Near;
     public int NearCount;
     public Vector3 NearMin;
     public Vector3 NearMax;
@@ -206,11 +211,11 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
     /// <summary>A mover's <see cref="HasReceivers"/>, read once per search.</summary>
     public bool Heard;
 
-    public bool IsNear(ColliderEntry s)
+    public bool IsNear(int slot)
     {
         for (var i = 0; i < NearCount; i++)
         {
-            if (ReferenceEquals(Near![i], s))
+            if (Near![i] == slot)
             {
                 return true;
             }

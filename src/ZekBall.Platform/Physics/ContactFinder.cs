@@ -1,16 +1,18 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Platform.Physics;
 
 /// <summary>
 /// Finds which colliders touch after a step and which stopped touching, on plain collider entries: colliders on
-/// a body (movers) are swept along z against each other; colliders without one rest in a bounding-volume tree
-/// that each mover asks for what lies around its sweep, so statics at rest cost nothing. A mover keeps what it was
-/// told until its sweep leaves the box it asked about; statics placed since are added to the neighbourhoods they
-/// reach. Two statics never meet. A collider that moved is tested at evenly spaced poses over the step, so thin
-/// volumes are not skipped.
+/// a body (movers) are swept along z against each other; colliders without one rest in a bounding-volume tree (for
+/// queries) and in an index along z (<see cref="StaticIndex"/>) that each mover asks for what lies around its
+/// sweep, so statics at rest cost nothing. A mover keeps what it was told until its sweep leaves the box it asked
+/// about; statics placed since are added to the neighbourhoods they reach. Two statics never meet. A collider that moved is tested at evenly spaced poses over the step, so thin
+/// volumes are not skipped. The loops read each grouped entry's sweep from a packed slot (<see cref="SweepBox"/>);
+/// a neighbourhood is a list of slots, and a mover nobody listens to keeps only the statics someone does.
 /// </summary>
 internal sealed class ContactFinder
 {
@@ -24,23 +26,36 @@ internal sealed class ContactFinder
     private const int MaxSpreadTests = 4096;
 
     private readonly HashSet<long> _ignored;
+
+    // Movers in order along z, with their slots beside them so the sweep along z reads only packed boxes.
     private readonly List<ColliderEntry> _movers = [];
+    private int[] _moverSlots = new int[64];
     private readonly List<ColliderEntry> _touched = [];
-    private readonly List<ColliderEntry> _hits = [];
+    private readonly List<int> _hits = [];
     private readonly List<ColliderEntry> _ungrouped = [];
     private readonly List<ColliderEntry> _stale = [];
 
     // Statics given a new tree box since the last search: movers' neighbourhoods may have to hold them.
     private readonly List<ColliderEntry> _placed = [];
-    private readonly TreeWalk _walk = new();
+    private readonly StaticIndex _index = new();
     private readonly Dictionary<long, ContactPair> _pairs = [];
 
     // Pairs whose contact ended and was told, kept for the next contacts that begin.
     private readonly Stack<ContactPair> _spare = [];
 
     // Neighbourhood stores given back, by size (4 << i), for the next lookups: movers come and go all race long.
-    private readonly Stack<ColliderEntry[]>[] _spareNear = new Stack<ColliderEntry[]>[24];
+    private readonly Stack<int[]>[] _spareNear = new Stack<int[]>[24];
     private const int MaxSpareNear = 256;
+
+    // Slots of grouped entries: their packed boxes, their owners, and the slots freed for reuse. A slot freed and
+    // taken again may still sit in an old neighbourhood; it is then only looked at once too often.
+    private SweepBox[] _boxes = new SweepBox[256];
+    private ColliderEntry?[] _owners = new ColliderEntry?[256];
+    private readonly Stack<int> _freeSlots = [];
+    private int _slotsUsed;
+
+    // The count of handler changes the statics' Heard flags and the movers' neighbourhoods were taken at.
+    private int _heardVersion;
     private long _step;
 
     public ContactFinder(HashSet<long> ignored)
@@ -115,16 +130,24 @@ internal sealed class ContactFinder
             if (e.Body == null)
             {
                 e.Group = EntryGroup.Static;
+                TakeSlot(e);
                 Statics.AddProxy(e, false);
-                _placed.Add(e);
+                Placed(e);
                 addedStatics++;
             }
             else
             {
                 e.Group = EntryGroup.Mover;
+                TakeSlot(e);
                 e.NearValid = false;
                 e.MoverIndex = _movers.Count;
                 _movers.Add(e);
+                if (_moverSlots.Length < _movers.Count)
+                {
+                    Array.Resize(ref _moverSlots, _moverSlots.Length * 2);
+                }
+
+                _moverSlots[e.MoverIndex] = e.Slot;
                 Movers.AddProxy(e, false);
             }
         }
@@ -162,7 +185,7 @@ internal sealed class ContactFinder
                 var max = Vector3.Max(PhysicsMath.ToV(box.Max), e.CurMax);
                 e.TreeBox = new JBoundingBox(PhysicsMath.ToJ(min), PhysicsMath.ToJ(max));
                 Statics.Update(e);
-                _placed.Add(e);
+                Placed(e);
             }
         }
 
@@ -173,6 +196,7 @@ internal sealed class ContactFinder
     {
         _step = step;
         SortIn();
+        RefreshHeard();
 
         // Bounds over the step: a collider that moved covers everything between its two poses.
         for (var i = 0; i < _movers.Count; i++)
@@ -187,9 +211,10 @@ internal sealed class ContactFinder
                 e.PrevMax = e.CurMax;
             }
 
+            e.Heard = e.HasReceivers;
+            _boxes[e.Slot].Heard = e.Heard;
             Sweep(e);
             e.SweepWide = true;
-            e.Heard = e.HasReceivers;
         }
 
         // A static collider keeps its bounds until it moves, and for one step after (the sweep then shrinks back).
@@ -208,35 +233,40 @@ internal sealed class ContactFinder
                 e.SweepWide = e.Moved;
                 e.TreeBox = new JBoundingBox(PhysicsMath.ToJ(e.SweepMin), PhysicsMath.ToJ(e.SweepMax));
                 Statics.Update(e);
-                _placed.Add(e);
+                Placed(e);
             }
         }
 
         SpreadPlaced();
 
-        SortAlongZ(_movers);
+        SortAlongZ();
         var movers = _movers.Count;
+        var boxes = _boxes;
+        var owners = _owners;
+        var slots = _moverSlots;
         for (var mi = 0; mi < movers; mi++)
         {
             var a = _movers[mi];
+            ref readonly var ba = ref boxes[slots[mi]];
+            var heard = ba.Heard;
 
             // Later movers whose bounds begin before this one's end.
             for (var k = mi + 1; k < movers; k++)
             {
-                var b = _movers[k];
-                if (b.SweepMin.Z > a.SweepMax.Z)
+                ref readonly var bb = ref boxes[slots[k]];
+                if (bb.Min.Z > ba.Max.Z)
                 {
                     break;
                 }
 
-                if ((a.Heard || b.Heard) && OverlapXY(a, b))
+                if ((heard || bb.Heard) && OverlapXY(ba, bb))
                 {
-                    ConsiderPair(a, b, dt);
+                    ConsiderPair(a, _movers[k], dt);
                 }
             }
 
             // Statics along its sweep.
-            if (!a.NearValid || !Within(a.SweepMin, a.SweepMax, a.NearMin, a.NearMax))
+            if (!a.NearValid || !Within(ba.Min, ba.Max, a.NearMin, a.NearMax))
             {
                 LookAround(a);
             }
@@ -245,15 +275,15 @@ internal sealed class ContactFinder
             var nearCount = a.NearCount;
             for (var h = 0; h < nearCount; h++)
             {
-                var s = near[h];
-                if (s.Removed || s.Group != EntryGroup.Static || (!a.Heard && !s.HasReceivers))
+                ref readonly var bs = ref boxes[near[h]];
+                if (bs.Group != EntryGroup.Static || (!heard && !bs.Heard))
                 {
                     continue;
                 }
 
-                if (!(s.SweepMin.Z > a.SweepMax.Z || s.SweepMax.Z < a.SweepMin.Z) && OverlapXY(a, s))
+                if (!(bs.Min.Z > ba.Max.Z || bs.Max.Z < ba.Min.Z) && OverlapXY(ba, bs))
                 {
-                    ConsiderPair(s, a, dt);
+                    ConsiderPair(owners[near[h]]!, a, dt);
                 }
             }
 
@@ -349,34 +379,104 @@ internal sealed class ContactFinder
         {
             Movers.RemoveProxy(e);
             var i = e.MoverIndex;
-            var last = _movers[^1];
+            var lastIndex = _movers.Count - 1;
+            var last = _movers[lastIndex];
             _movers[i] = last;
+            _moverSlots[i] = _moverSlots[lastIndex];
             last.MoverIndex = i;
-            _movers.RemoveAt(_movers.Count - 1);
+            _movers.RemoveAt(lastIndex);
             e.MoverIndex = -1;
         }
 
         e.Group = EntryGroup.None;
+        FreeSlot(e);
+    }
+
+    // A static got a new tree box: neighbourhoods it now reaches take it in, and lookups see it there.
+    private void Placed(ColliderEntry e)
+    {
+        _placed.Add(e);
+        _index.Place(e.Slot, PhysicsMath.ToV(e.TreeBox.Min), PhysicsMath.ToV(e.TreeBox.Max));
+    }
+
+    private void TakeSlot(ColliderEntry e)
+    {
+        var slot = _freeSlots.Count != 0 ? _freeSlots.Pop() : _slotsUsed++;
+        if (slot >= _boxes.Length)
+        {
+            Array.Resize(ref _boxes, _boxes.Length * 2);
+            Array.Resize(ref _owners, _owners.Length * 2);
+        }
+
+        e.Slot = slot;
+        _owners[slot] = e;
+        ref var box = ref _boxes[slot];
+        box.Min = e.CurMin;
+        box.Max = e.CurMax;
+        box.Id = e.Id;
+        box.Group = e.Group;
+        box.Heard = e.HasReceivers;
+    }
+
+    private void FreeSlot(ColliderEntry e)
+    {
+        var slot = e.Slot;
+        if (slot < 0)
+        {
+            return;
+        }
+
+        _boxes[slot] = default;
+        _owners[slot] = null;
+        _freeSlots.Push(slot);
+        e.Slot = -1;
+    }
+
+    // A contact handler came or went somewhere: the statics' flags are read again, and movers look around afresh
+    // (a mover nobody listens to keeps only the statics someone does).
+    private void RefreshHeard()
+    {
+        var version = GameObject.HandlersVersion;
+        if (version == _heardVersion)
+        {
+            return;
+        }
+
+        _heardVersion = version;
+        for (var i = 0; i < _slotsUsed; i++)
+        {
+            if (_boxes[i].Group == EntryGroup.Static)
+            {
+                _boxes[i].Heard = _owners[i]!.HasReceivers;
+            }
+        }
+
+        for (var i = 0; i < _movers.Count; i++)
+        {
+            _movers[i].NearValid = false;
+        }
     }
 
     // A mover's neighbourhood: the statics around its sweep, with room to move for a few steps before it asks again.
+    // One nobody listens to holds only the few statics someone does, so it takes more room and asks less often.
     private void LookAround(ColliderEntry a)
     {
         var travel = Vector3.Distance(a.Position, a.PrevPosition);
-        var reach = new Vector3(MathF.Min(8f, 0.5f + (4f * travel)));
+        var reach = new Vector3(a.Heard ? MathF.Min(8f, 0.5f + (4f * travel)) : MathF.Min(8f, 2f + (8f * travel)));
         a.NearMin = a.SweepMin - reach;
         a.NearMax = a.SweepMax + reach;
         _hits.Clear();
-        _walk.Overlapping(Statics, a.NearMin, a.NearMax, _hits);
-        if (a.Near == null || a.Near.Length < _hits.Count)
+        _index.Query(a.NearMin, a.NearMax, _boxes, _slotsUsed, all: a.Heard, _hits);
+        var count = _hits.Count;
+        if (a.Near == null || a.Near.Length < count)
         {
             GiveBackNear(a);
-            a.Near = TakeNear(_hits.Count * 2);
+            a.Near = TakeNear(count * 2);
         }
 
         _hits.CopyTo(a.Near);
-        a.NearCount = _hits.Count;
-        a.NearFound = _hits.Count;
+        a.NearCount = count;
+        a.NearFound = count;
         _hits.Clear();
         a.NearValid = true;
     }
@@ -407,15 +507,15 @@ internal sealed class ContactFinder
             for (var i = 0; i < _placed.Count; i++)
             {
                 var s = _placed[i];
-                if (s.Removed || s.Group != EntryGroup.Static)
+                if (s.Removed || s.Group != EntryGroup.Static || (!a.Heard && !_boxes[s.Slot].Heard))
                 {
                     continue;
                 }
 
                 var box = s.TreeBox;
-                if (Within(PhysicsMath.ToV(box.Min), PhysicsMath.ToV(box.Max), a.NearMin, a.NearMax, touchOnly: true) && !a.IsNear(s))
+                if (Within(PhysicsMath.ToV(box.Min), PhysicsMath.ToV(box.Max), a.NearMin, a.NearMax, touchOnly: true) && !a.IsNear(s.Slot))
                 {
-                    AddNear(a, s);
+                    AddNear(a, s.Slot);
                 }
             }
 
@@ -429,7 +529,7 @@ internal sealed class ContactFinder
         _placed.Clear();
     }
 
-    private void AddNear(ColliderEntry a, ColliderEntry s)
+    private void AddNear(ColliderEntry a, int slot)
     {
         if (a.Near == null || a.NearCount == a.Near.Length)
         {
@@ -443,7 +543,7 @@ internal sealed class ContactFinder
             a.Near = grown;
         }
 
-        a.Near[a.NearCount++] = s;
+        a.Near[a.NearCount++] = slot;
     }
 
     /// <summary>An entry left the world: its neighbourhood store is emptied and kept for other movers.</summary>
@@ -475,7 +575,7 @@ internal sealed class ContactFinder
     }
 
     // Stores come in sizes 4, 8, 16...: one that is given back fits every later need of its size.
-    private ColliderEntry[] TakeNear(int atLeast)
+    private int[] TakeNear(int atLeast)
     {
         var bucket = 0;
         while ((4 << bucket) < atLeast && bucket < _spareNear.Length - 1)
@@ -484,10 +584,10 @@ internal sealed class ContactFinder
         }
 
         var size = Math.Max(4 << bucket, atLeast);
-        return _spareNear[bucket] is { Count: > 0 } spare && spare.Peek().Length >= size ? spare.Pop() : new ColliderEntry[size];
+        return _spareNear[bucket] is { Count: > 0 } spare && spare.Peek().Length >= size ? spare.Pop() : new int[size];
     }
 
-    private void Store(ColliderEntry[]? near)
+    private void Store(int[]? near)
     {
         if (near == null)
         {
@@ -500,11 +600,9 @@ internal sealed class ContactFinder
             bucket++;
         }
 
-        var spare = _spareNear[bucket] ??= new Stack<ColliderEntry[]>();
+        var spare = _spareNear[bucket] ??= new Stack<int[]>();
         if (spare.Count < MaxSpareNear)
         {
-            // Nothing it held is kept alive by it.
-            Array.Clear(near);
             spare.Push(near);
         }
     }
@@ -515,35 +613,49 @@ internal sealed class ContactFinder
             ? !(min.X > outerMax.X || max.X < outerMin.X || min.Y > outerMax.Y || max.Y < outerMin.Y || min.Z > outerMax.Z || max.Z < outerMin.Z)
             : min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;
 
-    private static bool Before(ColliderEntry x, ColliderEntry y) =>
-        x.SweepMin.Z < y.SweepMin.Z || (x.SweepMin.Z == y.SweepMin.Z && x.Id < y.Id);
+    private static bool Before(in SweepBox x, in SweepBox y) =>
+        x.Min.Z < y.Min.Z || (x.Min.Z == y.Min.Z && x.Id < y.Id);
 
-    private static bool OverlapXY(ColliderEntry a, ColliderEntry b) =>
-        !(b.SweepMin.X > a.SweepMax.X || b.SweepMax.X < a.SweepMin.X
-          || b.SweepMin.Y > a.SweepMax.Y || b.SweepMax.Y < a.SweepMin.Y);
+    private static bool OverlapXY(in SweepBox a, in SweepBox b) =>
+        !(b.Min.X > a.Max.X || b.Max.X < a.Min.X || b.Min.Y > a.Max.Y || b.Max.Y < a.Min.Y);
 
-    private static void Sweep(ColliderEntry e)
+    private void Sweep(ColliderEntry e)
     {
         var skin = new Vector3(e.IsTrigger ? 0f : ExitSkin);
         e.SweepMin = Vector3.Min(e.CurMin, e.PrevMin) - skin;
         e.SweepMax = Vector3.Max(e.CurMax, e.PrevMax) + skin;
+        ref var box = ref _boxes[e.Slot];
+        box.Min = e.SweepMin;
+        box.Max = e.SweepMax;
     }
 
-    // Insertion sort: the order barely changes from step to step.
-    private static void SortAlongZ(List<ColliderEntry> list)
+    // Insertion sort on the packed boxes: the order barely changes from step to step.
+    private void SortAlongZ()
     {
+        var list = _movers;
+        var slots = _moverSlots;
+        var boxes = _boxes;
         for (var i = 1; i < list.Count; i++)
         {
-            var e = list[i];
+            var slot = slots[i];
+            ref readonly var box = ref boxes[slot];
             var j = i - 1;
-            while (j >= 0 && Before(e, list[j]))
+            if (!Before(box, boxes[slots[j]]))
+            {
+                continue;
+            }
+
+            var e = list[i];
+            while (j >= 0 && Before(box, boxes[slots[j]]))
             {
                 list[j + 1] = list[j];
+                slots[j + 1] = slots[j];
                 list[j + 1].MoverIndex = j + 1;
                 j--;
             }
 
             list[j + 1] = e;
+            slots[j + 1] = slot;
             e.MoverIndex = j + 1;
         }
     }

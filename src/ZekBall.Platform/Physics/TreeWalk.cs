@@ -4,50 +4,13 @@ using Jitter2.Collision;
 namespace ZekBall.Platform.Physics;
 
 /// <summary>
-/// Walks the engine's bounding-volume tree without calls through interfaces or delegates: leaves overlapping a
-/// box, and leaves along a ray nearest first with a bound the caller tightens as it finds hits.
+/// Walks the engine's bounding-volume tree without calls through interfaces or delegates: leaves along a ray nearest
+/// first, with a bound the caller tightens as it finds hits.
 /// </summary>
 internal sealed class TreeWalk
 {
     private int[] _stack = new int[64];
     private float[] _enters = new float[64];
-
-    /// <summary>Adds the entries whose tree boxes overlap the box (closed) to <paramref name="hits"/>.</summary>
-    public void Overlapping(DynamicTree tree, Vector3 min, Vector3 max, List<ColliderEntry> hits)
-    {
-        var root = tree.Root;
-        if (root == DynamicTree.NullNode)
-        {
-            return;
-        }
-
-        var nodes = tree.Nodes;
-        var top = 0;
-        _stack[top++] = root;
-        while (top > 0)
-        {
-            ref readonly var node = ref nodes[_stack[--top]];
-            var box = node.ExpandedBox;
-            if (box.Min.X > max.X || box.Max.X < min.X || box.Min.Y > max.Y || box.Max.Y < min.Y
-                || box.Min.Z > max.Z || box.Max.Z < min.Z)
-            {
-                continue;
-            }
-
-            if (node.IsLeaf)
-            {
-                if (node.Proxy is ColliderEntry e)
-                {
-                    hits.Add(e);
-                }
-
-                continue;
-            }
-
-            Push(ref top, node.Left);
-            Push(ref top, node.Right);
-        }
-    }
 
     /// <summary>
     /// Visits the leaves whose boxes the ray enters within <see cref="IRayVisitor.Bound"/>, nearer subtrees first.

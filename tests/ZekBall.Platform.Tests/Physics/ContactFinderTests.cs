@@ -143,6 +143,44 @@ public sealed class ContactFinderTests : IDisposable
     }
 
     [Fact]
+    public void A_long_road_of_statics_is_met_gate_by_gate_also_after_some_were_moved_or_removed()
+    {
+        // Enough statics that the lookups go through the index along z, with a long volume under them all.
+        var gates = new List<ColliderEntry>();
+        for (var i = 0; i < 60; i++)
+        {
+            gates.Add(Entry("gate" + i, new Vector3(0f, 0f, 10f + (i * 10f)), new Vector3(4f, 2f, 0.05f), trigger: true, mover: false));
+        }
+
+        Entry("strip", new Vector3(0f, -0.9f, 300f), new Vector3(1f, 1f, 600f), trigger: true, mover: false);
+        var runner = Entry("runner", Vector3.Zero, Vector3.One, trigger: false, mover: true, heard: false);
+        Assert.Equal("enter strip-runner", Search());
+
+        // After the index was built: one gate moved further on, one gone, one added.
+        Place(gates[3], new Vector3(0f, 0f, 45f));
+        gates[5].Removed = true;
+        _finder.Remove(gates[5]);
+        Entry("late", new Vector3(0f, 0f, 75f), new Vector3(4f, 2f, 0.05f), trigger: true, mover: false);
+        Assert.Equal("", Search());
+
+        var met = new List<string>();
+        for (var z = 0.4f; z < 95f; z += 0.4f)
+        {
+            Place(runner, new Vector3(0f, 0f, z));
+            var said = Search();
+            if (said.StartsWith("enter", StringComparison.Ordinal))
+            {
+                met.Add(said);
+            }
+        }
+
+        Assert.Equal(
+            ["enter gate0-runner", "enter gate1-runner", "enter gate2-runner", "enter gate3-runner", "enter gate4-runner",
+             "enter gate6-runner", "enter runner-late", "enter gate7-runner", "enter gate8-runner"],
+            met);
+    }
+
+    [Fact]
     public void A_pair_nobody_listened_to_is_looked_for_once_a_handler_is_added()
     {
         var runner = Entry("runner", Vector3.Zero, Vector3.One, trigger: false, mover: true, heard: false);
