@@ -23,6 +23,7 @@ public sealed unsafe class PrimitiveMesh : IDisposable
             mesh.TexCoords != null ? new ReadOnlySpan<float>(mesh.TexCoords, n * 2) : new float[n * 2],
             mesh.Normals != null ? new ReadOnlySpan<float>(mesh.Normals, n * 3) : new float[n * 3],
             mesh.Indices != null ? new ReadOnlySpan<ushort>(mesh.Indices, mesh.TriangleCount * 3) : default);
+        indices = WithoutFlatTriangles(positions, indices);
         VertexCount = positions.Length / 3;
         IndexCount = indices.Length;
         _vao = Rlgl.LoadVertexArray();
@@ -127,6 +128,28 @@ public sealed unsafe class PrimitiveMesh : IDisposable
 
         return (positions.ToArray(), texcoords.ToArray(), normals.ToArray(), indices);
     }
+
+    /// <summary>
+    /// <paramref name="indices"/> less the triangles with two corners at one point: raylib's spheres close each pole
+    /// with a ring of them, which cover no pixel but cost a software renderer as much as any other.
+    /// </summary>
+    public static ushort[] WithoutFlatTriangles(ReadOnlySpan<float> positions, ushort[] indices)
+    {
+        var kept = new List<ushort>(indices.Length);
+        for (var t = 0; t + 2 < indices.Length; t += 3)
+        {
+            var (a, b, c) = (indices[t], indices[t + 1], indices[t + 2]);
+            if (!SamePoint(positions, a, b) && !SamePoint(positions, b, c) && !SamePoint(positions, a, c))
+            {
+                kept.AddRange([a, b, c]);
+            }
+        }
+
+        return kept.Count == indices.Length ? indices : kept.ToArray();
+    }
+
+    private static bool SamePoint(ReadOnlySpan<float> p, int a, int b) =>
+        p[a * 3] == p[b * 3] && p[(a * 3) + 1] == p[(b * 3) + 1] && p[(a * 3) + 2] == p[(b * 3) + 2];
 
     public void Dispose()
     {

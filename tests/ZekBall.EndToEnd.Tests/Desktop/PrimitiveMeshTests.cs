@@ -35,4 +35,13 @@ public class PrimitiveMeshTests
         Assert.Equal(4, positions.Length / 3);
         Assert.Equal([0, 1, 2, 0, 2, 3], indices.Select(i => (int)i));
     }
+
+    [Fact]
+    public void Triangles_with_two_corners_at_one_point_are_dropped_and_the_rest_kept_in_order()
+    {
+        // Corner 6 stands where corner 0 does (with a normal of its own), so the middle triangle covers nothing.
+        ushort[] list = [0, 1, 2, 0, 1, 6, 2, 1, 0];
+
+        Assert.Equal([0, 1, 2, 2, 1, 0], PrimitiveMesh.WithoutFlatTriangles(Positions, list));
+    }
 }
