@@ -1,6 +1,7 @@
 using ZekBall.Desktop.Audio;
 using ZekBall.Desktop.Autoplay;
 using ZekBall.Desktop.Cli;
+using ZekBall.Desktop.Drawing;
 using ZekBall.Desktop.Hosting;
 using ZekBall.Desktop.Window;
 using ZekBall.Game.Content;
@@ -75,6 +76,8 @@ internal static class Program
             // The window opens next, so the player sees it answer while the rest starts.
             var window = line.RunsHeadless ? null : new WindowApp(line, log)
             {
+                // Rasterising the glyphs is CPU work that need not wait for the window.
+                Fonts = FontBake.Begin(),
                 // The start-up ends at the first screen that waits for the player (sign-in, menu or a race).
                 ScreenShown = title =>
                 {

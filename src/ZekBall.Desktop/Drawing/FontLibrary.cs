@@ -31,26 +31,23 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
     private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
 
     public FontLibrary(GameLog log)
+        : this(log, null)
     {
-        var path = FindFontFile();
+    }
+
+    /// <param name="log">Where the warning of a missing font goes.</param>
+    /// <param name="bake">The glyphs baked on a worker meanwhile (<see cref="FontBake.Begin"/>); null bakes them here.</param>
+    public FontLibrary(GameLog log, FontBake? bake)
+    {
         _fonts = new Font[BakeSizes.Length];
         for (var i = 0; i < BakeSizes.Length; i++)
         {
             _glyphIndex[i] = new int[GlyphCacheSize];
         }
 
+        var path = bake != null ? FromBake(bake) : LoadHere();
         if (path != null)
         {
-            var codepoints = Codepoints();
-            fixed (int* cps = codepoints)
-            {
-                for (var i = 0; i < BakeSizes.Length; i++)
-                {
-                    _fonts[i] = Raylib.LoadFontEx(path, BakeSizes[i], codepoints, codepoints.Length);
-                    Raylib.SetTextureFilter(_fonts[i].Texture, TextureFilter.Bilinear);
-                }
-            }
-
             _owned = Raylib.IsFontValid(_fonts[0]) && _fonts[0].GlyphCount > 200;
             if (_owned)
             {
@@ -70,6 +67,58 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         {
             _fonts[i] = builtIn;
         }
+    }
+
+    // The whole bake on this thread; the font file, or null when there is none.
+    private string? LoadHere()
+    {
+        var path = FindFontFile();
+        if (path == null)
+        {
+            return null;
+        }
+
+        var codepoints = Codepoints();
+        fixed (int* cps = codepoints)
+        {
+            for (var i = 0; i < BakeSizes.Length; i++)
+            {
+                _fonts[i] = Raylib.LoadFontEx(path, BakeSizes[i], codepoints, codepoints.Length);
+                Raylib.SetTextureFilter(_fonts[i].Texture, TextureFilter.Bilinear);
+            }
+        }
+
+        return path;
+    }
+
+    // The atlases of a worker's bake made textures here, as raylib's own font loading ends; the font file, or null
+    // when the bake had none.
+    private string? FromBake(FontBake bake)
+    {
+        var baked = bake.Take();
+        if (baked == null)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < baked.Length; i++)
+        {
+            var b = baked[i];
+            var font = new Font
+            {
+                BaseSize = b.Size,
+                GlyphCount = b.GlyphCount,
+                GlyphPadding = 4,
+                Glyphs = (GlyphInfo*)b.Glyphs,
+                Recs = (Rectangle*)b.Recs,
+                Texture = Raylib.LoadTextureFromImage(b.Atlas),
+            };
+            Raylib.UnloadImage(b.Atlas);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _fonts[i] = font;
+        }
+
+        return bake.FontFile;
     }
 
     /// <summary>The font file in use, or null for the built-in font.</summary>

@@ -24,11 +24,13 @@ public sealed class FrameRenderer : IDisposable
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private RenderTexture2D _target;
 
-    public FrameRenderer(GameHost host)
+    /// <param name="host">The game to draw.</param>
+    /// <param name="fonts">Glyphs baked on a worker while the window opened; null bakes them here.</param>
+    public FrameRenderer(GameHost host, FontBake? fonts = null)
     {
         _host = host;
         _textures = new TextureLibrary(host.Log);
-        _fonts = new FontLibrary(host.Log);
+        _fonts = new FontLibrary(host.Log, fonts);
         _batcher = new MeshBatcher();
         _audio = new RaylibAudioBackend(host.Log);
         PreloadClips();

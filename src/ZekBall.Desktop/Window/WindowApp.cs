@@ -3,6 +3,7 @@ using System.Globalization;
 using Raylib_cs;
 using ZekBall.Desktop.Cli;
 using ZekBall.Desktop.Drawing;
+using ZekBall.Game.Content;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 
@@ -31,11 +32,15 @@ public sealed class WindowApp
     }
 
     private const int LoadingRedrawMilliseconds = 200;
+    private const int UnpacedStartUpMilliseconds = 5000;
 
     private bool Scripted => _line.ScreenshotPath != null || _line.ShotsFolder != null;
 
     /// <summary>Called with the window title of each screen the game shows, on its first frame.</summary>
     public Action<string>? ScreenShown { get; init; }
+
+    /// <summary>The fonts' glyphs, baked on a worker while the window opens (null: baked when the renderer is made).</summary>
+    public FontBake? Fonts { get; init; }
 
     /// <summary>
     /// Opens the window and shows the loading screen at once, before the game is made; false (logged) when no
@@ -100,7 +105,7 @@ public sealed class WindowApp
         using var stop = new StopSignal();
         var quality = new QualityChoice(_line.Quality, _stored.StoredQuality(), log.Info);
         var storedQuality = _stored.Quality;
-        using (var frame = new FrameRenderer(_host))
+        using (var frame = new FrameRenderer(_host, Fonts))
         {
             frame.Quality = quality.Current;
             // Waiting costs little: the loading screen is drawn a few times a second (it only has to survive
@@ -131,6 +136,12 @@ public sealed class WindowApp
             string? title = null;
             var drawn = 0;
             var fps = 60;
+
+            // Until the first screen that waits for the player, frames are not held to the frame rate: the start-up
+            // mostly waits for replies that come between frames, and each wait would last to the clock's next tick.
+            // A start-up stuck on its failure panel is paced again after a few seconds.
+            var startingUp = true;
+            var startUpClock = Stopwatch.StartNew();
             var targetFrames = _line.Frames ?? (_line.ScreenshotPath != null ? CommandLine.DefaultScreenshotFrames : int.MaxValue);
             var moments = _line.ShotsFolder != null ? new MomentShots(_host, _line.ShotsFolder) : null;
             while (!Raylib.WindowShouldClose() && !_host.QuitRequested && !stop.Requested)
@@ -152,7 +163,7 @@ public sealed class WindowApp
                 }
 
                 // The game may ask for another frame rate; --unlimited-fps wins over it.
-                var wanted = _host.Rendering.TargetFrameRate > 0 ? _host.Rendering.TargetFrameRate : 60;
+                var wanted = startingUp ? 0 : _host.Rendering.TargetFrameRate > 0 ? _host.Rendering.TargetFrameRate : 60;
                 if (!_line.UnlimitedFps && wanted != fps)
                 {
                     fps = wanted;
@@ -166,6 +177,8 @@ public sealed class WindowApp
                 shake.Update(Raylib.GetFrameTime());
                 var moment = moments?.Poll();
                 title = ShowTitle(title);
+                startingUp = startingUp && startUpClock.ElapsedMilliseconds < UnpacedStartUpMilliseconds
+                    && (_host.Ui.WindowTitle == null || PreloadLayout.IsStartUpScreen(title ?? string.Empty));
 
                 frame.DrawGameView();
                 Raylib.BeginDrawing();

@@ -52,6 +52,10 @@ public sealed class LaunchScreenshotTests : IClassFixture<XvfbDisplay>, IDisposa
         // for the next start to compile ahead.
         var profile = new FileInfo(Path.Combine(_dir, "form", "home", "data", "zekball", ZekBall.Desktop.Window.StartUpJitProfile.FileName));
         Assert.True(profile.Exists && profile.Length > 0, "no start-up profile at " + profile.FullName);
+
+        // Beside it, the assemblies that start-up loaded, for the next start to load ahead.
+        var assemblies = File.ReadAllLines(Path.Combine(profile.DirectoryName!, ZekBall.Desktop.Window.StartUpJitProfile.AssembliesFileName));
+        Assert.Contains(assemblies, name => name.StartsWith("ZekBall.Backend,", StringComparison.Ordinal));
     }
 
     [WindowFact]
