@@ -50,9 +50,14 @@ public sealed class BallCollisionLogic : Component
             return;
         }
 
-        void Handler(Collider other) => BallCollided(other, currentBall);
-        currentBall.contactHandler = Handler;
-        currentBall.trigger.TriggerEnterEvent += Handler;
+        if (currentBall.madeHandler == null || !ReferenceEquals(currentBall.handlerMaker, this))
+        {
+            currentBall.madeHandler = other => BallCollided(other, currentBall);
+            currentBall.handlerMaker = this;
+        }
+
+        currentBall.contactHandler = currentBall.madeHandler;
+        currentBall.trigger.TriggerEnterEvent += currentBall.madeHandler;
     }
 
     /// <summary>The contact rules of a player's ball.</summary>

@@ -34,6 +34,10 @@ public sealed class BallRefs : Component
     /// <summary>The contact handler registered for this ball, so that exactly it can be removed.</summary>
     internal Action<Collider>? contactHandler;
 
+    /// <summary>The handler made for this ball and who made it: a pooled ball thrown again registers the same one.</summary>
+    internal Action<Collider>? madeHandler;
+    internal object? handlerMaker;
+
     /// <summary>The ball still reports its contacts.</summary>
     public bool HasContactHandler => contactHandler != null;
 }

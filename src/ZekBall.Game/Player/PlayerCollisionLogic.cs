@@ -32,11 +32,13 @@ public sealed class PlayerCollisionLogic : Component
     // The follow-ups of a stop, made once: a stop or knock-back then starts its timer without a closure.
     private Action<object>? _recover;
     private Action<object>? _recoverAndOffer;
+    private Action<object>? _runAgain;
 
     protected override void Awake()
     {
         _recover = Recover;
         _recoverAndOffer = RecoverAndOffer;
+        _runAgain = RunAgain;
         _handsFeature = GetComponent<HandsFeature>();
         _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
     }
@@ -163,7 +165,7 @@ public sealed class PlayerCollisionLogic : Component
                 RingGlassEnd(other);
                 break;
             case RaceTags.BonusCircleSpeedIncrease:
-                player.playerSpeedIncreaseTween = Host.Tweens.To(() => player.speed, v => player.speed = v, player.speed + 1.5f, 0.5f);
+                player.playerSpeedIncreaseTween = Host.Tweens.To(player, SpeedOf, SetSpeed, player.speed + 1.5f, 0.5f);
                 break;
         }
     }
@@ -195,12 +197,23 @@ public sealed class PlayerCollisionLogic : Component
         Stun(player, true);
         player.speed = 0f;
         RaceTimer.After(Host, 1f, needBuyBalls ? _recoverAndOffer! : _recover!, player);
-        player.Transform.TweenPositionZ(player.Transform.Position.Z - KnockBackDistance, 0.3f).OnComplete(() =>
-        {
-            _handsFeature.RaiseStartRun();
-            Host.Tweens.To(() => player.speed, v => player.speed = v, PlayerRefs.NormalSpeed, 0.5f).From(0f);
-        });
+        player.Transform.TweenPositionZ(player.Transform.Position.Z - KnockBackDistance, 0.3f).OnComplete(_runAgain!, player);
     }
+
+    // Back from a knock-back: the runner runs again, up to speed within 0.5 s.
+    private void RunAgain(object state)
+    {
+        _handsFeature!.RaiseStartRun();
+        Host.Tweens.To(state, SpeedOf, SetSpeed, PlayerRefs.NormalSpeed, 0.5f).From(0f);
+    }
+
+    private static float SpeedOf(object runner) => ((PlayerRefs)runner).speed;
+
+    private static void SetSpeed(object runner, float speed) => ((PlayerRefs)runner).speed = speed;
+
+    private static float NoiseOf(object camera) => ((FollowCamera)camera).NoiseAmplitudeGain;
+
+    private static void SetNoise(object camera, float gain) => ((FollowCamera)camera).NoiseAmplitudeGain = gain;
 
     /// <summary>Shakes the follow camera: noise gains set, then the amplitude fades to 0 over <paramref name="duration"/>.</summary>
     public void ShakeCamera(float amplitude, float shakeNum, float duration)
@@ -214,7 +227,7 @@ public sealed class PlayerCollisionLogic : Component
         _shakeTween.Kill();
         cam.NoiseAmplitudeGain = amplitude;
         cam.NoiseFrequencyGain = shakeNum;
-        _shakeTween = Host.Tweens.To(() => cam.NoiseAmplitudeGain, v => cam.NoiseAmplitudeGain = v, 0f, duration).From(amplitude);
+        _shakeTween = Host.Tweens.To(cam, NoiseOf, SetNoise, 0f, duration).From(amplitude);
     }
 
     public void RaisePlayerCollidedNeedBalls() => PlayerCollidedNeedBalls?.Invoke();

@@ -187,7 +187,7 @@ internal sealed class ColliderRegistry
 
     private void Bind(ColliderEntry e)
     {
-        _engine.Unbind(e);
+        _engine.Unbind(e, keepShape: false);
         e.Dirty = false;
         var collider = e.Collider;
         e.Body = collider.FindRigidbody();

@@ -29,6 +29,8 @@ internal sealed class EngineBinding : IDisposable
     private readonly Dictionary<RigidBodyShape, ShapeKey> _shapeKeys = new(4096, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ShapeKey, Stack<RigidBodyShape>> _spareShapes = new(1024);
     private const int MaxParked = 4096;
+    private const int MaxSpareShapes = 4096;
+    private int _spareCount;
     private readonly HashSet<long> _ignored;
     private readonly IgnoreFilter _filter;
     private readonly INarrowPhaseFilter? _defaultFilter;
@@ -109,7 +111,7 @@ internal sealed class EngineBinding : IDisposable
     // Without shapes the body meets nothing; a moving one is stilled (and falls asleep as any body at rest does) and
     // keeps its motion type: putting it to sleep by hand, or making it static, leaves a sleep pending that would
     // outlast its waking.
-    private void Park(JBody jb)
+    private void Park(JBody jb, bool keepShapes = true)
     {
         var moving = jb.MotionType != MotionType.Static;
         var keep = (moving ? _parkedMoving : _parkedStatic).Count + _justParked.Count < MaxParked;
@@ -118,14 +120,7 @@ internal sealed class EngineBinding : IDisposable
         {
             var shape = shapes[i];
             _shapeOwners.Remove(shape);
-            if (!keep)
-            {
-                _shapeKeys.Remove(shape);
-            }
-            else if (_shapeKeys.TryGetValue(shape, out var key))
-            {
-                Spare(key, shape);
-            }
+            Spare(shape, keep && keepShapes);
         }
 
         if (!keep)
@@ -156,6 +151,7 @@ internal sealed class EngineBinding : IDisposable
         var key = new ShapeKey(shape.Kind, shape.Offset, shape.HalfExtents, shape.Radius, shape.HalfSegment, shape.Axis, relPosition, relRotation);
         if (_spareShapes.TryGetValue(key, out var spare) && spare.TryPop(out var reused))
         {
+            _spareCount--;
             return reused;
         }
 
@@ -164,22 +160,28 @@ internal sealed class EngineBinding : IDisposable
         return made;
     }
 
-    private void Spare(ShapeKey key, RigidBodyShape shape)
+    // A shape no longer on a body waits for the next collider of its key, or is let go of.
+    private void Spare(RigidBodyShape shape, bool keep)
     {
+        if (!_shapeKeys.TryGetValue(shape, out var key))
+        {
+            return;
+        }
+
+        if (!keep || _spareCount >= MaxSpareShapes)
+        {
+            _shapeKeys.Remove(shape);
+            return;
+        }
+
         if (!_spareShapes.TryGetValue(key, out var spare))
         {
             spare = new Stack<RigidBodyShape>();
             _spareShapes[key] = spare;
         }
 
-        if (spare.Count < 256)
-        {
-            spare.Push(shape);
-        }
-        else
-        {
-            _shapeKeys.Remove(shape);
-        }
+        spare.Push(shape);
+        _spareCount++;
     }
 
     /// <summary>The body is going: its colliders' shapes go with its engine body.</summary>
@@ -234,7 +236,11 @@ internal sealed class EngineBinding : IDisposable
         }
     }
 
-    public void Unbind(ColliderEntry e)
+    /// <summary>
+    /// Takes the collider's shape out of the engine. <paramref name="keepShape"/> is false for a collider bound anew
+    /// (a scale or size that changes often would leave a trail of shapes no one asks for again).
+    /// </summary>
+    public void Unbind(ColliderEntry e, bool keepShape = true)
     {
         if (_disposed)
         {
@@ -248,16 +254,13 @@ internal sealed class EngineBinding : IDisposable
 
         if (e.StaticBody != null)
         {
-            Park(e.StaticBody);
+            Park(e.StaticBody, keepShape);
             e.StaticBody = null;
         }
         else if (e.EngineShape?.RigidBody is { } owner && e.Body?.JBody == owner)
         {
             owner.RemoveShape(e.EngineShape, MassInertiaUpdateMode.Preserve);
-            if (_shapeKeys.TryGetValue(e.EngineShape, out var key))
-            {
-                Spare(key, e.EngineShape);
-            }
+            Spare(e.EngineShape, keepShape);
 
             e.Body.PropertiesDirty = true;
         }

@@ -110,6 +110,27 @@ public sealed class TweenManager
         return new Tween(t);
     }
 
+    /// <summary>
+    /// Tweens a float of <paramref name="target"/> read and written by <paramref name="getter"/> and
+    /// <paramref name="setter"/>: with static methods for them nothing is captured, so a tween started often in a
+    /// race allocates nothing once tweens are recycled.
+    /// </summary>
+    public Tween To(object target, Func<object, float> getter, Action<object, float> setter, float endValue, float duration)
+    {
+        if (target == null || getter == null || setter == null)
+        {
+            Notice("tween not started: a target, a getter and a setter are needed");
+            return default;
+        }
+
+        var t = SpawnValue(TweenValueKind.FloatOfTarget, duration);
+        t.ValueTarget = target;
+        t.TargetGetter = getter;
+        t.TargetSetter = setter;
+        t.EndValue = new Vector4(endValue, 0f, 0f, 0f);
+        return new Tween(t);
+    }
+
     public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
     {
         if (getter == null || setter == null)

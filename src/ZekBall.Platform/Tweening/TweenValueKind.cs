@@ -20,6 +20,9 @@ internal enum TweenValueKind
 
     /// <summary>Nothing: the tween only takes its time (a timer for its callbacks).</summary>
     Timer,
+
+    /// <summary>A float read and written by static accessors of a target object.</summary>
+    FloatOfTarget,
     ShakePosition,
     ShakeRotation,
     ShakeScale,

@@ -30,6 +30,9 @@ internal sealed class ValueTween : TweenItem
     internal Action<Color>? ColorSetter;
     internal Transform? Transform;
     internal Material? Material;
+    internal object? ValueTarget;
+    internal Func<object, float>? TargetGetter;
+    internal Action<object, float>? TargetSetter;
     internal RotateMode RotateMode;
 
     /// <summary>Axes a position tween writes (x 1, y 2, z 4); the others keep their live value.</summary>
@@ -146,6 +149,9 @@ internal sealed class ValueTween : TweenItem
         ColorSetter = null;
         Transform = null;
         Material = null;
+        ValueTarget = null;
+        TargetGetter = null;
+        TargetSetter = null;
         RotateMode = RotateMode.Fast;
         AxisMask = AllAxes;
         EndValue = default;
@@ -183,6 +189,8 @@ internal sealed class ValueTween : TweenItem
                 return new Vector4(Material!.Color.A, 0f, 0f, 0f);
             case TweenValueKind.MaterialColor:
                 return Material!.Color.ToVector4();
+            case TweenValueKind.FloatOfTarget:
+                return new Vector4(TargetGetter!(ValueTarget!), 0f, 0f, 0f);
             default:
                 return default;
         }
@@ -221,6 +229,9 @@ internal sealed class ValueTween : TweenItem
                 break;
             case TweenValueKind.MaterialColor:
                 Material!.Color = Color.FromVector4(v);
+                break;
+            case TweenValueKind.FloatOfTarget:
+                TargetSetter!(ValueTarget!, v.X);
                 break;
         }
     }
