@@ -10,9 +10,12 @@ namespace ZekBall.Bench;
 /// <summary>
 /// Memory allocated per frame in running races: generated two- and three-road races with a scripted player, headless
 /// at the game's frame of 1/60 s, counted frame by frame on the main thread from the first frame after the race
-/// scene's load and start to the end of the race (scene loads aside). Prints the mean, how many frames allocated at
-/// all, the frame phases the bytes came from and the types the runtime sampled (one sample per ~100 KB) while races
-/// ran. Args: [--races N] (default 30) [--skip N] (races before counting, default 3).
+/// scene's load and start to three seconds after the race's end (scene loads aside). Races are run first, uncounted,
+/// until tiered compilation has finished (no method compiled for 600 ms, at least --skip races) and the pools hold
+/// what a race lets go of. Prints the mean and the median race, how many frames allocated at all, the frame phases the
+/// bytes came from and the types the runtime sampled (one sample per ~100 KB) while races ran. For the stacks, trace
+/// the run (the "ZekBall-AllocMarks" event source marks each counted span). Args: [--races N] (default 30)
+/// [--skip N] (fewest races before counting, default 3).
 /// </summary>
 public sealed class AllocBench : IBenchmark
 {
@@ -38,19 +41,33 @@ public sealed class AllocBench : IBenchmark
             var meter = new FrameMeter();
             host.AddSystem(meter);
             using var sampler = new TypeSampler();
-            for (var seed = 1; seed <= skip + races; seed++)
+            // Warm-up races have seeds of their own, so the counted races are the same ones however long it takes.
+            var warmSeed = 100_000;
+            var compiledBefore = JitQuiet.Compiled;
+            var (warmRaces, quiet) = JitQuiet.WarmUp(() => HeadlessRace.Run(host, ++warmSeed, 0.8f, 1f / 60f), minRounds: skip);
+            var warmCompiled = JitQuiet.Compiled - compiledBefore;
+            compiledBefore = JitQuiet.Compiled;
+            var perRace = new List<double>(races);
+            for (var seed = 1; seed <= races; seed++)
             {
-                var counting = seed > skip;
-
-                HeadlessRace.Run(host, seed, 0.8f, 1f / 60f, onStart: _ => meter.Begin(counting, sampler));
+                var frames = meter.Frames;
+                var bytes = meter.Bytes;
+                HeadlessRace.Run(host, seed, 0.8f, 1f / 60f, onStart: _ => meter.Begin(true, sampler));
                 meter.End(sampler);
+                perRace.Add((meter.Bytes - bytes) / (double)Math.Max(1, meter.Frames - frames));
 
                 // The runtime's samples arrive on another thread: let those of this race in before the next load.
                 Thread.Sleep(30);
             }
 
+            perRace.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"alloc ({races} races after {skip}, frame 16.7 ms): {meter.Frames} race frames, {meter.Bytes / (double)Math.Max(1, meter.Frames):F1} B per frame (mean); "
+                $"warm-up: {warmRaces} races, {warmCompiled} methods compiled, {(quiet ? "then none for 600 ms" : "still compiling at the time limit")}; "
+                + $"{JitQuiet.Compiled - compiledBefore} methods compiled while counting"));
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"alloc ({races} races after {warmRaces}, frame 16.7 ms): {meter.Frames} race frames, {meter.Bytes / (double)Math.Max(1, meter.Frames):F1} B per frame (mean); "
+                + $"by race: median {perRace[perRace.Count / 2]:F1}, least {perRace[0]:F1}, most {perRace[^1]:F1} B per frame; "
                 + $"{meter.AllocatingFrames} frames allocated ({100.0 * meter.AllocatingFrames / Math.Max(1, meter.Frames):F1} %), the largest {meter.Largest} B (frame {meter.LargestAt} of its race)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  by phase, B per frame: before Update {meter.Phase[0] / (double)Math.Max(1, meter.Frames):F1}, Update to the first physics step {meter.Phase[1] / (double)Math.Max(1, meter.Frames):F1}, "
@@ -66,7 +83,8 @@ public sealed class AllocBench : IBenchmark
             }
 
             var perFrame = meter.Bytes / (double)Math.Max(1, meter.Frames);
-            Console.WriteLine("verdict: allocation per race frame: " + Stats.F(perFrame, 1) + " B (goal 0 B) " + (perFrame < 1 ? "PASS" : "FAIL"));
+            Console.WriteLine("verdict: allocation in a running race: " + Stats.F(perFrame, 1) + " B per frame (mean), median race "
+                + Stats.F(perRace[perRace.Count / 2], 1) + " B (goal 0 B per frame in steady state, scene loads aside) " + (perFrame < 1 ? "PASS" : "FAIL"));
             return 0;
         }
         finally
@@ -121,6 +139,11 @@ public sealed class AllocBench : IBenchmark
 
         public void End(TypeSampler sampler)
         {
+            if (_on)
+            {
+                AllocMarks.Log.End();
+            }
+
             _on = false;
             _mark = -1;
             sampler.On = false;
@@ -131,9 +154,10 @@ public sealed class AllocBench : IBenchmark
             var now = GC.GetAllocatedBytesForCurrentThread();
 
             // The frame that runs the start of the race (and the scene's first Updates) is not counted.
-            if (_counting && _mark >= 0)
+            if (_counting && _mark >= 0 && !_on)
             {
                 _on = true;
+                AllocMarks.Log.Begin();
             }
 
             if (_on)
