@@ -52,13 +52,16 @@ public sealed class BallCollisionLogic : Component
 
         if (currentBall.madeHandler == null || !ReferenceEquals(currentBall.handlerMaker, this))
         {
-            currentBall.madeHandler = other => BallCollided(other, currentBall);
+            currentBall.madeHandler = MakeHandler(currentBall);
             currentBall.handlerMaker = this;
         }
 
         currentBall.contactHandler = currentBall.madeHandler;
         currentBall.trigger.TriggerEnterEvent += currentBall.madeHandler;
     }
+
+    // Apart, so that only a ball's first throw makes the closure (a capture in the caller is made on every call).
+    private Action<Collider> MakeHandler(BallRefs ball) => other => BallCollided(other, ball);
 
     /// <summary>The contact rules of a player's ball.</summary>
     public void BallCollided(Collider otherColl, BallRefs currentBall)

@@ -221,7 +221,7 @@ internal sealed class ColliderRegistry
             e.Scale = scale;
             e.Shape = e.Collider.BuildShape(scale);
             e.Recheck = true;
-            if (e.EngineShape != null)
+            if (e.EngineShape != null && !_engine.TryResize(e))
             {
                 MarkDirty(e);
             }

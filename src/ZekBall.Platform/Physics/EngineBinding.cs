@@ -180,6 +180,16 @@ internal sealed class EngineBinding : IDisposable
             _spareShapes[key] = spare;
         }
 
+        // Back to the size it was made with, if it was resized in place (still on its body, which is going).
+        if (shape is SphereShape sphere && key.Kind == ShapeKind.Sphere && sphere.Radius != key.Radius)
+        {
+            sphere.Radius = key.Radius;
+        }
+        else if (shape is BoxShape box && key.Kind == ShapeKind.Box && PhysicsMath.ToV(box.Size) != key.HalfExtents * 2f)
+        {
+            box.Size = PhysicsMath.ToJ(key.HalfExtents * 2f);
+        }
+
         spare.Push(shape);
         _spareCount++;
     }
@@ -237,6 +247,47 @@ internal sealed class EngineBinding : IDisposable
     }
 
     /// <summary>
+    /// A plain sphere or box whose collider was scaled takes its new size in place instead of being bound anew with a
+    /// new shape (a ball scaled away would make one per step). Its key stays the size it was made with, which it gets
+    /// back when it is let go of.
+    /// </summary>
+    public bool TryResize(ColliderEntry e)
+    {
+        var shape = e.Shape;
+        if (shape.Offset != Vector3.Zero)
+        {
+            return false;
+        }
+
+        switch (e.EngineShape)
+        {
+            case SphereShape sphere when shape.Kind == ShapeKind.Sphere && shape.Radius > 0f:
+                sphere.Radius = shape.Radius;
+                break;
+            case BoxShape box when shape.Kind == ShapeKind.Box && shape.HalfExtents.X > 0f && shape.HalfExtents.Y > 0f && shape.HalfExtents.Z > 0f:
+                box.Size = PhysicsMath.ToJ(shape.HalfExtents * 2f);
+                break;
+            default:
+                return false;
+        }
+
+        // Mass and inertia follow the new size, as a new shape's binding would have them.
+        if (e.Body?.JBody is { } jb && jb.MotionType != MotionType.Static)
+        {
+            try
+            {
+                jb.SetMassInertia(e.Body.Mass);
+            }
+            catch (ArgumentException)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// Takes the collider's shape out of the engine. <paramref name="keepShape"/> is false for a collider bound anew
     /// (a scale or size that changes often would leave a trail of shapes no one asks for again).
     /// </summary>
@@ -259,8 +310,8 @@ internal sealed class EngineBinding : IDisposable
         }
         else if (e.EngineShape?.RigidBody is { } owner && e.Body?.JBody == owner)
         {
-            owner.RemoveShape(e.EngineShape, MassInertiaUpdateMode.Preserve);
             Spare(e.EngineShape, keepShape);
+            owner.RemoveShape(e.EngineShape, MassInertiaUpdateMode.Preserve);
 
             e.Body.PropertiesDirty = true;
         }
