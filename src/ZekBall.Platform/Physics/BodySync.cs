@@ -105,6 +105,13 @@ internal sealed class BodySync
                 body.AngularVelocityDirty = false;
             }
 
+            // Most bodies have nothing pending: they skip the sums and the clearing.
+            if (body.PendingAcceleration == Vector3.Zero && body.PendingTorque == Vector3.Zero
+                && body.PendingAngularImpulse == Vector3.Zero && body.PendingAngularAcceleration == Vector3.Zero)
+            {
+                continue;
+            }
+
             if (body.PendingAcceleration != Vector3.Zero)
             {
                 jb.Velocity = PhysicsMath.ToJ(PhysicsMath.ToV(jb.Velocity) + (body.PendingAcceleration * dt));
@@ -123,7 +130,7 @@ internal sealed class BodySync
         }
     }
 
-    public void ReadBack(long step)
+    public void ReadBack(long step, ColliderRegistry colliders)
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -162,15 +169,29 @@ internal sealed class BodySync
 
             body.HasMovePosition = false;
             body.HasMoveRotation = false;
+            // Velocities stay in the engine: a registered body reads them there (they are copied out when it leaves).
             var pos = PhysicsMath.ToV(jb.Position);
             var rot = PhysicsMath.ToQ(jb.Orientation);
-            body.SyncFromEngine(PhysicsMath.ToV(jb.Velocity), PhysicsMath.ToV(jb.AngularVelocity));
             if (pos != body.LastPosition || rot != body.LastRotation)
             {
+                // The body's own colliders are read at once rather than through the queue of moved transforms
+                // (colliders on its children still go that way).
+                var watch = t.Listener as TransformWatch;
+                var now = watch is { Queued: false };
+                if (now)
+                {
+                    watch!.Queued = true;
+                }
+
                 t.SetPositionAndRotation(pos, rot);
                 body.LastPosition = pos;
                 body.LastRotation = rot;
                 body.LastWorldVersion = t.WorldVersion;
+                if (now)
+                {
+                    watch!.Queued = false;
+                    colliders.ReadNow(watch);
+                }
             }
         }
     }

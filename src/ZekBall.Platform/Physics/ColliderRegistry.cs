@@ -185,6 +185,20 @@ internal sealed class ColliderRegistry
         _reread.Clear();
     }
 
+    /// <summary>A body's transform was just set from the engine: the colliders on it are read now.</summary>
+    public void ReadNow(TransformWatch watch)
+    {
+        var entries = watch.Entries;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (!e.Removed && e.Transform.WorldVersion != e.PoseVersion)
+            {
+                ReadPose(e);
+            }
+        }
+    }
+
     private void Bind(ColliderEntry e)
     {
         _engine.Unbind(e, keepShape: false);

@@ -207,9 +207,10 @@ public sealed class PhysicsWorld : IDisposable
         _bodies.Drive(fixedDeltaTime, _step);
         RefreshMoved();
         _engine.Step(fixedDeltaTime);
-        _bodies.ReadBack(_step);
+        _bodies.ReadBack(_step, _colliders);
 
-        // Only bodies were moved since the last look; a collider without one stays where it was.
+        // Only bodies were moved since the last look (their own colliders were read with them, those on their
+        // children are read here); a collider without one stays where it was.
         _colliders.RefreshMoved();
         _finder.Find(_step, fixedDeltaTime);
         _finder.Settle();
