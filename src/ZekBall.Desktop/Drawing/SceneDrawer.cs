@@ -74,13 +74,13 @@ public sealed class SceneDrawer : IDisposable
         if (shading != null)
         {
             var horizon = sun?.HorizonColor ?? Horizon;
-            Raylib.ClearBackground(Colors.ToRaylib(horizon));
+            FrameClear.All(Colors.ToRaylib(horizon));
             DrawSky(pose, width, height, sun?.SkyColor ?? Zenith, horizon);
             SetSunLight(shading, sun, pose.Position);
         }
         else
         {
-            Raylib.ClearBackground(Colors.ToRaylib(camera?.BackgroundColor ?? Sky));
+            FrameClear.All(Colors.ToRaylib(camera?.BackgroundColor ?? Sky));
             SetPlainLight(sun);
         }
 
