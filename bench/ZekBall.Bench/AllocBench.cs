@@ -52,7 +52,11 @@ public sealed class AllocBench : IBenchmark
             {
                 var frames = meter.Frames;
                 var bytes = meter.Bytes;
-                HeadlessRace.Run(host, seed, 0.8f, 1f / 60f, onStart: _ => meter.Begin(true, sampler));
+                HeadlessRace.Run(host, seed, 0.8f, 1f / 60f, onStart: level =>
+                {
+                    meter.Begin(true, sampler);
+                    level.PlayerEndGame += _ => meter.MarkEnd();
+                });
                 meter.End(sampler);
                 perRace.Add((meter.Bytes - bytes) / (double)Math.Max(1, meter.Frames - frames));
 
@@ -69,6 +73,10 @@ public sealed class AllocBench : IBenchmark
                 $"alloc ({races} races after {warmRaces}, frame 16.7 ms): {meter.Frames} race frames, {meter.Bytes / (double)Math.Max(1, meter.Frames):F1} B per frame (mean); "
                 + $"by race: median {perRace[perRace.Count / 2]:F1}, least {perRace[0]:F1}, most {perRace[^1]:F1} B per frame; "
                 + $"{meter.AllocatingFrames} frames allocated ({100.0 * meter.AllocatingFrames / Math.Max(1, meter.Frames):F1} %), the largest {meter.Largest} B (frame {meter.LargestAt} of its race)"));
+            var racing = meter.Frames - meter.EndFrames;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  racing (start to the race's end): {(meter.Bytes - meter.EndBytes) / (double)Math.Max(1, racing):F1} B per frame over {racing} frames; "
+                + $"after the end (hand-off to the result screen, 3 s): {meter.EndBytes / (double)Math.Max(1, meter.EndFrames):F1} B per frame over {meter.EndFrames} frames"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  by phase, B per frame: before Update {meter.Phase[0] / (double)Math.Max(1, meter.Frames):F1}, Update to the first physics step {meter.Phase[1] / (double)Math.Max(1, meter.Frames):F1}, "
                 + $"later physics steps {meter.Phase[2] / (double)Math.Max(1, meter.Frames):F1}, to the end of LateUpdate {meter.Phase[3] / (double)Math.Max(1, meter.Frames):F1}"));
@@ -120,6 +128,15 @@ public sealed class AllocBench : IBenchmark
         public int LargestAt { get; private set; }
 
         private int _raceFrame;
+        private bool _ended;
+
+        /// <summary>Frames and bytes after the race's end (the hand-off to the result screen), within the counted ones.</summary>
+        public long EndFrames { get; private set; }
+
+        public long EndBytes { get; private set; }
+
+        /// <summary>The race ended (won or lost): the frames from here on are the hand-off.</summary>
+        public void MarkEnd() => _ended = true;
 
         public long[] Phase { get; } = new long[4];
 
@@ -130,6 +147,7 @@ public sealed class AllocBench : IBenchmark
 
         public void Begin(bool counting, TypeSampler sampler)
         {
+            _ended = false;
             _on = false;
             _counting = counting;
             _mark = -1;
@@ -198,6 +216,11 @@ public sealed class AllocBench : IBenchmark
                 Frames++;
                 Bytes += frame;
                 _raceFrame++;
+                if (_ended)
+                {
+                    EndFrames++;
+                    EndBytes += frame;
+                }
                 if (frame > 0)
                 {
                     var bucket = frame < 256 ? 0 : frame < 1024 ? 1 : frame < 8192 ? 2 : 3;
