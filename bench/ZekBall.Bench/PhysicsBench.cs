@@ -45,6 +45,9 @@ public sealed class PhysicsBench : IBenchmark
         var root = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         var rows = new List<Row>();
+
+        // Others' work on the machine moves these figures: the load is printed with them.
+        Console.WriteLine("load average (1 min) at start: " + StartupBench.Load());
         try
         {
             foreach (var (statics, dynamics) in sizes)
@@ -75,15 +78,16 @@ public sealed class PhysicsBench : IBenchmark
         }
 
         Growth(rows);
-        Console.WriteLine(Verdict("step, ours / bare engine, worst size", worstStep, StepGoal));
-        Console.WriteLine(Verdict("ray cast, ours / engine tree cast, worst size", worstCast, CastGoal));
+        Console.WriteLine("load average (1 min) at end: " + StartupBench.Load());
+        Console.WriteLine(Verdict("step, ours / bare engine, worst of " + rows.Count + " sizes", worstStep, StepGoal));
+        Console.WriteLine(Verdict("ray cast, ours / engine tree cast, worst of " + rows.Count + " sizes", worstCast, CastGoal));
         // The engine's own growth (its contact sets filling as bodies pile up) shows in both worlds alike.
         Console.WriteLine("verdict: allocation per step beyond the bare engine's, worst size: " + Stats.F(worstAlloc, 1) + " B (goal 0 B) " + (worstAlloc < 1 ? "PASS" : "FAIL"));
         return 0;
     }
 
     private static string Verdict(string what, double ratio, double goal) =>
-        "verdict: " + what + ": " + Stats.F(ratio, 2) + "x (goal <= " + Stats.F(goal, 2) + "x) " + (ratio <= goal ? "PASS" : "FAIL");
+        "verdict: " + what + ": " + Stats.F(ratio, 2) + "x (goal <= " + Stats.F(goal, 2) + "x at every size) " + (ratio <= goal ? "PASS" : "FAIL");
 
     private static Row Measure(string root, int statics, int dynamics, int blocks, int blockSteps, int casts)
     {
@@ -133,7 +137,7 @@ public sealed class PhysicsBench : IBenchmark
         var row = new Row(statics, dynamics, Stats.Median(oursSteps), Stats.Median(bareSteps), Stats.Median(oursCasts), Stats.Median(bareCasts),
             bytes / (double)(blocks * blockSteps), bareBytes / (double)(blocks * blockSteps));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  step median: ours {row.Ours:F1} µs, bare {row.Bare:F1} µs = {row.Ours / row.Bare:F2}x (goal <= {StepGoal:F2}x); ray cast: ours {row.OursCast:F2} µs, engine tree {row.BareCast:F2} µs = {row.OursCast / row.BareCast:F2}x (goal <= {CastGoal:F2}x); hits {hitsOurs / 11}/{hitsBare / 11} of {casts}; allocated {row.BytesPerStep:F1} B per step (bare engine {row.BareBytesPerStep:F1} B); events {ours.Events}"));
+            $"  step median: ours {row.Ours:F1} µs, bare {row.Bare:F1} µs = {row.Ours / row.Bare:F2}x (goal <= {StepGoal:F2}x); ray cast: ours {row.OursCast:F2} µs, engine tree {row.BareCast:F2} µs = {row.OursCast / row.BareCast:F2}x (goal <= {CastGoal:F2}x); hits {hitsOurs / 11}/{hitsBare / 11} of {casts}; allocated {row.BytesPerStep:F1} B per step (bare engine {row.BareBytesPerStep:F1} B); events {ours.Events}; load {StartupBench.Load()}"));
         return row;
     }
 
