@@ -235,13 +235,17 @@ public sealed class BallCollisionLogic : Component
 
         _handsFeature!.RaiseSpeedIncreaseSound();
         player.windEffect?.SetActive(true);
-        Host.Tweens.To(() => player.idealSpeedCorrection, v => player.idealSpeedCorrection = v, IdealBoost, 0.3f).From(0f);
+        Host.Tweens.To(player, IdealCorrectionOf, SetIdealCorrection, IdealBoost, 0.3f).From(0f);
         yield return Wait.Seconds(1f);
-        Host.Tweens.To(() => player.idealSpeedCorrection, v => player.idealSpeedCorrection = v, 0f, 0.3f);
+        Host.Tweens.To(player, IdealCorrectionOf, SetIdealCorrection, 0f, 0.3f);
         yield return Wait.Seconds(0.3f);
         if (player.windEffect != null && !player.windEffect.IsDestroyed)
         {
             player.windEffect.SetActive(false);
         }
     }
+
+    private static float IdealCorrectionOf(object runner) => ((PlayerRefs)runner).idealSpeedCorrection;
+
+    private static void SetIdealCorrection(object runner, float value) => ((PlayerRefs)runner).idealSpeedCorrection = value;
 }

@@ -243,44 +243,62 @@ public sealed class EnemiesBehaviorLogic : Component
         }
 
         // The walk remembers what the list held; a change while it waits for a release ends it unfinished.
-        var snapshot = new List<TargetRefs>(list);
-        List<TargetRefs>? marked = null;
-        for (var i = 0; i < snapshot.Count; i++)
+        var snapshot = RentList();
+        var marked = RentList();
+        try
         {
-            var element = snapshot[i];
-            if (Gone(element))
+            snapshot.AddRange(list);
+            for (var i = 0; i < snapshot.Count; i++)
             {
-                continue;
-            }
-
-            var lead = ZLead(element, currentEnemy);
-            if (lead < MinLead)
-            {
-                (marked ??= new List<TargetRefs>()).Add(element);
-            }
-
-            if (Distance(element, currentEnemy) < PlayerTargetRange && lead > MinLead && (!onlyOpen || element.open)
-                && Host.Random.RangeInclusive(0, 1) == 0)
-            {
-                var miss = Host.Random.RangeInclusive(0, missOutOf - 1) == 0;
-                yield return Throw(currentEnemy, element, miss);
-                if (!SameContents(list, snapshot))
+                var element = snapshot[i];
+                if (Gone(element))
                 {
-                    yield break;
+                    continue;
                 }
 
-                (marked ??= new List<TargetRefs>()).Add(element);
+                var lead = ZLead(element, currentEnemy);
+                if (lead < MinLead)
+                {
+                    marked.Add(element);
+                }
+
+                if (Distance(element, currentEnemy) < PlayerTargetRange && lead > MinLead && (!onlyOpen || element.open)
+                    && Host.Random.RangeInclusive(0, 1) == 0)
+                {
+                    var miss = Host.Random.RangeInclusive(0, missOutOf - 1) == 0;
+                    yield return Throw(currentEnemy, element, miss);
+                    if (!SameContents(list, snapshot))
+                    {
+                        yield break;
+                    }
+
+                    marked.Add(element);
+                }
+            }
+
+            for (var i = 0; i < marked.Count; i++)
+            {
+                list.Remove(marked[i]);
             }
         }
-
-        if (marked == null)
+        finally
         {
-            yield break;
+            GiveBack(snapshot);
+            GiveBack(marked);
         }
+    }
 
-        for (var i = 0; i < marked.Count; i++)
+    // Lists of walks that ended, for the next walks (both rivals walk their lists all race long).
+    private readonly Stack<List<TargetRefs>> _spareLists = new();
+
+    private List<TargetRefs> RentList() => _spareLists.TryPop(out var list) ? list : [];
+
+    private void GiveBack(List<TargetRefs> list)
+    {
+        list.Clear();
+        if (_spareLists.Count < 16)
         {
-            list.Remove(marked[i]);
+            _spareLists.Push(list);
         }
     }
 
