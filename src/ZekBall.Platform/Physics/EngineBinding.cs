@@ -25,11 +25,12 @@ internal sealed class EngineBinding : IDisposable
     // Parked since the last step: the engine puts a body to sleep only when it next steps, so a body woken before
     // then would fall asleep for good. They are handed out once a step has passed.
     private readonly List<JBody> _justParked = [];
-    // Sized for a few scenes' shapes, so they do not grow in the middle of a race.
-    private readonly Dictionary<RigidBodyShape, ShapeKey> _shapeKeys = new(4096, ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<ShapeKey, Stack<RigidBodyShape>> _spareShapes = new(1024);
+    // Sized for the spare shapes and those in use, so they do not grow in the middle of a race.
+    private readonly Dictionary<RigidBodyShape, ShapeKey> _shapeKeys = new(MaxSpareShapes + 1024, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ShapeKey, SpareShapes> _spareShapes = new(MaxSpareShapes);
+    private readonly List<ShapeKey> _coldKeys = new(MaxSpareShapes);
     private const int MaxParked = 4096;
-    private const int MaxSpareShapes = 4096;
+    private const int MaxSpareShapes = 1024;
     private int _spareCount;
     private readonly HashSet<long> _ignored;
     private readonly IgnoreFilter _filter;
@@ -146,13 +147,60 @@ internal sealed class EngineBinding : IDisposable
         _justParked.Add(jb);
     }
 
+    private void ForgetColdSpares()
+    {
+        _coldKeys.Clear();
+        foreach (var (key, spare) in _spareShapes)
+        {
+            if (spare.Asked)
+            {
+                spare.Asked = false;
+                continue;
+            }
+
+            while (spare.Shapes.TryPop(out var shape))
+            {
+                _shapeKeys.Remove(shape);
+                _spareCount--;
+            }
+
+            _coldKeys.Add(key);
+        }
+
+        for (var i = 0; i < _coldKeys.Count; i++)
+        {
+            _spareShapes.Remove(_coldKeys[i]);
+        }
+
+        _coldKeys.Clear();
+
+        // Sizes asked for alone fill it: every spare goes.
+        if (_spareCount >= MaxSpareShapes)
+        {
+            foreach (var spare in _spareShapes.Values)
+            {
+                while (spare.Shapes.TryPop(out var shape))
+                {
+                    _shapeKeys.Remove(shape);
+                }
+            }
+
+            _spareShapes.Clear();
+            _spareCount = 0;
+        }
+    }
+
     private RigidBodyShape TakeShape(in ConvexShape shape, Vector3 relPosition, Quaternion relRotation)
     {
         var key = new ShapeKey(shape.Kind, shape.Offset, shape.HalfExtents, shape.Radius, shape.HalfSegment, shape.Axis, relPosition, relRotation);
-        if (_spareShapes.TryGetValue(key, out var spare) && spare.TryPop(out var reused))
+        if (_spareShapes.TryGetValue(key, out var spare))
         {
-            _spareCount--;
-            return reused;
+            spare.Asked = true;
+            if (spare.Shapes.TryPop(out var reused))
+            {
+                _spareCount--;
+                return reused;
+            }
         }
 
         var made = EngineShapes.Create(shape, relPosition, relRotation);
@@ -168,15 +216,22 @@ internal sealed class EngineBinding : IDisposable
             return;
         }
 
-        if (!keep || _spareCount >= MaxSpareShapes)
+        if (!keep)
         {
             _shapeKeys.Remove(shape);
             return;
         }
 
+        // Most of a level's solid shapes have sizes the next level never asks for: once the store is full, the
+        // shapes of sizes no one asked for since the last time go (mostly as a scene unloads).
+        if (_spareCount >= MaxSpareShapes)
+        {
+            ForgetColdSpares();
+        }
+
         if (!_spareShapes.TryGetValue(key, out var spare))
         {
-            spare = new Stack<RigidBodyShape>();
+            spare = new SpareShapes();
             _spareShapes[key] = spare;
         }
 
@@ -190,7 +245,7 @@ internal sealed class EngineBinding : IDisposable
             box.Size = PhysicsMath.ToJ(key.HalfExtents * 2f);
         }
 
-        spare.Push(shape);
+        spare.Shapes.Push(shape);
         _spareCount++;
     }
 
@@ -370,6 +425,14 @@ internal sealed class EngineBinding : IDisposable
             _disposed = true;
             World.Dispose();
         }
+    }
+
+    /// <summary>The spare shapes of one key, and whether one was asked for since the store was last thinned.</summary>
+    private sealed class SpareShapes
+    {
+        public Stack<RigidBodyShape> Shapes { get; } = new();
+
+        public bool Asked;
     }
 
     /// <summary>What makes two engine shapes the same: the collider's shape and its place on the body.</summary>
