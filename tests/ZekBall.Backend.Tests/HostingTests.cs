@@ -139,4 +139,17 @@ public sealed class HostingTests
         Assert.Equal("1.2.3", await early);
         Assert.True(File.Exists(database));
     }
+
+    [Fact]
+    public async Task An_embedded_backend_reads_its_settings_files_once_and_watches_no_folder()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "zekball-backend-tests", Guid.NewGuid().ToString("N"));
+        await using var backend = await TestBackend.StartAsync(directory: directory);
+
+        // Its content root is the folder the process started in; a watch there would cover everything below it.
+        var configuration = (Microsoft.Extensions.Configuration.IConfigurationRoot)backend.Backend.Services.GetService(typeof(Microsoft.Extensions.Configuration.IConfiguration))!;
+        var files = configuration.Providers.OfType<Microsoft.Extensions.Configuration.FileConfigurationProvider>().ToList();
+        Assert.NotEmpty(files);
+        Assert.All(files, file => Assert.False(file.Source.ReloadOnChange, file.Source.Path + " is watched"));
+    }
 }

@@ -206,13 +206,17 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
     }
 
+    private const string NoConfigReload = "--hostBuilder:reloadConfigOnChange=false";
+
     private static Task<EmbeddedBackend> StartAsync(string address, EmbeddedBackendOptions settings, CancellationToken cancellationToken) =>
         StartAsync(Build(address, settings, settings.ListenSocket is { } socket ? Task.FromResult<Socket?>(socket) : null), address, cancellationToken);
 
     private static WebApplication Build(string address, EmbeddedBackendOptions settings, Task<Socket?>? listenSocket)
     {
         var dataDirectory = settings.DataDirectory ?? BackendPaths.DataDirectory();
-        return BackendApp.Build([], options =>
+        // Settings are read once: watching them for changes would watch the content root, which for an embedded
+        // backend is whatever folder the process started in (a home folder, a source tree) and all below it.
+        return BackendApp.Build([NoConfigReload], options =>
         {
             options.Address = address;
             options.Port = settings.Port;
