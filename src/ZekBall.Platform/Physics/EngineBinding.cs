@@ -271,8 +271,11 @@ internal sealed class EngineBinding : IDisposable
         var body = e.Body;
         if (body?.JBody != null)
         {
-            var inv = Quaternion.Inverse(body.LastRotation);
-            var relPos = Vector3.Transform(e.Position - body.LastPosition, inv);
+            // Against the body's pose as it stands now, which its engine body takes at the next step: a body
+            // switched on and placed in the same frame has not been driven there yet.
+            var bodyTransform = body.Transform;
+            var inv = Quaternion.Inverse(bodyTransform.Rotation);
+            var relPos = Vector3.Transform(e.Position - bodyTransform.Position, inv);
             var relRot = Quaternion.Normalize(inv * e.Rotation);
             if (Vector3.DistanceSquared(relPos, Vector3.Zero) < 1e-12f)
             {

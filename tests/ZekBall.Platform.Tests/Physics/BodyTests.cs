@@ -279,11 +279,12 @@ public sealed class BodyTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 6)]
-    [InlineData(true, 6)]
-    [InlineData(false, 0)]
-    [InlineData(false, 120)]
-    public void A_ball_switched_off_and_on_again_falls_and_rests_as_it_did_the_first_time(bool groundToo, int framesOff)
+    [InlineData(false, 6, false)]
+    [InlineData(true, 6, false)]
+    [InlineData(false, 0, false)]
+    [InlineData(false, 120, false)]
+    [InlineData(false, 6, true)]
+    public void A_ball_switched_off_and_on_again_falls_and_rests_as_it_did_the_first_time(bool groundToo, int framesOff, bool placedAfterOn)
     {
         BallParts? ball = null;
         GameObject? ground = null;
@@ -329,9 +330,10 @@ public sealed class BodyTests : IDisposable
             ground!.SetActive(true);
         }
 
-        // Placed while off, as a pool places a copy before it comes out.
-        ball.Go.Transform.Position = new Vector3(0f, 3f, 0f);
-        ball.Go.Transform.Rotation = Quaternion.Identity;
+        // Placed while off, as a pool places a copy before it comes out; or left elsewhere and placed (by the drop)
+        // once on, in the same frame: its shape must sit on the body wherever it was switched on.
+        ball.Go.Transform.Position = placedAfterOn ? new Vector3(4f, 6f, 2f) : new Vector3(0f, 3f, 0f);
+        ball.Go.Transform.Rotation = placedAfterOn ? Quaternion.CreateFromYawPitchRoll(0.5f, 0.2f, 0f) : Quaternion.Identity;
         ball.Go.SetActive(true);
         var second = Drop();
 
