@@ -17,6 +17,7 @@ namespace ZekBall.Bench;
 /// the same run, in interleaved blocks. A race-like road: half the static colliders solid blocks, half trigger
 /// volumes (ours only: the engine has no triggers), one ground, three kinematic capsules running along +z, dynamic
 /// spheres kicked up now and then. Sizes: 300 and 1,200 static colliders by 50, 200 and 800 dynamic bodies.
+/// The bare world is timed twice: with its bodies made in our order (movers first) and with its statics first.
 /// Args: [--blocks N] (default 12) [--block-steps N] (default 150) [--casts N] (default 500) [--quick] (300x50 only)
 /// [--size STATICxDYNAMIC] (that size only, e.g. 1200x800, for a profiler).
 /// </summary>
@@ -68,18 +69,23 @@ public sealed class PhysicsBench : IBenchmark
 
         Console.WriteLine();
         var worstStep = 0.0;
+        var worstFirst = 0.0;
         var worstCast = 0.0;
         var worstAlloc = 0.0;
         foreach (var r in rows)
         {
             worstStep = Math.Max(worstStep, r.Ours / r.Bare);
+            worstFirst = Math.Max(worstFirst, r.Ours / r.BareStaticsFirst);
             worstCast = Math.Max(worstCast, r.OursCast / r.BareCast);
             worstAlloc = Math.Max(worstAlloc, r.BytesPerStep - r.BareBytesPerStep);
         }
 
         Growth(rows);
         Console.WriteLine("load average (1 min) at end: " + StartupBench.Load());
-        Console.WriteLine(Verdict("step, ours / bare engine, worst of " + rows.Count + " sizes", worstStep, StepGoal));
+        Console.WriteLine(Verdict("step, ours / bare engine with its bodies made in our order, worst of " + rows.Count + " sizes", worstStep, StepGoal));
+        // Our world makes its engine bodies movers first; the engine steps faster with the statics made first, so
+        // this line is what that order costs us on top of the layer's own work.
+        Console.WriteLine(Verdict("step, ours / bare engine with its statics made first, worst of " + rows.Count + " sizes", worstFirst, StepGoal));
         Console.WriteLine(Verdict("ray cast, ours / engine tree cast, worst of " + rows.Count + " sizes", worstCast, CastGoal));
         // The engine's own growth (its contact sets filling as bodies pile up) shows in both worlds alike.
         Console.WriteLine("verdict: allocation per step beyond the bare engine's, worst size: " + Stats.F(worstAlloc, 1) + " B (goal 0 B) " + (worstAlloc < 1 ? "PASS" : "FAIL"));
@@ -93,7 +99,8 @@ public sealed class PhysicsBench : IBenchmark
     {
         var layout = new Layout(statics, dynamics);
         using var ours = new Ours(root, layout);
-        var bare = new Bare(layout);
+        var bare = new Bare(layout, staticsFirst: false);
+        var bareStaticsFirst = new Bare(layout, staticsFirst: true);
 
         // Ray casts are warmed up with the steps: the first size measured would otherwise time code still being compiled.
         var rays = Rays(layout, casts);
@@ -103,6 +110,7 @@ public sealed class PhysicsBench : IBenchmark
         {
             ours.Steps(50);
             bare.Steps(50, null);
+            bareStaticsFirst.Steps(50, null);
             ours.Casts(rays, ref warmHits);
             bare.Casts(rays, ref warmHits);
         }, minRounds: 40);
@@ -112,6 +120,7 @@ public sealed class PhysicsBench : IBenchmark
         // Sized up front: a list growing while it is measured would count as the step's allocation.
         var oursSteps = new List<double>(blocks * blockSteps);
         var bareSteps = new List<double>(blocks * blockSteps);
+        var firstSteps = new List<double>(blocks * blockSteps);
         long bytes = 0;
         long bareBytes = 0;
         for (var b = 0; b < blocks; b++)
@@ -122,6 +131,7 @@ public sealed class PhysicsBench : IBenchmark
             bare.Steps(blockSteps, bareSteps);
             bytes += between - before;
             bareBytes += GC.GetAllocatedBytesForCurrentThread() - between;
+            bareStaticsFirst.Steps(blockSteps, firstSteps);
         }
 
         var oursCasts = new List<double>();
@@ -135,9 +145,9 @@ public sealed class PhysicsBench : IBenchmark
         }
 
         var row = new Row(statics, dynamics, Stats.Median(oursSteps), Stats.Median(bareSteps), Stats.Median(oursCasts), Stats.Median(bareCasts),
-            bytes / (double)(blocks * blockSteps), bareBytes / (double)(blocks * blockSteps));
+            bytes / (double)(blocks * blockSteps), bareBytes / (double)(blocks * blockSteps), Stats.Median(firstSteps));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  step median: ours {row.Ours:F1} µs, bare {row.Bare:F1} µs = {row.Ours / row.Bare:F2}x (goal <= {StepGoal:F2}x); ray cast: ours {row.OursCast:F2} µs, engine tree {row.BareCast:F2} µs = {row.OursCast / row.BareCast:F2}x (goal <= {CastGoal:F2}x); hits {hitsOurs / 11}/{hitsBare / 11} of {casts}; allocated {row.BytesPerStep:F1} B per step (bare engine {row.BareBytesPerStep:F1} B); events {ours.Events}; load {StartupBench.Load()}"));
+            $"  step median: ours {row.Ours:F1} µs, bare {row.Bare:F1} µs = {row.Ours / row.Bare:F2}x (goal <= {StepGoal:F2}x), bare with its statics made first {row.BareStaticsFirst:F1} µs = {row.Ours / row.BareStaticsFirst:F2}x; ray cast: ours {row.OursCast:F2} µs, engine tree {row.BareCast:F2} µs = {row.OursCast / row.BareCast:F2}x (goal <= {CastGoal:F2}x); hits {hitsOurs / 11}/{hitsBare / 11} of {casts}; allocated {row.BytesPerStep:F1} B per step (bare engine {row.BareBytesPerStep:F1} B); events {ours.Events}; load {StartupBench.Load()}"));
         return row;
     }
 
@@ -184,7 +194,7 @@ public sealed class PhysicsBench : IBenchmark
     }
 
     private sealed record Row(int Statics, int Dynamics, double Ours, double Bare, double OursCast, double BareCast, double BytesPerStep,
-        double BareBytesPerStep);
+        double BareBytesPerStep, double BareStaticsFirst);
 
     /// <summary>Where everything stands; both worlds are built from it.</summary>
     private sealed class Layout
@@ -333,14 +343,18 @@ public sealed class PhysicsBench : IBenchmark
         private readonly JVector[] _poses;
         private int _step;
 
-        public Bare(Layout layout)
+        /// <param name="staticsFirst">
+        /// False: the bodies are made in our world's order (a rigidbody gets its engine body as it is switched on,
+        /// static colliders theirs at the first step, so runners and balls come first). True: the level's statics
+        /// first, as a program written for the engine alone would likely make them. The engine's step depends on it.
+        /// </param>
+        public Bare(Layout layout, bool staticsFirst)
         {
             _layout = layout;
             _world = new World { AllowDeactivation = true, SolveMode = SolveMode.Deterministic };
-            Static(layout.Ground, layout.GroundSize);
-            for (var i = 0; i < layout.Blocks; i++)
+            if (staticsFirst)
             {
-                Static(Layout.Block(i), Vector3.One);
+                Statics(layout);
             }
 
             for (var i = 0; i < 3; i++)
@@ -368,6 +382,20 @@ public sealed class PhysicsBench : IBenchmark
                 ball.Damping = (0f, angular / (1f + angular));
                 _balls[i] = ball;
                 _starts[i] = layout.Ball(i);
+            }
+
+            if (!staticsFirst)
+            {
+                Statics(layout);
+            }
+        }
+
+        private void Statics(Layout layout)
+        {
+            Static(layout.Ground, layout.GroundSize);
+            for (var i = 0; i < layout.Blocks; i++)
+            {
+                Static(Layout.Block(i), Vector3.One);
             }
         }
 
