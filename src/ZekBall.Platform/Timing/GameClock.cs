@@ -9,6 +9,12 @@ public sealed class GameClock
     private float _timeScale = 1f;
     private float _deltaTime;
 
+    // The running totals are kept in doubles: a float sum of frame times loses a step's worth of precision after a
+    // few hours (a dedicated server runs for days), and at 2^19 s it would stop advancing at 60 frames a second.
+    private double _time;
+    private double _unscaledTime;
+    private double _fixedTime;
+
     /// <summary>The physics step, in game seconds.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
@@ -27,13 +33,16 @@ public sealed class GameClock
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Game seconds since start (scaled).</summary>
-    public float Time { get; private set; }
+    public float Time => (float)_time;
+
+    /// <summary>Game seconds since start at full precision, for deadlines in a host that runs for a long time.</summary>
+    public double TimeAsDouble => _time;
 
     /// <summary>Real seconds since start.</summary>
-    public float UnscaledTime { get; private set; }
+    public float UnscaledTime => (float)_unscaledTime;
 
     /// <summary>Game time of the physics clock.</summary>
-    public float FixedTime { get; private set; }
+    public float FixedTime => (float)_fixedTime;
 
     public int FrameCount { get; private set; }
 
@@ -53,10 +62,10 @@ public sealed class GameClock
 
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        UnscaledTime += unscaledDelta;
+        _unscaledTime += unscaledDelta;
         _deltaTime = unscaledDelta * _timeScale;
-        Time += _deltaTime;
+        _time += _deltaTime;
     }
 
-    internal void AdvanceFixed() => FixedTime += FixedDeltaTime;
+    internal void AdvanceFixed() => _fixedTime += FixedDeltaTime;
 }
