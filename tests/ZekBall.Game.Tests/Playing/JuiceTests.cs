@@ -83,9 +83,25 @@ public sealed class JuiceTests
         Assert.True(rival.stunEffect!.ActiveSelf);
         Assert.Equal(PoseKind.Fall, rival.anim!.Pose);
 
-        race.Host.RunSeconds(3f);
-        Assert.False(rival.hitEffect.IsPlaying);
+        // Up after the fall, and blended fully into the pose it got up to before it moves on: the rival throws and
+        // runs on its own, so the weight is read while it still holds that pose, not at a fixed time.
+        var frames = 0;
+        while (rival.anim.Pose == PoseKind.Fall && frames++ < 180)
+        {
+            race.Host.RunFrames(1);
+        }
+
         Assert.NotEqual(PoseKind.Fall, rival.anim.Pose);
-        Assert.Equal(1f, rival.anim.PoseWeight);
+        var upPose = rival.anim.Pose;
+        var weight = rival.anim.PoseWeight;
+        for (var f = 0; f < 40 && rival.anim.Pose == upPose; f++)
+        {
+            weight = rival.anim.PoseWeight;
+            race.Host.RunFrames(1);
+        }
+
+        Assert.Equal(1f, weight);
+        race.Host.RunSeconds(2f);
+        Assert.False(rival.hitEffect.IsPlaying);
     }
 }
