@@ -234,6 +234,13 @@ public sealed class LocalBackend : IDisposable
             using (await http.GetAsync(new Uri(address, "health"), closing).ConfigureAwait(false))
             {
             }
+
+            // The game's first request is an anonymous sign-in: one without a secret is refused (400) before it
+            // reads or writes anything, but routes, binds, reads and answers a body on the way the real one takes.
+            using var refused = new StringContent("{}", System.Text.Encoding.UTF8, "application/json");
+            using (await http.PostAsync(new Uri(address, "services/auth/anonymous"), refused, closing).ConfigureAwait(false))
+            {
+            }
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or ObjectDisposedException)
         {
