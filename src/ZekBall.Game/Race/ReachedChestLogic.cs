@@ -61,7 +61,10 @@ public sealed class ReachedChestLogic : Component
     public void OpenChestLogic()
     {
         var level = _levelFeature;
-        if (level == null)
+
+        // A runner stopped by a ring glass has ended its level already; if it still slides onto the stop point,
+        // the chest neither opens nor pays, and the level does not end a second time.
+        if (level == null || level.isLevelEnd)
         {
             return;
         }
@@ -139,6 +142,12 @@ public sealed class ReachedChestLogic : Component
         chest?.coinsEffect?.SetActive(true);
         chest?.confettiShower?.SetActive(true);
         yield return Wait.Seconds(1f);
-        level.RaisePlayerEndGame(true);
+
+        // A level ends once: a ring glass met while the chest opened has ended it.
+        if (!level.isLevelEnd)
+        {
+            level.isLevelEnd = true;
+            level.RaisePlayerEndGame(true);
+        }
     }
 }

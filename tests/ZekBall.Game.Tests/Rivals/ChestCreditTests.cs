@@ -121,6 +121,37 @@ public sealed class ChestCreditTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_level_ends_once_when_a_ring_glass_and_the_chest_both_end_it()
+    {
+        var level = _t.BuildRace(RaceMode.SingleRace, 3, 3, 0);
+        var ends = new List<bool>();
+        level.PlayerEndGame += ends.Add;
+        var chest = level.GetComponent<ReachedChestLogic>()!;
+
+        // Ended by a ring glass first: the stop point reached afterwards opens nothing and pays nothing.
+        level.isLevelEnd = true;
+        level.RaisePlayerEndGame(true);
+        level.RaisePlayerReachedChest();
+        _t.Host.RunSeconds(2f);
+        Assert.Equal([true], ends);
+        Assert.False(chest.chestOpened);
+        Assert.Null(chest.creditResult);
+        Assert.Equal("40", Balance());
+
+        // The chest first, a ring glass ending the level while it opens: still one end.
+        var second = _t.BuildRace(RaceMode.SingleRace, 3, 3, 0);
+        var secondEnds = new List<bool>();
+        second.PlayerEndGame += secondEnds.Add;
+        second.RaisePlayerReachedChest();
+        _t.Host.RunSeconds(0.5f);
+        second.isLevelEnd = true;
+        second.RaisePlayerEndGame(true);
+        Assert.True(RunUntil(() => second.GetComponent<ReachedChestLogic>()!.creditResult != null));
+        _t.Host.RunSeconds(2f);
+        Assert.Equal([true], secondEnds);
+    }
+
+    [Fact]
     public void A_tournament_chest_sends_nothing()
     {
         var level = _t.BuildRace(RaceMode.TournamentRace, 1, 1, 12);
