@@ -24,7 +24,7 @@ namespace ZekBall.Platform.Hosting;
 public sealed class GameHost : IDisposable
 {
     private readonly List<IHostSystem> _systems = new();
-    private readonly List<(double At, GameObject Target, int Life)> _delayedDestroys = new();
+    private readonly List<(float At, GameObject Target, int Life)> _delayedDestroys = new();
     private readonly bool _ownsLog;
     private readonly Action<Exception> _onMainThreadError;
     private float _fixedAccumulator;
@@ -375,7 +375,7 @@ public sealed class GameHost : IDisposable
 
         if (delay > 0f)
         {
-            _delayedDestroys.Add((Time.TimeAsDouble + delay, target, target.Life));
+            _delayedDestroys.Add((Time.Time + delay, target, target.Life));
             return;
         }
 
@@ -417,7 +417,7 @@ public sealed class GameHost : IDisposable
             {
                 _delayedDestroys.RemoveAt(i);
             }
-            else if (Time.TimeAsDouble >= at)
+            else if (Time.Time >= at)
             {
                 _delayedDestroys.RemoveAt(i);
                 DestroyNow(target);

@@ -9,12 +9,6 @@ public sealed class GameClock
     private float _timeScale = 1f;
     private float _deltaTime;
 
-    // The running totals are kept in doubles: a float sum of frame times loses a step's worth of precision after a
-    // few hours (a dedicated server runs for days), and at 2^19 s it would stop advancing at 60 frames a second.
-    private double _time;
-    private double _unscaledTime;
-    private double _fixedTime;
-
     /// <summary>The physics step, in game seconds.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
@@ -33,16 +27,13 @@ public sealed class GameClock
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Game seconds since start (scaled).</summary>
-    public float Time => (float)_time;
-
-    /// <summary>Game seconds since start at full precision, for deadlines in a host that runs for a long time.</summary>
-    public double TimeAsDouble => _time;
+    public float Time { get; private set; }
 
     /// <summary>Real seconds since start.</summary>
-    public float UnscaledTime => (float)_unscaledTime;
+    public float UnscaledTime { get; private set; }
 
     /// <summary>Game time of the physics clock.</summary>
-    public float FixedTime => (float)_fixedTime;
+    public float FixedTime { get; private set; }
 
     public int FrameCount { get; private set; }
 
@@ -62,10 +53,10 @@ public sealed class GameClock
 
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        _unscaledTime += unscaledDelta;
+        UnscaledTime += unscaledDelta;
         _deltaTime = unscaledDelta * _timeScale;
-        _time += _deltaTime;
+        Time += _deltaTime;
     }
 
-    internal void AdvanceFixed() => _fixedTime += FixedDeltaTime;
+    internal void AdvanceFixed() => FixedTime += FixedDeltaTime;
 }
