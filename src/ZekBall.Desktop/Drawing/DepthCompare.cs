@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace ZekBall.Desktop.Drawing;
@@ -20,33 +19,22 @@ public static unsafe class DepthCompare
     private const int MagFilter = 0x2800;
     private const int Linear = 0x2601;
 
-    private static readonly string[] Libraries = ["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
-
     /// <summary>True when <paramref name="texture"/> now compares; false leaves it as it was.</summary>
     public static bool TryEnable(uint texture)
     {
-        foreach (var name in Libraries)
+        var address = GlLibrary.Find("glTexParameteri");
+        if (address == IntPtr.Zero)
         {
-            if (!NativeLibrary.TryLoad(name, out var gl))
-            {
-                continue;
-            }
-
-            if (!NativeLibrary.TryGetExport(gl, "glTexParameteri", out var address))
-            {
-                continue;
-            }
-
-            var set = (delegate* unmanaged<int, int, int, void>)address;
-            Rlgl.EnableTexture(texture);
-            set(Texture2D, CompareMode, CompareRefToTexture);
-            set(Texture2D, CompareFunc, LessOrEqual);
-            set(Texture2D, MinFilter, Linear);
-            set(Texture2D, MagFilter, Linear);
-            Rlgl.DisableTexture();
-            return true;
+            return false;
         }
 
-        return false;
+        var set = (delegate* unmanaged<int, int, int, void>)address;
+        Rlgl.EnableTexture(texture);
+        set(Texture2D, CompareMode, CompareRefToTexture);
+        set(Texture2D, CompareFunc, LessOrEqual);
+        set(Texture2D, MinFilter, Linear);
+        set(Texture2D, MagFilter, Linear);
+        Rlgl.DisableTexture();
+        return true;
     }
 }

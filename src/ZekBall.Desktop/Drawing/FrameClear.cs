@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace ZekBall.Desktop.Drawing;
@@ -16,7 +15,6 @@ public static unsafe class FrameClear
     private const uint DepthBit = 0x0100;
     private const uint StencilBit = 0x0400;
 
-    private static readonly string[] Libraries = ["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
     private static delegate* unmanaged<uint, void> _clear;
     private static bool _looked;
 
@@ -26,7 +24,7 @@ public static unsafe class FrameClear
         if (!_looked)
         {
             _looked = true;
-            _clear = Find();
+            _clear = (delegate* unmanaged<uint, void>)GlLibrary.Find("glClear");
         }
 
         if (_clear == null)
@@ -37,18 +35,5 @@ public static unsafe class FrameClear
 
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
         _clear(ColorBit | DepthBit | StencilBit);
-    }
-
-    private static delegate* unmanaged<uint, void> Find()
-    {
-        foreach (var name in Libraries)
-        {
-            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glClear", out var address))
-            {
-                return (delegate* unmanaged<uint, void>)address;
-            }
-        }
-
-        return null;
     }
 }

@@ -151,13 +151,7 @@ public static unsafe class ShapeMeshes
             3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9,
             4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
         ];
-        var mesh = new Mesh { VertexCount = faces.Length, TriangleCount = faces.Length / 3 };
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        var vertices = mesh.VerticesAs<Vector3>();
-        var normals = mesh.NormalsAs<Vector3>();
-        var uvs = mesh.TexCoordsAs<Vector2>();
+        var triangles = new List<Corner>(faces.Length);
         for (var f = 0; f < faces.Length; f += 3)
         {
             var a = corners[faces[f]];
@@ -172,15 +166,11 @@ public static unsafe class ShapeMeshes
                 n = -n;
             }
 
-            vertices[f] = a;
-            vertices[f + 1] = b;
-            vertices[f + 2] = c;
-            normals[f] = normals[f + 1] = normals[f + 2] = n;
-            uvs[f] = new Vector2(0f, 0f);
-            uvs[f + 1] = new Vector2(1f, 0f);
-            uvs[f + 2] = new Vector2(0.5f, 1f);
+            triangles.Add(new Corner(a, new Vector2(0f, 0f), n));
+            triangles.Add(new Corner(b, new Vector2(1f, 0f), n));
+            triangles.Add(new Corner(c, new Vector2(0.5f, 1f), n));
         }
 
-        return mesh;
+        return ToMesh(triangles);
     }
 }
