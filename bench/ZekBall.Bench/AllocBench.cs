@@ -1,9 +1,7 @@
 using System.Diagnostics.Tracing;
 using System.Globalization;
-using ZekBall.Game.Content;
 using ZekBall.Game.Testing;
 using ZekBall.Platform.Hosting;
-using ZekBall.Platform.Logging;
 
 namespace ZekBall.Bench;
 
@@ -27,84 +25,68 @@ public sealed class AllocBench : IBenchmark
     {
         var races = RaceBenchOptions.Int(args, "--races", 30);
         var skip = RaceBenchOptions.Int(args, "--skip", 3);
-        var root = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        try
+        using var game = new BenchGame();
+        var host = game.Host;
+
+        // The start-up scene configures tweens so for the whole process (recycled); a race loaded on its own here
+        // must run with the same settings to count what a player's race allocates.
+        host.Tweens.Init(tweensCapacity: 1000, sequencesCapacity: 1000, recycle: true, safeMode: true, logErrorsOnly: true);
+        var meter = new FrameMeter();
+        host.AddSystem(meter);
+        using var sampler = new TypeSampler();
+        // Warm-up races have seeds of their own, so the counted races are the same ones however long it takes.
+        var warmSeed = 100_000;
+        var compiledBefore = JitQuiet.Compiled;
+        var (warmRaces, quiet) = JitQuiet.WarmUp(() => HeadlessRace.Run(host, ++warmSeed, 0.8f, 1f / 60f), minRounds: skip);
+        var warmCompiled = JitQuiet.Compiled - compiledBefore;
+        compiledBefore = JitQuiet.Compiled;
+        var perRace = new List<double>(races);
+        for (var seed = 1; seed <= races; seed++)
         {
-            using var log = new GameLog(filePath: null, toConsole: false);
-            using var host = new GameHost(new GameHostOptions { Seed = 1, StorageRoot = root, Log = log });
-            GameScenes.Register(host);
-
-            // The start-up scene configures tweens so for the whole process (recycled); a race loaded on its own here
-            // must run with the same settings to count what a player's race allocates.
-            host.Tweens.Init(tweensCapacity: 1000, sequencesCapacity: 1000, recycle: true, safeMode: true, logErrorsOnly: true);
-            var meter = new FrameMeter();
-            host.AddSystem(meter);
-            using var sampler = new TypeSampler();
-            // Warm-up races have seeds of their own, so the counted races are the same ones however long it takes.
-            var warmSeed = 100_000;
-            var compiledBefore = JitQuiet.Compiled;
-            var (warmRaces, quiet) = JitQuiet.WarmUp(() => HeadlessRace.Run(host, ++warmSeed, 0.8f, 1f / 60f), minRounds: skip);
-            var warmCompiled = JitQuiet.Compiled - compiledBefore;
-            compiledBefore = JitQuiet.Compiled;
-            var perRace = new List<double>(races);
-            for (var seed = 1; seed <= races; seed++)
+            var frames = meter.Frames;
+            var bytes = meter.Bytes;
+            HeadlessRace.Run(host, seed, 0.8f, 1f / 60f, onStart: level =>
             {
-                var frames = meter.Frames;
-                var bytes = meter.Bytes;
-                HeadlessRace.Run(host, seed, 0.8f, 1f / 60f, onStart: level =>
-                {
-                    meter.Begin(true, sampler);
-                    level.PlayerEndGame += _ => meter.MarkEnd();
-                });
-                meter.End(sampler);
-                perRace.Add((meter.Bytes - bytes) / (double)Math.Max(1, meter.Frames - frames));
+                meter.Begin(true, sampler);
+                level.PlayerEndGame += _ => meter.MarkEnd();
+            });
+            meter.End(sampler);
+            perRace.Add((meter.Bytes - bytes) / (double)Math.Max(1, meter.Frames - frames));
 
-                // The runtime's samples arrive on another thread: let those of this race in before the next load.
-                Thread.Sleep(30);
-            }
-
-            perRace.Sort();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"warm-up: {warmRaces} races, {warmCompiled} methods compiled, {(quiet ? "then none for 600 ms" : "still compiling at the time limit")}; "
-                + $"{JitQuiet.Compiled - compiledBefore} methods compiled while counting"));
-
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"alloc ({races} races after {warmRaces}, frame 16.7 ms): {meter.Frames} race frames, {meter.Bytes / (double)Math.Max(1, meter.Frames):F1} B per frame (mean); "
-                + $"by race: median {perRace[perRace.Count / 2]:F1}, least {perRace[0]:F1}, most {perRace[^1]:F1} B per frame; "
-                + $"{meter.AllocatingFrames} frames allocated ({100.0 * meter.AllocatingFrames / Math.Max(1, meter.Frames):F1} %), the largest {meter.Largest} B (frame {meter.LargestAt} of its race)"));
-            var racing = meter.Frames - meter.EndFrames;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  racing (start to the race's end): {(meter.Bytes - meter.EndBytes) / (double)Math.Max(1, racing):F1} B per frame over {racing} frames; "
-                + $"after the end (hand-off to the result screen, 3 s): {meter.EndBytes / (double)Math.Max(1, meter.EndFrames):F1} B per frame over {meter.EndFrames} frames"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  by phase, B per frame: before Update {meter.Phase[0] / (double)Math.Max(1, meter.Frames):F1}, Update to the first physics step {meter.Phase[1] / (double)Math.Max(1, meter.Frames):F1}, "
-                + $"later physics steps {meter.Phase[2] / (double)Math.Max(1, meter.Frames):F1}, to the end of LateUpdate {meter.Phase[3] / (double)Math.Max(1, meter.Frames):F1}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  by the frame's size, B per frame (frames): under 256 B {meter.BySize[0] / (double)Math.Max(1, meter.Frames):F1} ({meter.CountBySize[0]}), "
-                + $"256 B-1 KB {meter.BySize[1] / (double)Math.Max(1, meter.Frames):F1} ({meter.CountBySize[1]}), 1-8 KB {meter.BySize[2] / (double)Math.Max(1, meter.Frames):F1} ({meter.CountBySize[2]}), "
-                + $"over 8 KB {meter.BySize[3] / (double)Math.Max(1, meter.Frames):F1} ({meter.CountBySize[3]})"));
-            Console.WriteLine("  sampled types while racing (one sample per ~100 KB):");
-            foreach (var (type, count) in sampler.Top(15))
-            {
-                Console.WriteLine("    " + count.ToString(CultureInfo.InvariantCulture).PadLeft(5) + "  " + type);
-            }
-
-            var perFrame = meter.Bytes / (double)Math.Max(1, meter.Frames);
-            Console.WriteLine("verdict: allocation in a running race: " + Stats.F(perFrame, 1) + " B per frame (mean), median race "
-                + Stats.F(perRace[perRace.Count / 2], 1) + " B (goal 0 B per frame in steady state, scene loads aside) " + (perFrame < 1 ? "PASS" : "FAIL"));
-            return 0;
+            // The runtime's samples arrive on another thread: let those of this race in before the next load.
+            Thread.Sleep(30);
         }
-        finally
+
+        perRace.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"warm-up: {warmRaces} races, {warmCompiled} methods compiled, {(quiet ? "then none for 600 ms" : "still compiling at the time limit")}; "
+            + $"{JitQuiet.Compiled - compiledBefore} methods compiled while counting"));
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"alloc ({races} races after {warmRaces}, frame 16.7 ms): {meter.Frames} race frames, {meter.Bytes / (double)Math.Max(1, meter.Frames):F1} B per frame (mean); "
+            + $"by race: median {perRace[perRace.Count / 2]:F1}, least {perRace[0]:F1}, most {perRace[^1]:F1} B per frame; "
+            + $"{meter.AllocatingFrames} frames allocated ({100.0 * meter.AllocatingFrames / Math.Max(1, meter.Frames):F1} %), the largest {meter.Largest} B (frame {meter.LargestAt} of its race)"));
+        var racing = meter.Frames - meter.EndFrames;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  racing (start to the race's end): {(meter.Bytes - meter.EndBytes) / (double)Math.Max(1, racing):F1} B per frame over {racing} frames; "
+            + $"after the end (hand-off to the result screen, 3 s): {meter.EndBytes / (double)Math.Max(1, meter.EndFrames):F1} B per frame over {meter.EndFrames} frames"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  by phase, B per frame: before Update {meter.Phase[0] / (double)Math.Max(1, meter.Frames):F1}, Update to the first physics step {meter.Phase[1] / (double)Math.Max(1, meter.Frames):F1}, "
+            + $"later physics steps {meter.Phase[2] / (double)Math.Max(1, meter.Frames):F1}, to the end of LateUpdate {meter.Phase[3] / (double)Math.Max(1, meter.Frames):F1}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  by the frame's size, B per frame (frames): under 256 B {meter.BySize[0] / (double)Math.Max(1, meter.Frames):F1} ({meter.CountBySize[0]}), "
+            + $"256 B-1 KB {meter.BySize[1] / (double)Math.Max(1, meter.Frames):F1} ({meter.CountBySize[1]}), 1-8 KB {meter.BySize[2] / (double)Math.Max(1, meter.Frames):F1} ({meter.CountBySize[2]}), "
+            + $"over 8 KB {meter.BySize[3] / (double)Math.Max(1, meter.Frames):F1} ({meter.CountBySize[3]})"));
+        Console.WriteLine("  sampled types while racing (one sample per ~100 KB):");
+        foreach (var (type, count) in sampler.Top(15))
         {
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            Console.WriteLine("    " + count.ToString(CultureInfo.InvariantCulture).PadLeft(5) + "  " + type);
         }
+
+        var perFrame = meter.Bytes / (double)Math.Max(1, meter.Frames);
+        Console.WriteLine("verdict: allocation in a running race: " + Stats.F(perFrame, 1) + " B per frame (mean), median race "
+            + Stats.F(perRace[perRace.Count / 2], 1) + " B (goal 0 B per frame in steady state, scene loads aside) " + (perFrame < 1 ? "PASS" : "FAIL"));
+        return 0;
     }
 
     /// <summary>Main-thread bytes between the hooks of each frame while a race runs.</summary>

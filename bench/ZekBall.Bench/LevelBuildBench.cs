@@ -1,8 +1,6 @@
-using ZekBall.Game.Content;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
-using ZekBall.Platform.Logging;
 
 namespace ZekBall.Bench;
 
@@ -22,59 +20,49 @@ public sealed class LevelBuildBench : IBenchmark
     {
         var samples = Option(args, "--samples", 300);
         var warmup = Option(args, "--warmup", 50);
-        var root = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        try
-        {
-            using var log = new GameLog(filePath: null, toConsole: false);
-            using var host = new GameHost(new GameHostOptions { Seed = 1, StorageRoot = root, Log = log });
-            GameScenes.Register(host);
-            var (saver, data) = SessionObjects.Ensure(host);
+        using var game = new BenchGame();
+        var host = game.Host;
+        var (saver, data) = SessionObjects.Ensure(host);
 
-            var generated = new List<double>();
-            var tournament = new List<double>();
-            var firstFrame = new List<double>();
-            for (var i = 0; i < warmup + samples; i++)
+        var generated = new List<double>();
+        var tournament = new List<double>();
+        var firstFrame = new List<double>();
+        for (var i = 0; i < warmup + samples; i++)
+        {
+            var keep = i >= warmup;
+            host.Random.Reseed(i + 1);
+
+            // The scene is loaded but not ticked, so its own start has not built anything yet.
+            saver.RaceMode = RaceMode.SingleRace;
+            var level = Load(host);
+            var micros = Stats.TimeMicros(() =>
             {
-                var keep = i >= warmup;
-                host.Random.Reseed(i + 1);
+                level.levelSettings.roadsNum = 3;
+                level.SpawnRoadsRandomRoads();
+            });
+            Add(generated, micros, keep);
 
-                // The scene is loaded but not ticked, so its own start has not built anything yet.
-                saver.RaceMode = RaceMode.SingleRace;
-                var level = Load(host);
-                var micros = Stats.TimeMicros(() =>
-                {
-                    level.levelSettings.roadsNum = 3;
-                    level.SpawnRoadsRandomRoads();
-                });
-                Add(generated, micros, keep);
+            saver.RaceMode = RaceMode.TournamentRace;
+            level = Load(host);
+            micros = Stats.TimeMicros(() => level.InitializeLevel(2, 2, -1, 12));
+            Add(tournament, micros, keep);
 
-                saver.RaceMode = RaceMode.TournamentRace;
-                level = Load(host);
-                micros = Stats.TimeMicros(() => level.InitializeLevel(2, 2, -1, 12));
-                Add(tournament, micros, keep);
-
-                // The whole first frame of a generated level (two or three roads as drawn).
-                saver.RaceMode = RaceMode.SingleRace;
-                data.currentLevelNumber = 2;
-                data.currentLevelNumInList = 2;
-                Load(host);
-                micros = Stats.TimeMicros(() => host.Tick(1f / 60f));
-                Add(firstFrame, micros, keep);
-            }
-
-            Console.WriteLine("levelbuild (" + samples + " samples): generated three-road build median "
-                + Stats.F(Stats.Median(generated) / 1000, 2) + " ms (p95 " + Stats.F(Stats.Percentile(generated, 0.95) / 1000, 2)
-                + "); tournament three-road InitializeLevel median " + Stats.F(Stats.Median(tournament) / 1000, 2)
-                + " ms (p95 " + Stats.F(Stats.Percentile(tournament, 0.95) / 1000, 2) + "); first race frame median "
-                + Stats.F(Stats.Median(firstFrame) / 1000, 2) + " ms (p95 " + Stats.F(Stats.Percentile(firstFrame, 0.95) / 1000, 2)
-                + "); one frame is 16.7 ms");
-            return 0;
+            // The whole first frame of a generated level (two or three roads as drawn).
+            saver.RaceMode = RaceMode.SingleRace;
+            data.currentLevelNumber = 2;
+            data.currentLevelNumInList = 2;
+            Load(host);
+            micros = Stats.TimeMicros(() => host.Tick(1f / 60f));
+            Add(firstFrame, micros, keep);
         }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+
+        Console.WriteLine("levelbuild (" + samples + " samples): generated three-road build median "
+            + Stats.F(Stats.Median(generated) / 1000, 2) + " ms (p95 " + Stats.F(Stats.Percentile(generated, 0.95) / 1000, 2)
+            + "); tournament three-road InitializeLevel median " + Stats.F(Stats.Median(tournament) / 1000, 2)
+            + " ms (p95 " + Stats.F(Stats.Percentile(tournament, 0.95) / 1000, 2) + "); first race frame median "
+            + Stats.F(Stats.Median(firstFrame) / 1000, 2) + " ms (p95 " + Stats.F(Stats.Percentile(firstFrame, 0.95) / 1000, 2)
+            + "); one frame is 16.7 ms");
+        return 0;
     }
 
     private static LevelFeature Load(GameHost host)

@@ -29,9 +29,9 @@ public sealed class NetBench : IBenchmark
 
     public int Run(string[] args)
     {
-        var rounds = IntArg(args, "--rounds", 10);
-        var perRound = IntArg(args, "--per-round", 500);
-        var seconds = IntArg(args, "--seconds", 10);
+        var rounds = RaceBenchOptions.Int(args, "--rounds", 10);
+        var perRound = RaceBenchOptions.Int(args, "--per-round", 500);
+        var seconds = RaceBenchOptions.Int(args, "--seconds", 10);
         var ok = RoundTrips(rounds, perRound);
         ok &= EightClients(seconds);
         return ok ? 0 : 1;
@@ -378,10 +378,4 @@ public sealed class NetBench : IBenchmark
         Log = new GameLog(filePath: null, toConsole: false),
         StorageRoot = Path.Combine(Path.GetTempPath(), "zekball-net-bench", Guid.NewGuid().ToString("N")),
     });
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
-    }
 }

@@ -28,7 +28,7 @@ public sealed class OnlineBench : IBenchmark
 
     public int Run(string[] args)
     {
-        var matches = Math.Clamp(StartupBench.Option(args, "--matches", 3), 1, 8);
+        var matches = Math.Clamp(RaceBenchOptions.Int(args, "--matches", 3), 1, 8);
         var root = Path.Combine(Path.GetTempPath(), "zekball-online-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         var backendPort = FreeTcpPort();

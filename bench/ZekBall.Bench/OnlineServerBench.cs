@@ -35,11 +35,11 @@ public sealed class OnlineServerBench : IBenchmark
 
     public int Run(string[] args)
     {
-        var seconds = IntArg(args, "--seconds", 10);
-        var rounds = IntArg(args, "--rounds", 2);
-        var level = IntArg(args, "--level", 3);
-        var big = IntArg(args, "--clients", 8);
-        var seed = IntArg(args, "--seed", DefaultSeed);
+        var seconds = RaceBenchOptions.Int(args, "--seconds", 10);
+        var rounds = RaceBenchOptions.Int(args, "--rounds", 2);
+        var level = RaceBenchOptions.Int(args, "--level", 3);
+        var big = RaceBenchOptions.Int(args, "--clients", 8);
+        var seed = RaceBenchOptions.Int(args, "--seed", DefaultSeed);
         var samples = new Dictionary<int, List<double>> { [2] = new(), [big] = new() };
         var roads = new HashSet<int>();
         for (var r = 0; r < rounds; r++)
@@ -240,11 +240,5 @@ public sealed class OnlineServerBench : IBenchmark
         }
 
         return true;
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 }

@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using ZekBall.Game.Content;
 using ZekBall.Game.Testing;
-using ZekBall.Platform.Hosting;
-using ZekBall.Platform.Logging;
 
 namespace ZekBall.Bench;
 
@@ -23,55 +20,45 @@ public sealed class Race3Bench : IBenchmark
         var races = RaceBenchOptions.Int(args, "--races", 40);
         var warmup = RaceBenchOptions.Int(args, "--warmup", 4);
         var frame = RaceBenchOptions.Float(args, "--frame", 1f / 60f);
-        var root = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        try
+        using var game = new BenchGame();
+        var host = game.Host;
+
+        var rates = new List<double>();
+        var frameMicros = new List<double>();
+        var simulated = 0.0;
+        var unsound = 0;
+        var seed = 0;
+        while (rates.Count < races)
         {
-            using var log = new GameLog(filePath: null, toConsole: false);
-            using var host = new GameHost(new GameHostOptions { Seed = 1, StorageRoot = root, Log = log });
-            GameScenes.Register(host);
-
-            var rates = new List<double>();
-            var frameMicros = new List<double>();
-            var simulated = 0.0;
-            var unsound = 0;
-            var seed = 0;
-            while (rates.Count < races)
+            seed++;
+            var startSim = host.Time.Time;
+            var frames = host.Time.FrameCount;
+            var clock = Stopwatch.StartNew();
+            var result = HeadlessRace.Run(host, seed, 0.8f, frame);
+            var wall = clock.Elapsed.TotalSeconds;
+            if (result.Roads != 3)
             {
-                seed++;
-                var startSim = host.Time.Time;
-                var frames = host.Time.FrameCount;
-                var clock = Stopwatch.StartNew();
-                var result = HeadlessRace.Run(host, seed, 0.8f, frame);
-                var wall = clock.Elapsed.TotalSeconds;
-                if (result.Roads != 3)
-                {
-                    continue;
-                }
-
-                if (warmup > 0)
-                {
-                    warmup--;
-                    continue;
-                }
-
-                var sim = host.Time.Time - startSim;
-                simulated += sim;
-                unsound += result.Sound ? 0 : 1;
-                rates.Add(sim / wall);
-                frameMicros.Add(wall * 1e6 / Math.Max(1, host.Time.FrameCount - frames));
+                continue;
             }
 
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"race3 ({races} three-road races, frame {frame * 1000f:F1} ms, {simulated:F0} s simulated): median "
-                + $"{Stats.F(Stats.Median(rates))} simulated s per wall s (p10 {Stats.F(Stats.Percentile(rates, 0.1))}, "
-                + $"p90 {Stats.F(Stats.Percentile(rates, 0.9))}); frame median {Stats.F(Stats.Median(frameMicros))} us; "
-                + $"{unsound} races did not end soundly"));
-            return unsound == 0 ? 0 : 1;
+            if (warmup > 0)
+            {
+                warmup--;
+                continue;
+            }
+
+            var sim = host.Time.Time - startSim;
+            simulated += sim;
+            unsound += result.Sound ? 0 : 1;
+            rates.Add(sim / wall);
+            frameMicros.Add(wall * 1e6 / Math.Max(1, host.Time.FrameCount - frames));
         }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"race3 ({races} three-road races, frame {frame * 1000f:F1} ms, {simulated:F0} s simulated): median "
+            + $"{Stats.F(Stats.Median(rates))} simulated s per wall s (p10 {Stats.F(Stats.Percentile(rates, 0.1))}, "
+            + $"p90 {Stats.F(Stats.Percentile(rates, 0.9))}); frame median {Stats.F(Stats.Median(frameMicros))} us; "
+            + $"{unsound} races did not end soundly"));
+        return unsound == 0 ? 0 : 1;
     }
 }

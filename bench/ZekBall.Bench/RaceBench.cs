@@ -4,7 +4,6 @@ using ZekBall.Game.Content;
 using ZekBall.Game.Player;
 using ZekBall.Game.Race;
 using ZekBall.Platform.Hosting;
-using ZekBall.Platform.Logging;
 using ZekBall.Platform.Rendering;
 
 namespace ZekBall.Bench;
@@ -60,49 +59,39 @@ public sealed class RaceBench : IBenchmark
 
     private static bool PlayOnce(out double simulatedSeconds, out double wallSeconds, out int frames)
     {
-        var root = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        try
+        using var game = new BenchGame();
+        var host = game.Host;
+        GameScenes.OpenLevel(host, 1);
+        host.Tick(FrameTime);
+        var level = host.Scenes.FindObjectOfType<LevelFeature>()!;
+        var hands = host.Scenes.FindObjectOfType<HandsFeature>()!;
+        var ended = false;
+        level.PlayerEndGame += _ => ended = true;
+        var targets = host.Scenes.FindObjectsOfType<TargetRefs>();
+        var tappedAt = new Dictionary<TargetRefs, float>();
+
+        level.RaiseStartGame();
+        var start = level.Host.Time.Time;
+        frames = 0;
+        var clock = Stopwatch.StartNew();
+        while (!ended && host.Time.Time - start < 120f)
         {
-            using var log = new GameLog(filePath: null, toConsole: false);
-            using var host = new GameHost(new GameHostOptions { Seed = 1, StorageRoot = root, Log = log });
-            GameScenes.Register(host);
-            GameScenes.OpenLevel(host, 1);
-            host.Tick(FrameTime);
-            var level = host.Scenes.FindObjectOfType<LevelFeature>()!;
-            var hands = host.Scenes.FindObjectOfType<HandsFeature>()!;
-            var ended = false;
-            level.PlayerEndGame += _ => ended = true;
-            var targets = host.Scenes.FindObjectsOfType<TargetRefs>();
-            var tappedAt = new Dictionary<TargetRefs, float>();
-
-            level.RaiseStartGame();
-            var start = level.Host.Time.Time;
-            frames = 0;
-            var clock = Stopwatch.StartNew();
-            while (!ended && host.Time.Time - start < 120f)
+            var target = Next(host, hands, targets, tappedAt);
+            if (target != null)
             {
-                var target = Next(host, hands, targets, tappedAt);
-                if (target != null)
-                {
-                    tappedAt[target] = host.Time.Time;
-                    var screen = Camera.FindMain(host)!.WorldToScreenPoint(target.Transform.Position);
-                    host.Input.Tap(new Vector2(screen.X, screen.Y));
-                }
-
-                host.Tick(FrameTime);
-                frames++;
+                tappedAt[target] = host.Time.Time;
+                var screen = Camera.FindMain(host)!.WorldToScreenPoint(target.Transform.Position);
+                host.Input.Tap(new Vector2(screen.X, screen.Y));
             }
 
-            clock.Stop();
-            simulatedSeconds = host.Time.Time - start;
-            wallSeconds = clock.Elapsed.TotalSeconds;
-            return ended;
+            host.Tick(FrameTime);
+            frames++;
         }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+
+        clock.Stop();
+        simulatedSeconds = host.Time.Time - start;
+        wallSeconds = clock.Elapsed.TotalSeconds;
+        return ended;
     }
 
     // The nearest target 1.5 to 13 units ahead that still works its obstacle and was not tapped just now.

@@ -24,8 +24,8 @@ public sealed class SignInStartupBench : IBenchmark
 
     public int Run(string[] args)
     {
-        var runs = StartupBench.Option(args, "--runs", 10);
-        var warmup = StartupBench.Option(args, "--warmup", 2);
+        var runs = RaceBenchOptions.Int(args, "--runs", 10);
+        var warmup = RaceBenchOptions.Int(args, "--warmup", 2);
         var home = Path.Combine(Path.GetTempPath(), "zekball-signin-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(home);
         using var display = StartupBench.Display.Open();

@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using ZekBall.Game.Content;
 using ZekBall.Game.Testing;
-using ZekBall.Platform.Hosting;
-using ZekBall.Platform.Logging;
 
 namespace ZekBall.Bench;
 
@@ -26,46 +23,36 @@ public sealed class SoakBench : IBenchmark
         var max = RaceBenchOptions.Float(args, "--max", 240f);
         var dumpAt = Array.IndexOf(args, "--dump");
         using var dump = dumpAt >= 0 && dumpAt + 1 < args.Length ? new StreamWriter(args[dumpAt + 1]) : null;
-        var root = Path.Combine(Path.GetTempPath(), "zekball-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        try
+        using var game = new BenchGame();
+        var host = game.Host;
+        var skills = new Random(20261223);
+        var results = new List<HeadlessRaceResult>(races);
+        var clock = Stopwatch.StartNew();
+        for (var seed = 1; seed <= races; seed++)
         {
-            using var log = new GameLog(filePath: null, toConsole: false);
-            using var host = new GameHost(new GameHostOptions { Seed = 1, StorageRoot = root, Log = log });
-            GameScenes.Register(host);
-            var skills = new Random(20261223);
-            var results = new List<HeadlessRaceResult>(races);
-            var clock = Stopwatch.StartNew();
-            for (var seed = 1; seed <= races; seed++)
+            var before = host.Physics.EventCounts;
+            var result = HeadlessRace.Run(host, seed, 0.3f + (0.7f * (float)skills.NextDouble()), frame, max);
+            results.Add(result);
+            if (dump != null)
             {
-                var before = host.Physics.EventCounts;
-                var result = HeadlessRace.Run(host, seed, 0.3f + (0.7f * (float)skills.NextDouble()), frame, max);
-                results.Add(result);
-                if (dump != null)
-                {
-                    var after = host.Physics.EventCounts;
-                    dump.WriteLine(result + " trigger " + (after.TriggerEnters - before.TriggerEnters) + "/" + (after.TriggerExits - before.TriggerExits)
-                        + " collision " + (after.CollisionEnters - before.CollisionEnters) + "/" + (after.CollisionExits - before.CollisionExits));
-                }
-                if (!result.Sound || result.RivalsStuck > 0)
-                {
-                    Console.WriteLine("unsound: " + result);
-                }
+                var after = host.Physics.EventCounts;
+                dump.WriteLine(result + " trigger " + (after.TriggerEnters - before.TriggerEnters) + "/" + (after.TriggerExits - before.TriggerExits)
+                    + " collision " + (after.CollisionEnters - before.CollisionEnters) + "/" + (after.CollisionExits - before.CollisionExits));
             }
+            if (!result.Sound || result.RivalsStuck > 0)
+            {
+                Console.WriteLine("unsound: " + result);
+            }
+        }
 
-            var wall = clock.Elapsed.TotalSeconds;
-            var sound = results.Count(r => r.Sound && r.RivalsStuck == 0);
-            var lengths = results.Select(r => r.GameSeconds).OrderBy(x => x).ToList();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"soak ({races} races, frame {frame * 1000f:F0} ms): {sound} ended once with nothing stuck, in {wall:F1} s wall"));
-            Console.WriteLine(Summary(results, lengths));
-            Console.WriteLine("contact events: " + host.Physics.EventCounts);
-            return sound == races ? 0 : 1;
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        var wall = clock.Elapsed.TotalSeconds;
+        var sound = results.Count(r => r.Sound && r.RivalsStuck == 0);
+        var lengths = results.Select(r => r.GameSeconds).OrderBy(x => x).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"soak ({races} races, frame {frame * 1000f:F0} ms): {sound} ended once with nothing stuck, in {wall:F1} s wall"));
+        Console.WriteLine(Summary(results, lengths));
+        Console.WriteLine("contact events: " + host.Physics.EventCounts);
+        return sound == races ? 0 : 1;
     }
 
     private static string Summary(List<HeadlessRaceResult> results, List<float> lengths)

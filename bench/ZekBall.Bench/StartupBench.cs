@@ -25,8 +25,8 @@ public sealed class StartupBench : IBenchmark
 
     public int Run(string[] args)
     {
-        var runs = Option(args, "--runs", 15);
-        var warmup = Option(args, "--warmup", 2);
+        var runs = RaceBenchOptions.Int(args, "--runs", 15);
+        var warmup = RaceBenchOptions.Int(args, "--warmup", 2);
         var zekball = Text(args, "--zekball");
         var dash = Array.IndexOf(args, "--");
         var extra = dash >= 0 ? args[(dash + 1)..] : [];
@@ -243,11 +243,6 @@ public sealed class StartupBench : IBenchmark
         }
     }
 
-    internal static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var value) ? value : fallback;
-    }
 
     internal static string? Text(string[] args, string name)
     {
