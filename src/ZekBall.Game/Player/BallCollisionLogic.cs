@@ -183,7 +183,7 @@ public sealed class BallCollisionLogic : Component
         if (stun != null)
         {
             stun.SetActive(true);
-            RaceTimer.After(Host, 3f, HideStun, stun);
+            RaceTimer.After(Host, 3f, RaceTimer.HideObject, stun);
         }
 
         if (enemy.body != null)
@@ -195,15 +195,6 @@ public sealed class BallCollisionLogic : Component
         enemy.speed = 0f;
         enemy.isBehaviourPaused = true;
         enemy.fallForwardTween = RaceTimer.After(Host, 1f, StandUp, enemy);
-    }
-
-    private static void HideStun(object state)
-    {
-        var stun = (GameObject)state;
-        if (!stun.IsDestroyed)
-        {
-            stun.SetActive(false);
-        }
     }
 
     private static void StandUp(object state)

@@ -1,4 +1,5 @@
 using ZekBall.Platform.Hosting;
+using ZekBall.Platform.Scenes;
 using ZekBall.Platform.Tweening;
 
 namespace ZekBall.Game.Race;
@@ -16,4 +17,15 @@ public static class RaceTimer
     /// nothing.</summary>
     public static Tween After(GameHost host, float seconds, Action<object> done, object state) =>
         host.Tweens.Timer(seconds).OnComplete(done, state);
+
+    /// <summary>A follow-up for <see cref="After(GameHost, float, Action{object}, object)"/> or a tween's completion:
+    /// switches off the GameObject given as its state, unless it is gone.</summary>
+    public static void HideObject(object state)
+    {
+        var target = (GameObject)state;
+        if (!target.IsDestroyed)
+        {
+            target.SetActive(false);
+        }
+    }
 }

@@ -468,20 +468,12 @@ public sealed class TargetHitLogic : Component
         shards.GetComponentsInChildren(Pieces);
         foreach (var piece in Pieces)
         {
-            piece.TweenFade(0f, 0.4f).OnComplete(HidePiece, piece.GameObject);
+            piece.TweenFade(0f, 0.4f).OnComplete(RaceTimer.HideObject, piece.GameObject);
         }
 
         Pieces.Clear();
     }
 
-    private static void HidePiece(object state)
-    {
-        var piece = (GameObject)state;
-        if (!piece.IsDestroyed)
-        {
-            piece.SetActive(false);
-        }
-    }
 
     private static void Colorize(MeshRenderer? renderer, Color color)
     {

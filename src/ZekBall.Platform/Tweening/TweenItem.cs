@@ -261,16 +261,9 @@ internal abstract class TweenItem
         }
 
         Invoke(OnCompleteAction);
-        if (OnCompleteWithState != null && Alive)
+        if (Alive)
         {
-            try
-            {
-                OnCompleteWithState(CompleteState!);
-            }
-            catch (Exception e)
-            {
-                Manager.ReportCallbackFailure(e);
-            }
+            Invoke(OnCompleteWithState, CompleteState);
         }
 
         if (Parent == null && Alive)
@@ -289,6 +282,23 @@ internal abstract class TweenItem
         try
         {
             action();
+        }
+        catch (Exception e)
+        {
+            Manager.ReportCallbackFailure(e);
+        }
+    }
+
+    internal void Invoke(Action<object>? action, object? state)
+    {
+        if (action == null)
+        {
+            return;
+        }
+
+        try
+        {
+            action(state!);
         }
         catch (Exception e)
         {
