@@ -1,6 +1,7 @@
 using System.Diagnostics.Tracing;
 using System.Globalization;
 using ZekBall.Game.Testing;
+using ZekBall.Platform.Diagnostics;
 using ZekBall.Platform.Hosting;
 
 namespace ZekBall.Bench;
@@ -12,7 +13,8 @@ namespace ZekBall.Bench;
 /// until tiered compilation has finished (no method compiled for 600 ms, at least --skip races) and the pools hold
 /// what a race lets go of. Prints the mean and the median race, how many frames allocated at all, the frame phases the
 /// bytes came from and the types the runtime sampled (one sample per ~100 KB) while races ran. For the stacks, trace
-/// the run (the "ZekBall-AllocMarks" event source marks each counted span). Args: [--races N] (default 30)
+/// the run (the "ZekBall-AllocMarks" event source marks each counted span); the allocation probe names the components,
+/// routines and host stages that allocated in the counted races. Args: [--races N] (default 30)
 /// [--skip N] (fewest races before counting, default 3).
 /// </summary>
 public sealed class AllocBench : IBenchmark
@@ -34,6 +36,7 @@ public sealed class AllocBench : IBenchmark
         var meter = new FrameMeter();
         host.AddSystem(meter);
         using var sampler = new TypeSampler();
+        var probe = new AllocationProbe();
         // Warm-up races have seeds of their own, so the counted races are the same ones however long it takes.
         var warmSeed = 100_000;
         var compiledBefore = JitQuiet.Compiled;
@@ -48,9 +51,11 @@ public sealed class AllocBench : IBenchmark
             HeadlessRace.Run(host, seed, 0.8f, 1f / 60f, onStart: level =>
             {
                 meter.Begin(true, sampler);
+                AllocationProbe.Active = probe;
                 level.PlayerEndGame += _ => meter.MarkEnd();
             });
             meter.End(sampler);
+            AllocationProbe.Active = null;
             perRace.Add((meter.Bytes - bytes) / (double)Math.Max(1, meter.Frames - frames));
 
             // The runtime's samples arrive on another thread: let those of this race in before the next load.
@@ -81,6 +86,13 @@ public sealed class AllocBench : IBenchmark
         foreach (var (type, count) in sampler.Top(15))
         {
             Console.WriteLine("    " + count.ToString(CultureInfo.InvariantCulture).PadLeft(5) + "  " + type);
+        }
+
+        // Host stages hold the components and routines they ran: the lines overlap, they do not add up.
+        Console.WriteLine("  what allocated in the counted races (from the race's start to 3 s after its end), B per frame:");
+        foreach (var (stage, type, bytes) in probe.Largest(30))
+        {
+            Console.WriteLine("    " + Stats.F(bytes / (double)Math.Max(1, meter.Frames), 2).PadLeft(7) + "  " + stage + (type != null ? " " + type.FullName : string.Empty));
         }
 
         var perFrame = meter.Bytes / (double)Math.Max(1, meter.Frames);

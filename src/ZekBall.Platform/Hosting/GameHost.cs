@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using ZekBall.Platform.Audio;
+using ZekBall.Platform.Diagnostics;
 using ZekBall.Platform.Input;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Physics;
@@ -144,12 +145,17 @@ public sealed class GameHost : IDisposable
         }
 
         InFrame = true;
+        long mark;
         try
         {
             Time.BeginFrame(unscaledDelta);
             Input.BeginFrame();
+            mark = AllocationProbe.Mark();
             MainThread.Drain(_onMainThreadError);
+            AllocationProbe.Book("host: main-thread queue", null, mark);
+            mark = AllocationProbe.Mark();
             Ui.ProcessPointer();
+            AllocationProbe.Book("host: pointer", null, mark);
             for (var i = 0; i < _systems.Count; i++)
             {
                 RunSystem(_systems[i], 0);
@@ -157,9 +163,15 @@ public sealed class GameHost : IDisposable
 
             Lifecycle.RunStarts();
             Lifecycle.RunUpdate();
+            mark = AllocationProbe.Mark();
             Routines.RunFramePhase();
+            AllocationProbe.Book("host: routines (frame)", null, mark);
+            mark = AllocationProbe.Mark();
             RunDelayedDestroys();
+            AllocationProbe.Book("host: delayed destroys", null, mark);
+            mark = AllocationProbe.Mark();
             Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+            AllocationProbe.Book("host: tweens", null, mark);
 
             _fixedAccumulator += Time.DeltaTime;
             var step = Time.FixedDeltaTime;
@@ -169,9 +181,13 @@ public sealed class GameHost : IDisposable
                 Lifecycle.RunStarts();
                 Time.InFixedStep = true;
                 Lifecycle.RunFixedUpdate();
+                mark = AllocationProbe.Mark();
                 Physics.Step(step);
+                AllocationProbe.Book("host: physics step", null, mark);
                 Time.AdvanceFixed();
+                mark = AllocationProbe.Mark();
                 Routines.RunFixedPhase();
+                AllocationProbe.Book("host: routines (fixed step)", null, mark);
                 for (var i = 0; i < _systems.Count; i++)
                 {
                     RunSystem(_systems[i], 1);
@@ -181,13 +197,17 @@ public sealed class GameHost : IDisposable
             }
 
             Lifecycle.RunLateUpdate();
+            mark = AllocationProbe.Mark();
             Audio.Update();
+            AllocationProbe.Book("host: audio", null, mark);
             for (var i = 0; i < _systems.Count; i++)
             {
                 RunSystem(_systems[i], 2);
             }
 
+            mark = AllocationProbe.Mark();
             Routines.RunEndOfFramePhase();
+            AllocationProbe.Book("host: routines (end of frame)", null, mark);
         }
         finally
         {
@@ -195,7 +215,9 @@ public sealed class GameHost : IDisposable
             InFrame = false;
         }
 
+        mark = AllocationProbe.Mark();
         Scenes.ProcessPending();
+        AllocationProbe.Book("host: scene loads", null, mark);
         Input.EndFrame();
         try
         {

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using ZekBall.Platform.Diagnostics;
 using ZekBall.Platform.Hosting;
 
 namespace ZekBall.Platform.Scenes;
@@ -36,6 +37,9 @@ internal sealed class Lifecycle
         FixedUpdate = 2,
         LateUpdate = 4,
     }
+
+    // Indexed by UpdatePass: the allocation probe's stage names.
+    private static readonly string[] PassNames = ["Update", "FixedUpdate", "LateUpdate"];
 
     private enum UpdatePass
     {
@@ -464,6 +468,7 @@ internal sealed class Lifecycle
                 continue;
             }
 
+            var mark = AllocationProbe.Mark();
             try
             {
                 switch (pass)
@@ -483,6 +488,8 @@ internal sealed class Lifecycle
             {
                 _host.Log.Error(c.GetType().Name + " on " + SafeName(c) + " failed: " + e);
             }
+
+            AllocationProbe.Book(PassNames[(int)pass], c.GetType(), mark);
         }
 
         list.EndPass();

@@ -1,4 +1,5 @@
 using System.Collections;
+using ZekBall.Platform.Diagnostics;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Scenes;
 
@@ -23,7 +24,9 @@ public sealed class RoutineScheduler
     /// <summary>Starts a routine; its first step runs at once, up to its first yield.</summary>
     public Routine Start(Component? owner, IEnumerator body)
     {
+        var mark = AllocationProbe.Mark();
         var routine = new Routine(owner, body);
+        AllocationProbe.Book("routine started", body.GetType(), mark);
         _routines.Add(routine);
         Advance(routine);
         return routine;
@@ -135,6 +138,7 @@ public sealed class RoutineScheduler
         while (r.IsRunning && r.Top is { } top)
         {
             bool moved;
+            var mark = AllocationProbe.Mark();
             try
             {
                 moved = top.MoveNext();
@@ -147,6 +151,7 @@ public sealed class RoutineScheduler
                 return;
             }
 
+            AllocationProbe.Book("routine step", top.GetType(), mark);
             if (!r.IsRunning)
             {
                 return;
