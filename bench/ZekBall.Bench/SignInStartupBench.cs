@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace ZekBall.Bench;
 
 /// <summary>
@@ -14,7 +12,6 @@ namespace ZekBall.Bench;
 /// </summary>
 public sealed class SignInStartupBench : IBenchmark
 {
-    private const string FirstFrame = "first frame drawn";
     private const string SignInShown = "screen 'ZekBall — Sign in' shown";
     private const double Goal = 3.0;
 
@@ -26,8 +23,8 @@ public sealed class SignInStartupBench : IBenchmark
     {
         var runs = RaceBenchOptions.Int(args, "--runs", 10);
         var warmup = RaceBenchOptions.Int(args, "--warmup", 2);
-        var home = Path.Combine(Path.GetTempPath(), "zekball-signin-startup-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(home);
+        var root = Path.Combine(Path.GetTempPath(), "zekball-signin-startup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
         using var display = StartupBench.Display.Open();
         if (display.Name == null)
         {
@@ -37,59 +34,33 @@ public sealed class SignInStartupBench : IBenchmark
 
         try
         {
-            var content = StartupBench.CopyContent(home);
-            var ours = StartupBench.Launcher(StartupBench.Text(args, "--zekball") ?? Path.Combine(AppContext.BaseDirectory, "zekball.dll"), ["--content", content]);
-            var bare = StartupBench.Launcher(Path.Combine(AppContext.BaseDirectory, "ZekBall.BareWindow.dll"), []);
-            var oursHome = HomeOf(home, "zekball");
-            var bareHome = HomeOf(home, "bare");
-            var others = new List<(string Path, ProcessStartInfo Info, string Home, List<double> Loading, List<double> SignIn)>();
+            var content = StartupBench.CopyContent(root);
+            string[] lines = [LaunchTimer.FirstFrame, SignInShown];
+            LaunchContender Zekball(string label, string path) =>
+                new(label, StartupBench.Launcher(path, ["--content", content]), root, lines, until: 1, letExit: false);
+            var bare = new LaunchContender("bare window", StartupBench.Launcher(Path.Combine(AppContext.BaseDirectory, "ZekBall.BareWindow.dll"), []),
+                root, [LaunchTimer.FirstFrame], until: 0, letExit: true);
+            var ours = Zekball("zekball", StartupBench.Text(args, "--zekball") ?? Path.Combine(AppContext.BaseDirectory, "zekball.dll"));
+            List<LaunchContender> all = [bare, ours];
             for (var i = 0; i < args.Length - 1; i++)
             {
                 if (args[i] == "--also")
                 {
-                    others.Add((args[i + 1], StartupBench.Launcher(args[i + 1], ["--content", content]), HomeOf(home, "also" + others.Count), [], []));
+                    all.Add(Zekball(args[i + 1], args[i + 1]));
                 }
             }
 
-            for (var i = 0; i < warmup; i++)
-            {
-                Time(ours, oursHome, display.Name, SignInShown);
-                Time(bare, bareHome, display.Name, FirstFrame);
-                foreach (var other in others)
-                {
-                    Time(other.Info, other.Home, display.Name, SignInShown);
-                }
-            }
-
-            var loading = new List<double>();
-            var signIn = new List<double>();
-            var bareMs = new List<double>();
-            for (var i = 0; i < runs; i++)
-            {
-                bareMs.Add(Time(bare, bareHome, display.Name, FirstFrame).Until);
-                var (first, until) = Time(ours, oursHome, display.Name, SignInShown);
-                loading.Add(first);
-                signIn.Add(until);
-                foreach (var other in others)
-                {
-                    var (otherFirst, otherUntil) = Time(other.Info, other.Home, display.Name, SignInShown);
-                    other.Loading.Add(otherFirst);
-                    other.SignIn.Add(otherUntil);
-                }
-            }
-
-            var b = Stats.Median(bareMs);
-            var l = Stats.Median(loading);
-            var s = Stats.Median(signIn);
-            Console.WriteLine($"startup-signin: {runs} runs each, alternating, {ours.FileName} {string.Join(' ', ours.ArgumentList)} ({Environment.ProcessorCount} cores, load {StartupBench.Load()})");
-            Console.WriteLine($"  bare window first frame       median {Stats.F(b, 0)} ms (p90 {Stats.F(Stats.Percentile(bareMs, 0.9), 0)})");
+            LaunchTimer.RunRounds(all, display.Name, warmup, runs);
+            var b = bare.Median(0);
+            var l = ours.Median(0);
+            var s = ours.Median(1);
+            Console.WriteLine($"startup-signin: {runs} runs each, alternating, {ours.Info.FileName} {string.Join(' ', ours.Info.ArgumentList)} ({Environment.ProcessorCount} cores, load {StartupBench.Load()})");
+            Console.WriteLine($"  bare window first frame       median {Stats.F(b, 0)} ms (p90 {Stats.F(bare.Percentile(0, 0.9), 0)})");
             Console.WriteLine($"  zekball loading screen        median {Stats.F(l, 0)} ms = {Stats.F(l / b, 2)}x");
-            Console.WriteLine($"  zekball sign-in screen        median {Stats.F(s, 0)} ms = {Stats.F(s / b, 2)}x (p90 {Stats.F(Stats.Percentile(signIn, 0.9), 0)})");
-            foreach (var other in others)
+            Console.WriteLine($"  zekball sign-in screen        median {Stats.F(s, 0)} ms = {Stats.F(s / b, 2)}x (p90 {Stats.F(ours.Percentile(1, 0.9), 0)})");
+            foreach (var other in all.GetRange(2, all.Count - 2))
             {
-                var ol = Stats.Median(other.Loading);
-                var os = Stats.Median(other.SignIn);
-                Console.WriteLine($"  also {other.Path}: loading screen median {Stats.F(ol, 0)} ms = {Stats.F(ol / b, 2)}x, sign-in screen {Stats.F(os, 0)} ms = {Stats.F(os / b, 2)}x");
+                Console.WriteLine($"  also {other.Label}: loading screen median {Stats.F(other.Median(0), 0)} ms = {Stats.F(other.Median(0) / b, 2)}x, sign-in screen {Stats.F(other.Median(1), 0)} ms = {Stats.F(other.Median(1) / b, 2)}x");
             }
 
             var ratio = s / b;
@@ -103,71 +74,7 @@ public sealed class SignInStartupBench : IBenchmark
         }
         finally
         {
-            try
-            {
-                Directory.Delete(home, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            StartupBench.DeleteQuietly(root);
         }
-    }
-
-    private static string HomeOf(string root, string name)
-    {
-        var home = Path.Combine(root, name);
-        Directory.CreateDirectory(home);
-        return home;
-    }
-
-    // Milliseconds from the process start to its first-frame line and to the line it waits for; then it is stopped.
-    private static (double First, double Until) Time(ProcessStartInfo info, string home, string display, string until)
-    {
-        info.Environment["DISPLAY"] = display;
-        info.Environment["HOME"] = home;
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        using var reached = new ManualResetEventSlim();
-        var first = double.NaN;
-        var at = 0.0;
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var process = new Process { StartInfo = info };
-        long started = 0;
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null)
-            {
-                return;
-            }
-
-            output.Enqueue(e.Data);
-            if (double.IsNaN(first) && e.Data.Contains(FirstFrame, StringComparison.Ordinal))
-            {
-                first = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            }
-
-            if (!reached.IsSet && e.Data.Contains(until, StringComparison.Ordinal))
-            {
-                at = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                reached.Set();
-            }
-        };
-        started = Stopwatch.GetTimestamp();
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var seen = reached.Wait(TimeSpan.FromSeconds(60));
-        if (!process.WaitForExit(seen && until == FirstFrame ? 30_000 : 0))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(10_000);
-        }
-
-        if (!seen)
-        {
-            throw new TimeoutException("no '" + until + "' line:\n" + string.Join('\n', output));
-        }
-
-        return (double.IsNaN(first) ? at : first, at);
     }
 }

@@ -8,14 +8,13 @@ namespace ZekBall.Bench;
 /// process, measured from the start of the process to the "first frame drawn" line it prints (zekball's first frame
 /// is its loading screen; the time to "first game frame drawn", the game's own first frame, is shown too). The two alternate
 /// run by run so a busy machine slows both alike; each gets warm-up runs first (the first zekball run also makes
-/// its database). Runs under Xvfb when no DISPLAY is set.
+/// its database) and a home of its own. Runs under Xvfb when no DISPLAY is set.
 /// Args: [--runs N] (each, default 15) [--warmup N] (default 2) [--zekball PATH] (a published executable
 /// instead of the zekball.dll built beside the bench) [--also PATH] (another zekball, say an older build, timed
 /// in the same rounds for comparison; may be given more than once), then anything after "--" goes to zekball.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
-    private const string FirstFrame = "first frame drawn";
     private const string FirstGameFrame = "first game frame drawn";
     private const double Goal = 2.5;
 
@@ -27,12 +26,10 @@ public sealed class StartupBench : IBenchmark
     {
         var runs = RaceBenchOptions.Int(args, "--runs", 15);
         var warmup = RaceBenchOptions.Int(args, "--warmup", 2);
-        var zekball = Text(args, "--zekball");
         var dash = Array.IndexOf(args, "--");
         var extra = dash >= 0 ? args[(dash + 1)..] : [];
-
-        var home = Path.Combine(Path.GetTempPath(), "zekball-startup-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(home);
+        var root = Path.Combine(Path.GetTempPath(), "zekball-startup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
         using var display = Display.Open();
         if (display.Name == null)
         {
@@ -42,56 +39,32 @@ public sealed class StartupBench : IBenchmark
 
         try
         {
-            var content = CopyContent(home);
-            var ours = Launcher(zekball ?? Path.Combine(AppContext.BaseDirectory, "zekball.dll"), ["--content", content, "--frames", "1", .. extra]);
-            var bare = Launcher(Path.Combine(AppContext.BaseDirectory, "ZekBall.BareWindow.dll"), []);
-            var others = new List<(string Path, ProcessStartInfo Info, List<double> First, List<double> Game)>();
+            var content = CopyContent(root);
+            string[] lines = [LaunchTimer.FirstFrame, FirstGameFrame];
+            LaunchContender Zekball(string label, string path) =>
+                new(label, Launcher(path, ["--content", content, "--frames", "1", .. extra]), root, lines, until: 0, letExit: true);
+            var bare = new LaunchContender("bare window", Launcher(Path.Combine(AppContext.BaseDirectory, "ZekBall.BareWindow.dll"), []), root, lines, until: 0, letExit: true);
+            var ours = Zekball("zekball", Text(args, "--zekball") ?? Path.Combine(AppContext.BaseDirectory, "zekball.dll"));
+            List<LaunchContender> all = [bare, ours];
             for (var i = 0; i < args.Length - 1; i++)
             {
                 if (args[i] == "--also")
                 {
-                    others.Add((args[i + 1], Launcher(args[i + 1], ["--content", content, "--frames", "1", .. extra]), [], []));
+                    all.Add(Zekball(args[i + 1], args[i + 1]));
                 }
             }
 
-            for (var i = 0; i < warmup; i++)
-            {
-                Time(ours, home, display.Name);
-                Time(bare, home, display.Name);
-                foreach (var other in others)
-                {
-                    Time(other.Info, home, display.Name);
-                }
-            }
-
-            var oursMs = new List<double>();
-            var gameMs = new List<double>();
-            var bareMs = new List<double>();
-            for (var i = 0; i < runs; i++)
-            {
-                bareMs.Add(Time(bare, home, display.Name).First);
-                var (first, game) = Time(ours, home, display.Name);
-                oursMs.Add(first);
-                gameMs.Add(game);
-                foreach (var other in others)
-                {
-                    var (otherFirst, otherGame) = Time(other.Info, home, display.Name);
-                    other.First.Add(otherFirst);
-                    other.Game.Add(otherGame);
-                }
-            }
-
-            var o = Stats.Median(oursMs);
-            var b = Stats.Median(bareMs);
+            LaunchTimer.RunRounds(all, display.Name, warmup, runs);
+            var o = ours.Median(0);
+            var b = bare.Median(0);
+            var game = ours.Median(1);
             Console.WriteLine($"startup: launch to first drawn frame, {runs} runs each, alternating ({Environment.ProcessorCount} cores, load {Load()})");
-            Console.WriteLine($"  zekball      median {Stats.F(o, 0)} ms  (p10 {Stats.F(Stats.Percentile(oursMs, 0.1), 0)}, p90 {Stats.F(Stats.Percentile(oursMs, 0.9), 0)})  {ours.FileName} {string.Join(' ', ours.ArgumentList)}");
-            Console.WriteLine($"  zekball's first game frame (after the loading screen) median {Stats.F(Stats.Median(gameMs), 0)} ms = {Stats.F(Stats.Median(gameMs) / b, 2)}x the bare window");
-            Console.WriteLine($"  bare window  median {Stats.F(b, 0)} ms  (p10 {Stats.F(Stats.Percentile(bareMs, 0.1), 0)}, p90 {Stats.F(Stats.Percentile(bareMs, 0.9), 0)})");
-            foreach (var other in others)
+            Console.WriteLine($"  zekball      median {Stats.F(o, 0)} ms  (p10 {Stats.F(ours.Percentile(0, 0.1), 0)}, p90 {Stats.F(ours.Percentile(0, 0.9), 0)})  {ours.Info.FileName} {string.Join(' ', ours.Info.ArgumentList)}");
+            Console.WriteLine($"  zekball's first game frame (after the loading screen) median {Stats.F(game, 0)} ms = {Stats.F(game / b, 2)}x the bare window");
+            Console.WriteLine($"  bare window  median {Stats.F(b, 0)} ms  (p10 {Stats.F(bare.Percentile(0, 0.1), 0)}, p90 {Stats.F(bare.Percentile(0, 0.9), 0)})");
+            foreach (var other in all.GetRange(2, all.Count - 2))
             {
-                var of = Stats.Median(other.First);
-                var og = Stats.Median(other.Game);
-                Console.WriteLine($"  also {other.Path}: first frame median {Stats.F(of, 0)} ms = {Stats.F(of / b, 2)}x, first game frame {Stats.F(og, 0)} ms = {Stats.F(og / b, 2)}x");
+                Console.WriteLine($"  also {other.Label}: first frame median {Stats.F(other.Median(0), 0)} ms = {Stats.F(other.Median(0) / b, 2)}x, first game frame {Stats.F(other.Median(1), 0)} ms = {Stats.F(other.Median(1) / b, 2)}x");
             }
 
             var ratio = o / b;
@@ -105,13 +78,19 @@ public sealed class StartupBench : IBenchmark
         }
         finally
         {
-            try
-            {
-                Directory.Delete(home, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            DeleteQuietly(root);
+        }
+    }
+
+    /// <summary>Removes a bench's temp folder; one a process still holds open is left for the system to clear.</summary>
+    internal static void DeleteQuietly(string root)
+    {
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -137,63 +116,6 @@ public sealed class StartupBench : IBenchmark
         }
 
         return info;
-    }
-
-    private static (double First, double Game) Time(ProcessStartInfo info, string home, string display)
-    {
-        info.Environment["DISPLAY"] = display;
-        info.Environment["HOME"] = home;
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        using var drawn = new ManualResetEventSlim();
-        var elapsed = 0.0;
-        var game = double.NaN;
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var process = new Process { StartInfo = info };
-        long started = 0;
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null)
-            {
-                return;
-            }
-
-            output.Enqueue(e.Data);
-            if (e.Data.Contains(FirstGameFrame, StringComparison.Ordinal))
-            {
-                game = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            }
-
-            if (!drawn.IsSet && e.Data.Contains(FirstFrame, StringComparison.Ordinal))
-            {
-                elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                drawn.Set();
-            }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                output.Enqueue(e.Data);
-            }
-        };
-        started = Stopwatch.GetTimestamp();
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var seen = drawn.Wait(TimeSpan.FromSeconds(60));
-        if (!process.WaitForExit(30_000))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        if (!seen)
-        {
-            throw new TimeoutException(Path.GetFileName(info.ArgumentList.Count > 1 ? info.ArgumentList[1] : info.FileName)
-                + " drew no frame:\n" + string.Join('\n', output));
-        }
-
-        return (elapsed, double.IsNaN(game) ? elapsed : game);
     }
 
     /// <summary>A copy of the game's content whose backend address is a free loopback port.</summary>
@@ -242,7 +164,6 @@ public sealed class StartupBench : IBenchmark
             return "?";
         }
     }
-
 
     internal static string? Text(string[] args, string name)
     {
