@@ -177,7 +177,7 @@ public static class PlayerTemplates
     {
         root.Tag = GameObject.Untagged;
         root.Transform.LocalScale = Vector3.One;
-        refs.followEnemy = null;
+        refs.followEnemy = default;
         refs.contactHandler = null;
         var body = refs.body!;
         body.IsKinematic = false;

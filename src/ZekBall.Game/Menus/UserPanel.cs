@@ -30,7 +30,7 @@ public sealed class UserPanel : Component
 
     private LumoApiManager? _api;
     private SaveAndLoadDataFeature? _saveAndLoad;
-    private Routine? _fetch;
+    private Routine _fetch;
 
     protected override void Awake()
     {
@@ -49,7 +49,7 @@ public sealed class UserPanel : Component
     protected override void OnDisable()
     {
         StopRoutine(_fetch);
-        _fetch = null;
+        _fetch = default;
     }
 
     /// <summary>Signs out: the account entries and both tokens go, and the start-up scene opens again.</summary>

@@ -41,8 +41,8 @@ public sealed class KalmoLobbyManager : Component
     public Lobby? currentLobby;
 
     private bool _isLive;
-    private Routine? _heartbeat;
-    private Routine? _refresh;
+    private Routine _heartbeat;
+    private Routine _refresh;
     private LobbyJoinTicket? _joinTicket;
     private Task _readyUpdates = Task.CompletedTask;
 
@@ -269,7 +269,7 @@ public sealed class KalmoLobbyManager : Component
             {
                 // Deleted, expired or unreachable: the refresh ends until the next create or join.
                 Warn("Не удалось обновить лобби: " + ErrorText(request));
-                _refresh = null;
+                _refresh = default;
                 yield break;
             }
 
@@ -395,8 +395,8 @@ public sealed class KalmoLobbyManager : Component
             StopAllRoutines();
         }
 
-        _heartbeat = null;
-        _refresh = null;
+        _heartbeat = default;
+        _refresh = default;
     }
 
     /// <summary>The server ends its lobby. <see cref="currentLobby"/> stays; the next refresh then fails and ends.</summary>

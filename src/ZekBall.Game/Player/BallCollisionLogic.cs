@@ -170,7 +170,7 @@ public sealed class BallCollisionLogic : Component
             ball.body.UseGravity = true;
         }
 
-        ball.followEnemy?.Stop();
+        ball.followEnemy.Stop();
 
         var enemy = other.GetComponentInParent<EnemyRefs>();
         if (enemy == null)

@@ -20,7 +20,7 @@ public sealed class BallRefs : Component
     public CollisionCatcher? trigger;
 
     /// <summary>The homing flight of this ball, or none.</summary>
-    public Routine? followEnemy;
+    public Routine followEnemy;
 
     /// <summary>The ball's solid sphere.</summary>
     public SphereCollider? sphere;

@@ -21,7 +21,7 @@ public sealed class OutOfBallsWatch : Component
     private PlayerCollisionLogic? _playerCollisionLogic;
     private LevelFeature? _levelFeature;
     private Action? _countChanged;
-    private Routine? _watch;
+    private Routine _watch;
 
     protected override void Awake()
     {
@@ -51,7 +51,7 @@ public sealed class OutOfBallsWatch : Component
     private void CountChanged()
     {
         if (_ballCounter == null || _ballCounter.CurrentBallCount > 0 || _levelFeature == null || !_levelFeature.gameStarted
-            || (_watch != null && _watch.IsRunning))
+            || _watch.IsRunning)
         {
             return;
         }

@@ -40,7 +40,7 @@ public sealed class EnemyRefs : Component
     public List<TargetRefs> playerHummers = new();
 
     /// <summary>The rival's behaviour loop.</summary>
-    public Routine? behaviorSequence;
+    public Routine behaviorSequence;
 
     /// <summary>While true the behaviour loop begins no new throws.</summary>
     public bool isBehaviourPaused;

@@ -125,15 +125,14 @@ public abstract class Component
         if (!IsActiveAndEnabled && !waking)
         {
             Host.Log.Warning("routine not started: " + GetType().Name + " on " + Name + " is inactive");
-            var dead = new Routine(this, routine);
-            dead.Stop();
-            return dead;
+            return default;
         }
 
         return Host.Routines.Start(this, routine);
     }
 
-    public void StopRoutine(Routine? routine) => routine?.Stop();
+    /// <summary>Stops a routine by its handle; a handle of a routine that already ended does nothing.</summary>
+    public void StopRoutine(Routine routine) => routine.Stop();
 
     public void StopAllRoutines() => Host.Routines.StopAllOwnedBy(this);
 

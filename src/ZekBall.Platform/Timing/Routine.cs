@@ -1,75 +1,42 @@
-using System.Collections;
-using ZekBall.Platform.Scenes;
-
 namespace ZekBall.Platform.Timing;
 
 /// <summary>
-/// A timed sequence owned by a component: an <see cref="IEnumerator"/> whose yields say what to wait for.
-/// It stops when stopped by its handle, when it ends, or when its owner is disabled or destroyed.
+/// Handle of a timed sequence owned by a component (see <see cref="RoutineScheduler"/>). The routine behind it is
+/// a pooled object that is reused once it has ended, so the handle remembers which run it belongs to: after that
+/// run ended (stopped, finished, or its owner disabled or destroyed) <see cref="IsRunning"/> is false and
+/// <see cref="Stop"/> does nothing, even when the object has since been reused for another routine.
+/// <c>default(Routine)</c> is "no routine".
 /// </summary>
-public sealed class Routine
+public readonly struct Routine
 {
-    // The running body, and the bodies waiting under it for nested sequences to end: most routines never nest,
-    // so only those that do take a stack.
-    private IEnumerator? _top;
-    private Stack<IEnumerator>? _outer;
-    internal WaitKind Kind;
-    internal float ResumeAt;
-    internal int YieldFrame;
-    internal IWaitCondition? Condition;
-    internal Routine? Awaited;
+    private readonly RoutineState? _state;
+    private readonly int _run;
 
-    internal Routine(Component? owner, IEnumerator body)
+    internal Routine(RoutineState state)
     {
-        Owner = owner;
-        _top = body;
-        IsRunning = true;
+        _state = state;
+        _run = state.Run;
     }
 
-    public Component? Owner { get; }
+    /// <summary>True until this run of the routine ended.</summary>
+    public bool IsRunning => _state != null && _state.Run == _run;
 
-    public bool IsRunning { get; private set; }
-
-    /// <summary>Stops the routine; it never resumes. Safe to call more than once.</summary>
+    /// <summary>Stops the routine; it never resumes. Safe to call more than once, and on a stale handle.</summary>
     public void Stop()
     {
-        if (!IsRunning)
+        if (IsRunning)
         {
-            return;
+            _state!.Finish();
         }
-
-        IsRunning = false;
-        _top = null;
-        _outer?.Clear();
-        Condition = null;
-        Awaited = null;
     }
 
-    /// <summary>The innermost body still running, or null when all ended.</summary>
-    internal IEnumerator? Top => _top;
+    /// <summary>
+    /// Something to yield to wait until this routine ended, without boxing the handle on each yield (yielding the
+    /// handle itself also works). The wait ends on the first frame after the routine ended, as any wait on a frame.
+    /// </summary>
+    public IWaitCondition WaitForCompletion() => IsRunning ? _state!.Completion() : RoutineCompletion.Ended;
 
-    /// <summary>A nested sequence runs inside the current body until it ends.</summary>
-    internal void Push(IEnumerator nested)
-    {
-        if (_top != null)
-        {
-            (_outer ??= new Stack<IEnumerator>()).Push(_top);
-        }
+    internal RoutineState? State => _state;
 
-        _top = nested;
-    }
-
-    /// <summary>The innermost body ended: the one it ran inside carries on.</summary>
-    internal void Pop() => _top = _outer != null && _outer.Count > 0 ? _outer.Pop() : null;
-
-    internal enum WaitKind
-    {
-        NextFrame,
-        Seconds,
-        Realtime,
-        Condition,
-        Routine,
-        FixedStep,
-        EndOfFrame,
-    }
+    internal int Run => _run;
 }

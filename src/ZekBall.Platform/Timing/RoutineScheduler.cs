@@ -5,12 +5,20 @@ using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Platform.Timing;
 
-/// <summary>Runs every live routine of a host at the points of the frame its yields ask for.</summary>
+/// <summary>
+/// Runs every live routine of a host at the points of the frame its yields ask for. Routine objects are pooled:
+/// one that ended is reused by a later start once this pass has dropped it from the list, so starting a routine
+/// allocates nothing once the game is warm (its body, an iterator, is the caller's).
+/// </summary>
 public sealed class RoutineScheduler
 {
+    // More spare objects than this are left to the collector (a burst of routines should not be held for ever).
+    private const int MaxSpare = 1024;
+
     private readonly GameClock _clock;
     private readonly GameLog _log;
-    private readonly List<Routine> _routines = new();
+    private readonly List<RoutineState> _routines = new();
+    private readonly Stack<RoutineState> _spare = new();
     private bool _hasStopped;
 
     internal RoutineScheduler(GameClock clock, GameLog log)
@@ -25,12 +33,19 @@ public sealed class RoutineScheduler
     public Routine Start(Component? owner, IEnumerator body)
     {
         var mark = AllocationProbe.Mark();
-        var routine = new Routine(owner, body);
+        var state = _spare.Count > 0 ? _spare.Pop() : new RoutineState();
+        state.Begin(owner, body);
+        _routines.Add(state);
         AllocationProbe.Book("routine started", body.GetType(), mark);
-        _routines.Add(routine);
-        Advance(routine);
-        return routine;
+
+        // Taken before the first step: a routine that ends in it hands back a handle that says so.
+        var handle = new Routine(state);
+        Advance(state);
+        return handle;
     }
+
+    /// <summary>Spare routine objects waiting for the next start (for tests and benchmarks).</summary>
+    public int SpareCount => _spare.Count;
 
     internal void RunFramePhase() => RunPhase(phase: 0);
 
@@ -43,9 +58,9 @@ public sealed class RoutineScheduler
         for (var i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
-            if (ReferenceEquals(r.Owner, owner) && r.IsRunning)
+            if (ReferenceEquals(r.Owner, owner) && r.Running)
             {
-                r.Stop();
+                r.Finish();
                 _hasStopped = true;
             }
         }
@@ -53,12 +68,14 @@ public sealed class RoutineScheduler
 
     internal void StopAll()
     {
+        // The host is closing: the objects are not kept for reuse.
         foreach (var r in _routines)
         {
-            r.Stop();
+            r.Finish();
         }
 
         _routines.Clear();
+        _spare.Clear();
     }
 
     private void RunPhase(int phase)
@@ -68,7 +85,7 @@ public sealed class RoutineScheduler
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (!r.IsRunning)
+            if (!r.Running)
             {
                 _hasStopped = true;
                 continue;
@@ -77,7 +94,7 @@ public sealed class RoutineScheduler
             if (IsReady(r, phase))
             {
                 Advance(r);
-                if (!r.IsRunning)
+                if (!r.Running)
                 {
                     _hasStopped = true;
                 }
@@ -86,18 +103,42 @@ public sealed class RoutineScheduler
 
         if (_hasStopped)
         {
-            _routines.RemoveAll(static r => !r.IsRunning);
+            DropEnded();
             _hasStopped = false;
         }
     }
 
-    private bool IsReady(Routine r, int phase)
+    // Keeps the live routines in order and pools the ended ones; nothing refers to an ended one but stale handles
+    // and waits, which compare run numbers.
+    private void DropEnded()
+    {
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.Running)
+            {
+                _routines[kept++] = r;
+                continue;
+            }
+
+            r.Clear();
+            if (_spare.Count < MaxSpare)
+            {
+                _spare.Push(r);
+            }
+        }
+
+        _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    private bool IsReady(RoutineState r, int phase)
     {
         switch (r.Kind)
         {
-            case Routine.WaitKind.FixedStep:
+            case RoutineState.WaitKind.FixedStep:
                 return phase == 1;
-            case Routine.WaitKind.EndOfFrame:
+            case RoutineState.WaitKind.EndOfFrame:
                 return phase == 2 && r.YieldFrame <= _clock.FrameCount;
             default:
                 if (phase != 0 || r.YieldFrame >= _clock.FrameCount)
@@ -110,16 +151,16 @@ public sealed class RoutineScheduler
 
         return r.Kind switch
         {
-            Routine.WaitKind.NextFrame => true,
-            Routine.WaitKind.Seconds => _clock.Time >= r.ResumeAt,
-            Routine.WaitKind.Realtime => _clock.UnscaledTime >= r.ResumeAt,
-            Routine.WaitKind.Condition => SafeIsComplete(r),
-            Routine.WaitKind.Routine => r.Awaited == null || !r.Awaited.IsRunning,
+            RoutineState.WaitKind.NextFrame => true,
+            RoutineState.WaitKind.Seconds => _clock.Time >= r.ResumeAt,
+            RoutineState.WaitKind.Realtime => _clock.UnscaledTime >= r.ResumeAt,
+            RoutineState.WaitKind.Condition => SafeIsComplete(r),
+            RoutineState.WaitKind.Routine => r.Awaited == null || r.Awaited.Run != r.AwaitedRun,
             _ => false,
         };
     }
 
-    private bool SafeIsComplete(Routine r)
+    private bool SafeIsComplete(RoutineState r)
     {
         try
         {
@@ -128,14 +169,14 @@ public sealed class RoutineScheduler
         catch (Exception e)
         {
             _log.Error("routine wait condition failed: " + e);
-            r.Stop();
+            r.Finish();
             return false;
         }
     }
 
-    private void Advance(Routine r)
+    private void Advance(RoutineState r)
     {
-        while (r.IsRunning && r.Top is { } top)
+        while (r.Running && r.Top is { } top)
         {
             bool moved;
             var mark = AllocationProbe.Mark();
@@ -147,12 +188,12 @@ public sealed class RoutineScheduler
             {
                 var owner = r.Owner != null ? r.Owner.GetType().Name : "host";
                 _log.Error("routine of " + owner + " failed: " + e);
-                r.Stop();
+                r.Finish();
                 return;
             }
 
             AllocationProbe.Book("routine step", top.GetType(), mark);
-            if (!r.IsRunning)
+            if (!r.Running)
             {
                 return;
             }
@@ -174,10 +215,10 @@ public sealed class RoutineScheduler
             return;
         }
 
-        r.Stop();
+        r.Finish();
     }
 
-    private void SetWait(Routine r, object? yielded)
+    private void SetWait(RoutineState r, object? yielded)
     {
         r.YieldFrame = _clock.FrameCount;
         r.Condition = null;
@@ -186,33 +227,35 @@ public sealed class RoutineScheduler
         {
             case null:
             case WaitNextFrame:
-                r.Kind = Routine.WaitKind.NextFrame;
+                r.Kind = RoutineState.WaitKind.NextFrame;
                 break;
             case WaitSeconds s:
-                r.Kind = s.Realtime ? Routine.WaitKind.Realtime : Routine.WaitKind.Seconds;
+                r.Kind = s.Realtime ? RoutineState.WaitKind.Realtime : RoutineState.WaitKind.Seconds;
                 r.ResumeAt = (s.Realtime ? _clock.UnscaledTime : _clock.Time) + s.Seconds;
                 break;
             case WaitFixedStep:
-                r.Kind = Routine.WaitKind.FixedStep;
+                r.Kind = RoutineState.WaitKind.FixedStep;
                 break;
             case WaitEndOfFrame:
-                r.Kind = Routine.WaitKind.EndOfFrame;
+                r.Kind = RoutineState.WaitKind.EndOfFrame;
                 break;
             case Routine other:
-                r.Kind = Routine.WaitKind.Routine;
-                r.Awaited = other;
+                // A boxed handle: the wait holds its run, so a reused object does not keep it waiting.
+                r.Kind = RoutineState.WaitKind.Routine;
+                r.Awaited = other.State;
+                r.AwaitedRun = other.Run;
                 break;
             case IWaitCondition c:
-                r.Kind = Routine.WaitKind.Condition;
+                r.Kind = RoutineState.WaitKind.Condition;
                 r.Condition = c;
                 break;
             case Task t:
-                r.Kind = Routine.WaitKind.Condition;
+                r.Kind = RoutineState.WaitKind.Condition;
                 r.Condition = new WaitTask(t);
                 break;
             default:
                 // Anything else (a number, a string) is read as "next frame", as a lenient engine would.
-                r.Kind = Routine.WaitKind.NextFrame;
+                r.Kind = RoutineState.WaitKind.NextFrame;
                 break;
         }
     }

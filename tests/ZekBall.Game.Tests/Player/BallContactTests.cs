@@ -99,7 +99,7 @@ public sealed class BallContactTests
         Assert.True(rival.body!.IsKinematic);
         Assert.False(ball.trigger!.GameObject.ActiveSelf);
         Assert.True(ball.body!.UseGravity);
-        Assert.False(ball.followEnemy!.IsRunning);
+        Assert.False(ball.followEnemy.IsRunning);
 
         race.RunUntil(() => race.Host.Time.Time > hitAt + 1.05f, 2f);
         Assert.Equal(5f, rival.speed);

@@ -54,7 +54,7 @@ public sealed class ThrowTests
 
         race.TapAt(spot);
         var ball = Assert.Single(race.Thrown);
-        Assert.NotNull(ball.followEnemy);
+        Assert.True(ball.followEnemy.IsRunning);
         race.Host.RunSeconds(0.2f);
         var before = ball.Transform.Position;
         Assert.True(before.Z > race.Player.Transform.Position.Z, "the ball is on its way");
@@ -65,7 +65,7 @@ public sealed class ThrowTests
         race.Host.RunSeconds(1f);
 
         Assert.Equal(stopped, ball.Transform.Position);
-        Assert.True(ball.followEnemy!.IsRunning);
+        Assert.True(ball.followEnemy.IsRunning);
         Assert.Empty(race.Hits);
     }
 

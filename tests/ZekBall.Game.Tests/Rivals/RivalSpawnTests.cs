@@ -83,7 +83,7 @@ public class RivalSpawnTests
         Assert.True(race.Left.Transform.Position.Z > race.Enemies.enemySettings.leftSpawnPoint.Z);
         Assert.True(race.Left.anim!.GetBool("Run"));
         Assert.NotSame(race.Level.leftTargets, race.Left.targets);
-        Assert.True(race.Left.behaviorSequence!.IsRunning);
+        Assert.True(race.Left.behaviorSequence.IsRunning);
         Assert.Null(race.Enemies.rightEnemy);
     }
 

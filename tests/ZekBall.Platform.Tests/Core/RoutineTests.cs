@@ -132,7 +132,7 @@ public sealed class RoutineTests : IDisposable
         var starter = new StartsInAwake { Body = () => Forever(() => ticks++) };
         obj.AddComponent(starter);
         _fx.Host.RunFrames(2);
-        Assert.True(starter.Routine!.IsRunning);
+        Assert.True(starter.Routine.IsRunning);
         Assert.Equal(3, ticks);
         Assert.False(_fx.Host.Log.Contains("routine not started"));
 
@@ -144,8 +144,101 @@ public sealed class RoutineTests : IDisposable
             root.AddComponent(new StartsInAwake { SwitchOff = true });
         }));
         _fx.Host.RunFrames(2);
-        Assert.False(built!.Routine!.IsRunning);
+        Assert.False(built!.Routine.IsRunning);
         Assert.Equal(105, ticks);
+    }
+
+    [Fact]
+    public void A_stale_handle_neither_stops_nor_reports_the_routine_that_reused_its_object()
+    {
+        var ticks = 0;
+        var first = _owner.StartRoutine(WaitThen(Wait.NextFrame, () => { }));
+        _fx.Host.RunFrames(2);
+        Assert.False(first.IsRunning);
+        var spare = _fx.Host.Routines.SpareCount;
+        Assert.True(spare > 0);
+
+        var second = _owner.StartRoutine(Forever(() => ticks++));
+        Assert.Equal(spare - 1, _fx.Host.Routines.SpareCount);
+        first.Stop();
+        _owner.StopRoutine(first);
+        Assert.False(first.IsRunning);
+        Assert.True(second.IsRunning);
+
+        // Waits on the ended run end on the next frame, whether the handle is yielded or its completion.
+        var order = new List<string>();
+        _owner.StartRoutine(WaitThen(first, () => order.Add("boxed")));
+        _owner.StartRoutine(WaitThen(first.WaitForCompletion(), () => order.Add("completion")));
+        _owner.StartRoutine(WaitThen(second.WaitForCompletion(), () => order.Add("second ended")));
+        _fx.Host.RunFrames(3);
+        Assert.Equal(new[] { "boxed", "completion" }, order);
+        Assert.Equal(4, ticks);
+
+        second.Stop();
+        _fx.Host.RunFrames(2);
+        Assert.Equal(new[] { "boxed", "completion", "second ended" }, order);
+        Assert.False(default(Routine).IsRunning);
+        default(Routine).Stop();
+    }
+
+    [Fact]
+    public void Warm_starts_waits_and_ends_allocate_nothing()
+    {
+        // Bodies made up front: the iterators are the caller's, the scheduler's own part is what is measured,
+        // driven phase by phase as the host's frame does (the rest of a test host's frame allocates). A routine
+        // starts every frame and lives three, so a few run at once; the first round fills the pool.
+        var routines = _fx.Host.Routines;
+        long allocated = 0;
+        for (var round = 0; round < 2; round++)
+        {
+            var bodies = new IEnumerator[64];
+            for (var i = 0; i < bodies.Length; i++)
+            {
+                bodies[i] = Timed(0.25f);
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < bodies.Length; i++)
+            {
+                _owner.StartRoutine(bodies[i]);
+                RunPhases(routines, frames: 1);
+            }
+
+            RunPhases(routines, frames: 10);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, routines.Count);
+        Assert.InRange(routines.SpareCount, 2, 8);
+    }
+
+    private void RunPhases(RoutineScheduler routines, int frames)
+    {
+        for (var f = 0; f < frames; f++)
+        {
+            _fx.Host.Time.BeginFrame(0.1f);
+            routines.RunFramePhase();
+            routines.RunFixedPhase();
+            routines.RunEndOfFramePhase();
+        }
+    }
+
+    [Fact]
+    public void Waits_of_a_length_are_shared_and_keep_their_clock()
+    {
+        Assert.Same(Wait.Seconds(0.37f), Wait.Seconds(0.37f));
+        Assert.NotSame(Wait.Seconds(0.37f), Wait.Realtime(0.37f));
+        Assert.False(Wait.Seconds(0.37f).Realtime);
+        Assert.True(Wait.Realtime(0.37f).Realtime);
+        Assert.Equal(0.37f, Wait.Realtime(0.37f).Seconds);
+    }
+
+    private static IEnumerator Timed(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        yield return Wait.FixedStep;
+        yield return null;
     }
 
     private static IEnumerator WaitThen(object wait, Action then)
@@ -175,7 +268,7 @@ public sealed class RoutineTests : IDisposable
 
         public bool SwitchOff { get; set; }
 
-        public Routine? Routine { get; private set; }
+        public Routine Routine { get; private set; }
 
         protected internal override void Awake()
         {
