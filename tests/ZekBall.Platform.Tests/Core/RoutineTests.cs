@@ -182,25 +182,19 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void Warm_starts_waits_and_ends_allocate_nothing()
+    public void Warm_starts_waits_and_ends_of_pooled_bodies_allocate_nothing()
     {
-        // Bodies made up front: the iterators are the caller's, the scheduler's own part is what is measured,
-        // driven phase by phase as the host's frame does (the rest of a test host's frame allocates). A routine
-        // starts every frame and lives three, so a few run at once; the first round fills the pool.
+        // Driven phase by phase as the host's frame does (the rest of a test host's frame allocates). A routine
+        // starts every frame and lives three, so a few run at once; the first round fills the pools.
         var routines = _fx.Host.Routines;
+        var pool = new RoutineBodyPool<TimedBody>();
         long allocated = 0;
         for (var round = 0; round < 2; round++)
         {
-            var bodies = new IEnumerator[64];
-            for (var i = 0; i < bodies.Length; i++)
-            {
-                bodies[i] = Timed(0.25f);
-            }
-
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < bodies.Length; i++)
+            for (var i = 0; i < 64; i++)
             {
-                _owner.StartRoutine(bodies[i]);
+                _owner.StartRoutine(pool.Rent().With(0.25f));
                 RunPhases(routines, frames: 1);
             }
 
@@ -211,6 +205,46 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(0, routines.Count);
         Assert.InRange(routines.SpareCount, 2, 8);
+        Assert.InRange(pool.SpareCount, 2, 8);
+    }
+
+    [Fact]
+    public void A_hand_written_body_resumes_at_the_same_frames_and_phases_as_its_iterator()
+    {
+        var fromIterator = new List<string>();
+        var fromBody = new List<string>();
+        var pool = new RoutineBodyPool<StepsBody>();
+        _owner.StartRoutine(StepsIterator(fromIterator));
+        var body = pool.Rent().With(fromBody, _fx.Host.Time);
+        var handle = _owner.StartRoutine(body);
+        _fx.Host.RunSeconds(1.5f);
+
+        Assert.Equal(5, fromIterator.Count);
+        Assert.Equal(fromIterator, fromBody);
+        Assert.False(handle.IsRunning);
+        Assert.Equal(1, pool.SpareCount);
+        Assert.Throws<InvalidOperationException>(() => body.MoveNext());
+
+        // Reused by the next rent; a body whose routine was stopped midway is not taken back.
+        var again = pool.Rent();
+        Assert.Same(body, again);
+        _owner.StartRoutine(again.With(fromBody, _fx.Host.Time)).Stop();
+        _fx.Host.RunFrames(2);
+        Assert.Equal(0, pool.SpareCount);
+    }
+
+    private IEnumerator StepsIterator(List<string> log)
+    {
+        var clock = _fx.Host.Time;
+        log.Add("start " + clock.FrameCount);
+        yield return null;
+        log.Add("frame " + clock.FrameCount);
+        yield return Wait.Seconds(0.5f);
+        log.Add("seconds " + clock.FrameCount + " " + clock.InFixedStep);
+        yield return Wait.FixedStep;
+        log.Add("fixed " + clock.FrameCount + " " + clock.InFixedStep);
+        yield return Wait.EndOfFrame;
+        log.Add("end of frame " + clock.FrameCount);
     }
 
     private void RunPhases(RoutineScheduler routines, int frames)
@@ -234,11 +268,64 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(0.37f, Wait.Realtime(0.37f).Seconds);
     }
 
-    private static IEnumerator Timed(float seconds)
+    private sealed class TimedBody : RoutineBody
     {
-        yield return Wait.Seconds(seconds);
-        yield return Wait.FixedStep;
-        yield return null;
+        private float _seconds;
+
+        public TimedBody With(float seconds)
+        {
+            _seconds = seconds;
+            return this;
+        }
+
+        protected override bool Resume() => Line switch
+        {
+            0 => Yield(Wait.Seconds(_seconds), 1),
+            1 => Yield(Wait.FixedStep, 2),
+            2 => Yield(null, 3),
+            _ => false,
+        };
+    }
+
+    private sealed class StepsBody : RoutineBody
+    {
+        private List<string>? _log;
+        private GameClock? _clock;
+
+        public StepsBody With(List<string> log, GameClock clock)
+        {
+            _log = log;
+            _clock = clock;
+            return this;
+        }
+
+        protected override bool Resume()
+        {
+            switch (Line)
+            {
+                case 0:
+                    _log!.Add("start " + _clock!.FrameCount);
+                    return Yield(null, 1);
+                case 1:
+                    _log!.Add("frame " + _clock!.FrameCount);
+                    return Yield(Wait.Seconds(0.5f), 2);
+                case 2:
+                    _log!.Add("seconds " + _clock!.FrameCount + " " + _clock.InFixedStep);
+                    return Yield(Wait.FixedStep, 3);
+                case 3:
+                    _log!.Add("fixed " + _clock!.FrameCount + " " + _clock.InFixedStep);
+                    return Yield(Wait.EndOfFrame, 4);
+                default:
+                    _log!.Add("end of frame " + _clock!.FrameCount);
+                    return false;
+            }
+        }
+
+        protected override void OnEnded()
+        {
+            _log = null;
+            _clock = null;
+        }
     }
 
     private static IEnumerator WaitThen(object wait, Action then)

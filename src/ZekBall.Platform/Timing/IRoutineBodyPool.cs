@@ -1,0 +1,7 @@
+namespace ZekBall.Platform.Timing;
+
+/// <summary>What a <see cref="RoutineBody"/> goes back to when it ended.</summary>
+internal interface IRoutineBodyPool
+{
+    void Return(RoutineBody body);
+}
