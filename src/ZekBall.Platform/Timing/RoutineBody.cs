@@ -11,9 +11,9 @@ namespace ZekBall.Platform.Timing;
 /// each case runs up to the next wait and returns <c>Yield(wait, nextLine)</c>, or returns false at the end
 /// (as <c>yield return wait</c> and <c>yield break</c>). <see cref="OnEnded"/> drops its references.
 /// </para>
-/// A body is used once per rent: start it (or yield it) right after renting and keep no reference to it. A
-/// routine stopped before its body ended leaves the body to the collector, so a body is never reused while
-/// anything could still step it.
+/// A body is used once per rent: start it (or yield it) right after renting and keep no reference to it. When
+/// its routine is stopped before the body ended (by its handle, its owner going, or a failure), the scheduler
+/// hands the body back once its pass has dropped the routine, when nothing can step it any more.
 /// </summary>
 public abstract class RoutineBody : IEnumerator
 {
@@ -37,10 +37,7 @@ public abstract class RoutineBody : IEnumerator
             return true;
         }
 
-        Current = null;
-        _inUse = false;
-        OnEnded();
-        _pool?.Return(this);
+        GiveBack();
         return false;
     }
 
@@ -60,6 +57,23 @@ public abstract class RoutineBody : IEnumerator
     /// <summary>Called when the body ran to its end, before it goes back to its pool: drop references here.</summary>
     protected virtual void OnEnded()
     {
+    }
+
+    /// <summary>The routine running this body was dropped before the body ended.</summary>
+    internal void Abandoned()
+    {
+        if (_inUse)
+        {
+            GiveBack();
+        }
+    }
+
+    private void GiveBack()
+    {
+        Current = null;
+        _inUse = false;
+        OnEnded();
+        _pool?.Return(this);
     }
 
     internal void Rented(IRoutineBodyPool? pool)

@@ -19,6 +19,7 @@ public sealed class RoutineScheduler
     private readonly GameLog _log;
     private readonly List<RoutineState> _routines = new();
     private readonly Stack<RoutineState> _spare = new();
+    private readonly Dictionary<Type, object> _bodyPools = new();
     private bool _hasStopped;
 
     internal RoutineScheduler(GameClock clock, GameLog log)
@@ -42,6 +43,22 @@ public sealed class RoutineScheduler
         var handle = new Routine(state);
         Advance(state);
         return handle;
+    }
+
+    /// <summary>
+    /// The host's pool of reusable bodies of kind <typeparamref name="T"/>: it outlives scenes, so a race reuses
+    /// the bodies of the races before it. Ask once (in Awake) and keep it.
+    /// </summary>
+    public RoutineBodyPool<T> Bodies<T>()
+        where T : RoutineBody, new()
+    {
+        if (!_bodyPools.TryGetValue(typeof(T), out var pool))
+        {
+            pool = new RoutineBodyPool<T>();
+            _bodyPools.Add(typeof(T), pool);
+        }
+
+        return (RoutineBodyPool<T>)pool;
     }
 
     /// <summary>Spare routine objects waiting for the next start (for tests and benchmarks).</summary>
@@ -71,7 +88,7 @@ public sealed class RoutineScheduler
         // The host is closing: the objects are not kept for reuse.
         foreach (var r in _routines)
         {
-            r.Finish();
+            r.Drop();
         }
 
         _routines.Clear();

@@ -50,19 +50,40 @@ internal sealed class RoutineState
             return;
         }
 
+        // The bodies stay until the scheduler drops this run (see Clear): one may be in the middle of its step.
         Running = false;
         Run = unchecked(Run + 1);
-        _top = null;
-        _outer?.Clear();
         _completion = null;
         Condition = null;
         Awaited = null;
     }
 
-    /// <summary>Drops what the ended run referred to, so a pooled object keeps no scene alive.</summary>
+    /// <summary>
+    /// Drops what the ended run referred to, so a pooled object keeps no scene alive; reusable bodies that had not
+    /// ended go back to their pools. Called by the scheduler between steps, when no body is running.
+    /// </summary>
     internal void Clear()
     {
         Finish();
+        (_top as RoutineBody)?.Abandoned();
+        _top = null;
+        if (_outer != null)
+        {
+            while (_outer.Count > 0)
+            {
+                (_outer.Pop() as RoutineBody)?.Abandoned();
+            }
+        }
+
+        Owner = null;
+    }
+
+    /// <summary>Lets go of the bodies without handing any back (the host is closing).</summary>
+    internal void Drop()
+    {
+        Finish();
+        _top = null;
+        _outer?.Clear();
         Owner = null;
     }
 

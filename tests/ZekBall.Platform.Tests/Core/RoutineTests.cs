@@ -225,12 +225,24 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(1, pool.SpareCount);
         Assert.Throws<InvalidOperationException>(() => body.MoveNext());
 
-        // Reused by the next rent; a body whose routine was stopped midway is not taken back.
+        // Reused by the next rent. A body whose routine was stopped midway, or whose owner went, comes back once
+        // the scheduler's pass dropped the routine, not while it could still be stepped.
         var again = pool.Rent();
         Assert.Same(body, again);
-        _owner.StartRoutine(again.With(fromBody, _fx.Host.Time)).Stop();
-        _fx.Host.RunFrames(2);
+        var count = fromBody.Count;
+        var stopped = _owner.StartRoutine(again.With(fromBody, _fx.Host.Time));
+        stopped.Stop();
         Assert.Equal(0, pool.SpareCount);
+        _fx.Host.RunFrames(1);
+        Assert.Equal(1, pool.SpareCount);
+        Assert.Equal(count + 1, fromBody.Count);
+
+        var routines = _fx.Host.Routines;
+        Assert.Same(routines.Bodies<StepsBody>(), routines.Bodies<StepsBody>());
+        _owner.StartRoutine(routines.Bodies<StepsBody>().Rent().With(fromBody, _fx.Host.Time));
+        _fx.Host.Destroy(_owner.GameObject);
+        _fx.Host.RunFrames(1);
+        Assert.Equal(1, routines.Bodies<StepsBody>().SpareCount);
     }
 
     private IEnumerator StepsIterator(List<string> log)
