@@ -20,8 +20,11 @@ public sealed class BallCollisionLogic : Component
 
     public LevelFeature? _levelFeature;
 
+    private readonly RoutineBodyPool<BoostBody> _boosts = new();
+
     protected override void Awake()
     {
+        _boosts.Prewarm(2);
         _handsFeature = GetComponent<HandsFeature>();
         _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
     }
@@ -216,23 +219,54 @@ public sealed class BallCollisionLogic : Component
     }
 
     /// <summary>The ideal-tap boost: +4 within 0.3 s, held, back to 0 within 0.3 s; wind shows meanwhile.</summary>
-    public IEnumerator IdealTapSpeedCorrection()
+    public IEnumerator IdealTapSpeedCorrection() => _boosts.Rent().For(this);
+
+    /// <summary>The boost as a reused body: two ideal taps close together each run their own.</summary>
+    private sealed class BoostBody : RoutineBody
     {
-        var player = _handsFeature?.player;
-        if (player == null)
+        private BallCollisionLogic? _logic;
+        private PlayerRefs? _player;
+
+        public BoostBody For(BallCollisionLogic logic)
         {
-            yield break;
+            _logic = logic;
+            return this;
         }
 
-        _handsFeature!.RaiseSpeedIncreaseSound();
-        player.windEffect?.SetActive(true);
-        Host.Tweens.To(player, IdealCorrectionOf, SetIdealCorrection, IdealBoost, 0.3f).From(0f);
-        yield return Wait.Seconds(1f);
-        Host.Tweens.To(player, IdealCorrectionOf, SetIdealCorrection, 0f, 0.3f);
-        yield return Wait.Seconds(0.3f);
-        if (player.windEffect != null && !player.windEffect.IsDestroyed)
+        protected override bool Resume()
         {
-            player.windEffect.SetActive(false);
+            var host = _logic!.Host;
+            switch (Line)
+            {
+                case 0:
+                    _player = _logic._handsFeature?.player;
+                    if (_player == null)
+                    {
+                        return false;
+                    }
+
+                    _logic._handsFeature!.RaiseSpeedIncreaseSound();
+                    _player.windEffect?.SetActive(true);
+                    host.Tweens.To(_player, IdealCorrectionOf, SetIdealCorrection, IdealBoost, 0.3f).From(0f);
+                    return Yield(Wait.Seconds(1f), 1);
+                case 1:
+                    host.Tweens.To(_player!, IdealCorrectionOf, SetIdealCorrection, 0f, 0.3f);
+                    return Yield(Wait.Seconds(0.3f), 2);
+                default:
+                    var wind = _player!.windEffect;
+                    if (wind != null && !wind.IsDestroyed)
+                    {
+                        wind.SetActive(false);
+                    }
+
+                    return false;
+            }
+        }
+
+        protected override void OnEnded()
+        {
+            _logic = null;
+            _player = null;
         }
     }
 

@@ -22,6 +22,9 @@ public sealed class BallRefs : Component
     /// <summary>The homing flight of this ball, or none.</summary>
     public Routine followEnemy;
 
+    /// <summary>The body of this ball's flights, set up again by each throw (made with the ball, never per throw).</summary>
+    public readonly BallFlight flight = new();
+
     /// <summary>The ball's solid sphere.</summary>
     public SphereCollider? sphere;
 

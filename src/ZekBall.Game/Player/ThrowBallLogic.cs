@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using ZekBall.Game.Content;
 using ZekBall.Game.Race;
 using ZekBall.Platform.Physics;
 using ZekBall.Platform.Scenes;
@@ -28,11 +27,15 @@ public sealed class ThrowBallLogic : Component
 
     public BallCounter? ballCounter;
 
+    /// <summary>Throws waiting for their held ball to show again; a few are under way at once.</summary>
+    private readonly RoutineBodyPool<ThrowBody> _throws = new();
+
     /// <summary>Raised once per throw, after the throw's ball exists.</summary>
     public event Action? ThrowBallAction;
 
     protected override void Awake()
     {
+        _throws.Prewarm(4);
         _handsFeature = GetComponent<HandsFeature>();
         _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
         ballCounter = FindObjectOfType<BallCounter>(includeInactive: true);
@@ -110,33 +113,39 @@ public sealed class ThrowBallLogic : Component
     private float ThrowWait(PlayerRefs player) => (player.anim?.GetLength(ThrowClip) ?? 0f) / ThrowSpeed;
 
     /// <summary>A homing ball at <paramref name="currentTarget"/>; the held ball shows again after the throw's wait.</summary>
-    public IEnumerator ShowBall(GameObject currentTarget)
-    {
-        var player = _handsFeature?.player;
-        var ball = CreateBall();
-        if (player == null || ball == null)
-        {
-            yield break;
-        }
-
-        ball.followEnemy = ball.StartRoutine(BallFollowEnemy(ball, currentTarget));
-        yield return Wait.Seconds(ThrowWait(player));
-        ShowHeldBall(player, 0.2f);
-    }
+    public IEnumerator ShowBall(GameObject currentTarget) => _throws.Rent().Homing(this, currentTarget);
 
     /// <summary>An arc to the tapped point of a target, or a free ball when no target was tapped.</summary>
-    public IEnumerator ShowBallToPoint(Vector3 point, GameObject? target, Vector3 hitPoint)
+    public IEnumerator ShowBallToPoint(Vector3 point, GameObject? target, Vector3 hitPoint) =>
+        _throws.Rent().ToPoint(this, point, target, hitPoint);
+
+    // First step of a homing throw: the ball and its flight; null when no ball could be made.
+    private PlayerRefs? BeginHoming(GameObject currentTarget)
     {
         var player = _handsFeature?.player;
         var ball = CreateBall();
         if (player == null || ball == null)
         {
-            yield break;
+            return null;
+        }
+
+        ball.followEnemy = ball.StartRoutine(ball.flight.Homing(ball, currentTarget, _handsFeature!));
+        return player;
+    }
+
+    // First step of a throw at a point: an arc to a tapped target, or a free ball.
+    private PlayerRefs? BeginToPoint(Vector3 point, GameObject? target, Vector3 hitPoint)
+    {
+        var player = _handsFeature?.player;
+        var ball = CreateBall();
+        if (player == null || ball == null)
+        {
+            return null;
         }
 
         if (target != null)
         {
-            ball.StartRoutine(BallMoveSequence(ball, hitPoint));
+            ball.StartRoutine(ball.flight.ToPoint(ball, hitPoint));
         }
         else if (ball.body != null)
         {
@@ -145,46 +154,58 @@ public sealed class ThrowBallLogic : Component
             ball.body.AddForce((direction + (Vector3.UnitY * 0.5f)) * FreeThrowForce, ForceMode.Impulse);
         }
 
-        yield return Wait.Seconds(ThrowWait(player));
-        ShowHeldBall(player, 0.15f);
+        return player;
     }
 
-    /// <summary>Arc to a fixed point: there after 0.5 s, a tenth of the distance above the straight line halfway; it flies on past it.</summary>
-    public IEnumerator BallMoveSequence(BallRefs currentBall, Vector3 point)
+    /// <summary>
+    /// A throw as a reused body: its first step makes the ball and starts its flight, the next one (after the throw
+    /// clip's wait) shows the held ball again, over 0.2 s after a homing throw and 0.15 s after one at a point.
+    /// </summary>
+    private sealed class ThrowBody : RoutineBody
     {
-        var start = currentBall.Transform.Position;
-        var height = Vector3.Distance(start, point) / 10f;
-        var t = 0f;
-        while (true)
+        private ThrowBallLogic? _logic;
+        private bool _homing;
+        private GameObject? _target;
+        private Vector3 _point;
+        private Vector3 _hitPoint;
+        private PlayerRefs? _player;
+
+        public ThrowBody Homing(ThrowBallLogic logic, GameObject currentTarget)
         {
-            t += 2f * Host.Time.DeltaTime;
-            currentBall.Transform.Position = ArcPoint(start, point, height, t);
-            yield return Wait.FixedStep;
+            _logic = logic;
+            _homing = true;
+            _target = currentTarget;
+            return this;
         }
-    }
 
-    /// <summary>Homing arc: its progress follows the runner's speed; it holds still while the followed object is gone.</summary>
-    public IEnumerator BallFollowEnemy(BallRefs currentBall, GameObject currentEnemy)
-    {
-        var start = currentBall.Transform.Position;
-        var height = Vector3.Distance(start, currentEnemy.Transform.Position) / 10f;
-        var t = 0f;
-        while (true)
+        public ThrowBody ToPoint(ThrowBallLogic logic, Vector3 point, GameObject? target, Vector3 hitPoint)
         {
-            if (!currentEnemy.IsDestroyed)
-            {
-                var aim = currentEnemy.Transform.Position;
-                if (currentEnemy.CompareTag(RaceTags.Enemy))
-                {
-                    aim += Vector3.UnitY;
-                }
+            _logic = logic;
+            _homing = false;
+            _point = point;
+            _target = target;
+            _hitPoint = hitPoint;
+            return this;
+        }
 
-                var runnerSpeed = _handsFeature?.player?.speed ?? 0f;
-                t += Host.Time.DeltaTime * (runnerSpeed / 3f);
-                currentBall.Transform.Position = ArcPoint(start, aim, height, t);
+        protected override bool Resume()
+        {
+            var logic = _logic!;
+            if (Line == 0)
+            {
+                _player = _homing ? logic.BeginHoming(_target!) : logic.BeginToPoint(_point, _target, _hitPoint);
+                return _player != null && Yield(Wait.Seconds(logic.ThrowWait(_player)), 1);
             }
 
-            yield return Wait.FixedStep;
+            ShowHeldBall(_player!, _homing ? 0.2f : 0.15f);
+            return false;
+        }
+
+        protected override void OnEnded()
+        {
+            _logic = null;
+            _target = null;
+            _player = null;
         }
     }
 
