@@ -2,8 +2,8 @@ namespace ZekBall.Platform.Diagnostics;
 
 /// <summary>
 /// Names what allocated on the main thread while it is switched on: each component's Update, FixedUpdate and
-/// LateUpdate by its type, each routine's steps by the type of its body, the routine objects started, and the
-/// host's own frame stages. Off (null) it costs one static read per call; the alloc bench switches it on to say
+/// LateUpdate by its type, each routine's steps by the type of its body, the routine objects started, the contact
+/// handlers by receiver type, the physics engine's own step, and the host's own frame stages. Off (null) it costs one static read per call; the alloc bench switches it on to say
 /// where a race's bytes come from. Main thread only.
 /// </summary>
 public sealed class AllocationProbe

@@ -4,9 +4,9 @@ namespace ZekBall.Platform.Physics;
 
 /// <summary>
 /// A solid contact beginning or ending, told to the receivers on one side; the record (point, normal, relative
-/// velocity as that side sees them) is made for the first receiver that wants it and shared by the others.
+/// velocity as that side sees them) is filled for the first receiver that wants it and shared by the others.
 /// </summary>
-internal struct CollisionEvent(ContactPair pair, bool sideA, bool enter) : IContactEvent
+internal struct CollisionEvent(ContactPair pair, bool sideA, bool enter, ContactDispatcher records) : IContactEvent
 {
     private Collision? _record;
 
@@ -22,9 +22,15 @@ internal struct CollisionEvent(ContactPair pair, bool sideA, bool enter) : ICont
         if (_record == null)
         {
             pair.EnsureContact();
-            _record = sideA
-                ? new Collision(pair.A.Collider, pair.B.Collider, pair.Point, pair.Normal, pair.RelativeVelocity)
-                : new Collision(pair.B.Collider, pair.A.Collider, pair.Point, -pair.Normal, -pair.RelativeVelocity);
+            _record = records.NextRecord();
+            if (sideA)
+            {
+                _record.Set(pair.A.Collider, pair.B.Collider, pair.Point, pair.Normal, pair.RelativeVelocity);
+            }
+            else
+            {
+                _record.Set(pair.B.Collider, pair.A.Collider, pair.Point, -pair.Normal, -pair.RelativeVelocity);
+            }
         }
 
         if (enter)

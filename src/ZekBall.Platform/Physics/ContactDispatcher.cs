@@ -1,3 +1,4 @@
+using ZekBall.Platform.Diagnostics;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Scenes;
 
@@ -12,6 +13,10 @@ internal sealed class ContactDispatcher
 {
     private readonly GameLog _log;
     private readonly List<Component> _receivers = [];
+
+    // Records of solid contacts, one per event of a dispatch, filled anew at the next one: a race tells thousands.
+    private readonly List<Collision> _records = [];
+    private int _recordsUsed;
     private bool _dispatching;
     private ContactEventCounts _counts;
 
@@ -58,8 +63,9 @@ internal sealed class ContactDispatcher
         }
         finally
         {
-            // Nothing holds on to an ended pair: handlers see Collision records of their own.
+            // Nothing holds on to an ended pair: handlers see Collision records of the dispatcher's.
             finder.Recycle();
+            _recordsUsed = 0;
             _dispatching = false;
         }
     }
@@ -75,10 +81,21 @@ internal sealed class ContactDispatcher
             return;
         }
 
-        var sideA = new CollisionEvent(pair, sideA: true, enter);
+        var sideA = new CollisionEvent(pair, sideA: true, enter, this);
         DeliverTo(pair.A, ref sideA, enter);
-        var sideB = new CollisionEvent(pair, sideA: false, enter);
+        var sideB = new CollisionEvent(pair, sideA: false, enter, this);
         DeliverTo(pair.B, ref sideB, enter);
+    }
+
+    /// <summary>A record for one more event of this dispatch.</summary>
+    public Collision NextRecord()
+    {
+        if (_recordsUsed == _records.Count)
+        {
+            _records.Add(new Collision());
+        }
+
+        return _records[_recordsUsed++];
     }
 
     private void DeliverTo<TEvent>(ColliderEntry side, ref TEvent contact, bool enter)
@@ -93,6 +110,8 @@ internal sealed class ContactDispatcher
                 continue;
             }
 
+            // What the game does on a contact is booked by receiver, apart from the physics step's own work.
+            var mark = AllocationProbe.Mark();
             try
             {
                 contact.TryDeliver(receiver, ref _counts);
@@ -101,6 +120,8 @@ internal sealed class ContactDispatcher
             {
                 _log.Error(receiver.GetType().Name + contact.Name + " failed: " + ex);
             }
+
+            AllocationProbe.Book("contact handler", receiver.GetType(), mark);
         }
 
         _receivers.Clear();

@@ -117,7 +117,6 @@ internal sealed class ContactFinder
     /// <summary>Puts waiting entries into their group as their body now says.</summary>
     public void SortIn()
     {
-        var addedStatics = 0;
         for (var i = 0; i < _ungrouped.Count; i++)
         {
             var e = _ungrouped[i];
@@ -133,7 +132,6 @@ internal sealed class ContactFinder
                 TakeSlot(e);
                 Statics.AddProxy(e, false);
                 Placed(e);
-                addedStatics++;
             }
             else
             {
@@ -152,13 +150,9 @@ internal sealed class ContactFinder
             }
         }
 
+        // No rebuild once a level's statics are in: inserted as a road is built, along z, the tree's cost is lower than
+        // after the engine's shuffling rebuild, which also allocated a copy of every leaf (~8 KB for 500) each level.
         _ungrouped.Clear();
-
-        // A level built one collider at a time makes a lopsided tree; rebuilt once, lookups stay short.
-        if (addedStatics >= 32)
-        {
-            Statics.Optimize(2, 0.1f, false);
-        }
     }
 
     /// <summary>Tree boxes grown to hold every shape where it is now, so queries between steps see it.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ZekBall.Platform.Diagnostics;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Scenes;
 
@@ -206,7 +207,9 @@ public sealed class PhysicsWorld : IDisposable
         FlushBindings();
         _bodies.Drive(fixedDeltaTime, _step);
         RefreshMoved();
+        var mark = AllocationProbe.Mark();
         _engine.Step(fixedDeltaTime);
+        AllocationProbe.Book("physics: engine step", null, mark);
         _bodies.ReadBack(_step, _colliders);
 
         // Only bodies were moved since the last look (their own colliders were read with them, those on their

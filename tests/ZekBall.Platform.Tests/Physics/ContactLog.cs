@@ -1,3 +1,4 @@
+using System.Numerics;
 using ZekBall.Platform.Physics;
 using ZekBall.Platform.Scenes;
 
@@ -8,7 +9,8 @@ public sealed class ContactLog : Component, ITriggerHandler, ICollisionHandler
 {
     public List<string> Events { get; } = [];
 
-    public List<Collision> Collisions { get; } = [];
+    /// <summary>The solid contacts that began, as their records said at the time (the world fills its records anew later).</summary>
+    public List<(Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity)> Collisions { get; } = [];
 
     public void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.Name);
 
@@ -17,7 +19,7 @@ public sealed class ContactLog : Component, ITriggerHandler, ICollisionHandler
     public void OnCollisionEnter(Collision collision)
     {
         Events.Add("hit:" + collision.GameObject.Name);
-        Collisions.Add(collision);
+        Collisions.Add((collision.Point, collision.Normal, collision.RelativeVelocity));
     }
 
     public void OnCollisionExit(Collision collision) => Events.Add("part:" + collision.GameObject.Name);
