@@ -7,6 +7,7 @@ using ZekBall.Desktop.Window;
 using ZekBall.Game.Autoplay;
 using ZekBall.Game.Content;
 using ZekBall.Game.Race;
+using ZekBall.Platform.Diagnostics;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Rendering;
@@ -27,6 +28,9 @@ namespace ZekBall.Bench;
 /// HUD at high drawing quality (sun shadows, sky light, fog, sky gradient, scenery); the other "ours" loops draw low.
 /// Two more loops split high's cost: "high no pass" skips the shadow map's pass (the map keeps a stale picture, still
 /// sampled), "low scenery" draws the low look with the scenery high adds.
+/// Ours' counted frames also say what they allocated on the main thread: input polling, the host's tick (the UI layer
+/// and HUD apart from the rest of the game's code) and the drawing (3D scene, UI, frame-rate label), with the
+/// allocation probe's lines for what in the tick allocated.
 /// Args: [--frames N] (per loop, default 400) [--block N] (default 40) [--scene demo|race3] (default both) [--letterbox]
 /// [--shots DIR] (one picture of each loop after the warm-up, to see that the loops draw alike, with the count of
 /// draw calls in the batch that holds the labels and the HUD) [--loops ours,naive] (time only these, to profile them; no verdicts)
@@ -230,9 +234,7 @@ public sealed class DrawBench : IBenchmark
             times[loop] = new List<double>(frames);
         }
 
-        long bytes = 0;
-        long frameBytes = 0;
-        var counted = 0;
+        var allocations = new FrameAllocations();
         int calls;
         int instances;
         using (var frame = new FrameRenderer(host))
@@ -253,13 +255,18 @@ public sealed class DrawBench : IBenchmark
                 }
 
                 var start = Stopwatch.GetTimestamp();
-                var frameStart = GC.GetAllocatedBytesForCurrentThread();
-                if (!race)
+                var counting = record && loop == "ours";
+                if (counting)
                 {
-                    input.Feed(host.Input, view);
+                    AllocationProbe.Active = allocations.Probe;
                 }
 
+                var frameStart = GC.GetAllocatedBytesForCurrentThread();
+                input.Feed(host.Input, view);
+
+                var tickStart = GC.GetAllocatedBytesForCurrentThread();
                 host.Tick(Dt);
+                var tickEnd = GC.GetAllocatedBytesForCurrentThread();
                 if (loop is "ours" or "ours 3D" or "ours high" or "high no pass" or "low scenery")
                 {
                     frame.DrawUi = loop != "ours 3D";
@@ -277,12 +284,10 @@ public sealed class DrawBench : IBenchmark
                     }
 
                     Raylib.EndDrawing();
-                    if (record && loop == "ours")
+                    if (counting)
                     {
-                        var now = GC.GetAllocatedBytesForCurrentThread();
-                        bytes += now - before;
-                        frameBytes += now - frameStart;
-                        counted++;
+                        allocations.Add(tickStart - frameStart, tickEnd - tickStart, GC.GetAllocatedBytesForCurrentThread() - before);
+                        AllocationProbe.Active = null;
                     }
                 }
                 else
@@ -365,6 +370,16 @@ public sealed class DrawBench : IBenchmark
             Console.WriteLine($"  {loop,-13} median {Stats.F(Stats.Median(t), 2)} ms ({Stats.F(1000.0 / Stats.Median(t), 0)} FPS)  p95 {Stats.F(Stats.Percentile(t, 0.95), 2)} ms");
         }
 
+        var perFrame = allocations.PerFrame;
+        if (Array.IndexOf(TimedLoops, "ours") >= 0)
+        {
+            Console.WriteLine($"  ours drew {instances} instances in {calls} draw calls (instanced loop: {bare.Calls} calls)");
+            foreach (var line in allocations.Report(12))
+            {
+                Console.WriteLine(line);
+            }
+        }
+
         if (_chosen != null)
         {
             return;
@@ -375,9 +390,6 @@ public sealed class DrawBench : IBenchmark
         var inst = Stats.Median(times["instanced"]);
         var ours3 = Stats.Median(times["ours 3D"]);
         var inst3 = Stats.Median(times["instanced 3D"]);
-        var perFrame = counted == 0 ? 0 : frameBytes / (double)counted;
-        var drawing = counted == 0 ? 0 : bytes / (double)counted;
-        Console.WriteLine($"  ours drew {instances} instances in {calls} draw calls (instanced loop: {bare.Calls} calls); ours allocated {Stats.F(perFrame, 0)} B per frame, of it {Stats.F(drawing, 0)} B in drawing");
         verdicts.Add(Verdict(sceneName + ": frame, ours / naive", ours / naive, 1.0, strict: true));
         verdicts.Add(Verdict(sceneName + ": frame, ours / instanced", ours / inst, 1.2, strict: false));
         verdicts.Add(Verdict(sceneName + ": 3D pass alone (HUD off), ours / instanced", ours3 / inst3, 1.2, strict: false));
@@ -387,7 +399,7 @@ public sealed class DrawBench : IBenchmark
         Console.WriteLine($"  high's cost over low {Stats.F(high - ours, 2)} ms: shadow map pass {Stats.F(high - noPass, 2)} ms, scenery (drawn low) {Stats.F(scenery - ours, 2)} ms, "
             + $"the rest (sky, sun and fog shader, shadow sampling, scenery's extra shading) {Stats.F(noPass - scenery, 2)} ms");
         verdicts.Add($"verdict: {sceneName}: high quality frame {Stats.F(high, 2)} ms = {Stats.F(1000.0 / high, 0)} FPS, {Stats.F(high / ours, 2)}x the low frame (goal >= 60 FPS) {(1000.0 / high >= 60.0 ? "PASS" : "FAIL")}");
-        verdicts.Add($"verdict: {sceneName}: allocation per frame {Stats.F(perFrame, 0)} B (goal 0 B) {(perFrame < 1 ? "PASS" : "FAIL")}");
+        verdicts.Add($"verdict: {sceneName}: allocation per frame {Stats.F(perFrame, 1)} B, of it drawing {Stats.F(allocations.DrawingPerFrame, 1)} B (goal 0 B) {(perFrame < 1 ? "PASS" : "FAIL")}");
     }
 
     private static string ShapeCounts(GameHost host)

@@ -3,6 +3,7 @@ using Raylib_cs;
 using ZekBall.Desktop.Audio;
 using ZekBall.Desktop.Demo;
 using ZekBall.Desktop.Drawing;
+using ZekBall.Platform.Diagnostics;
 using ZekBall.Platform.Hosting;
 
 namespace ZekBall.Desktop.Window;
@@ -132,6 +133,7 @@ public sealed class FrameRenderer : IDisposable
     private void DrawContent()
     {
         // A fault in what a scene holds costs its picture for a frame, never the loop; each one is logged once.
+        var mark = AllocationProbe.Mark();
         try
         {
             _scene.Draw(Width, Height);
@@ -140,6 +142,9 @@ public sealed class FrameRenderer : IDisposable
         {
             ReportOnce("scene", e);
         }
+
+        AllocationProbe.Book("draw: scene", null, mark);
+        mark = AllocationProbe.Mark();
 
         try
         {
@@ -153,9 +158,13 @@ public sealed class FrameRenderer : IDisposable
             ReportOnce("UI", e);
         }
 
+        AllocationProbe.Book("draw: UI", null, mark);
+        mark = AllocationProbe.Mark();
+
         // The game keeps its own counter (a screen label); the demo shows this one.
         _fps.Visible = _host.Scenes.ActiveScene.Name == DemoScene.Name;
         _fps.Draw(_fonts, Width);
+        AllocationProbe.Book("draw: frame-rate label", null, mark);
     }
 
     private void ReportOnce(string what, Exception e)

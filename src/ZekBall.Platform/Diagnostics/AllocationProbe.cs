@@ -3,8 +3,9 @@ namespace ZekBall.Platform.Diagnostics;
 /// <summary>
 /// Names what allocated on the main thread while it is switched on: each component's Update, FixedUpdate and
 /// LateUpdate by its type, each routine's steps by the type of its body, the routine objects started, the contact
-/// handlers by receiver type, the physics engine's own step, and the host's own frame stages. Off (null) it costs one static read per call; the alloc bench switches it on to say
-/// where a race's bytes come from. Main thread only.
+/// handlers by receiver type, the physics engine's own step, the host's own frame stages and systems, and the stages
+/// a drawer books. Off (null) it costs one static read per call; the alloc and draw benches switch it on to say where
+/// a frame's bytes come from. Main thread only.
 /// </summary>
 public sealed class AllocationProbe
 {
@@ -14,10 +15,10 @@ public sealed class AllocationProbe
     public static AllocationProbe? Active { get; set; }
 
     /// <summary>Bytes this thread has allocated so far, or 0 when no probe is on.</summary>
-    internal static long Mark() => Active != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+    public static long Mark() => Active != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
-    /// <summary>Books what was allocated since <paramref name="mark"/> to a stage and a type.</summary>
-    internal static void Book(string stage, Type? type, long mark)
+    /// <summary>Books what was allocated since <paramref name="mark"/> (from <see cref="Mark"/>) to a stage and a type.</summary>
+    public static void Book(string stage, Type? type, long mark)
     {
         if (Active is not { } probe)
         {

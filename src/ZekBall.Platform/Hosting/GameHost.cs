@@ -449,6 +449,7 @@ public sealed class GameHost : IDisposable
 
     private void RunSystem(IHostSystem system, int hook)
     {
+        var mark = AllocationProbe.Mark();
         try
         {
             switch (hook)
@@ -468,6 +469,8 @@ public sealed class GameHost : IDisposable
         {
             Log.Error(system.GetType().Name + " failed: " + e);
         }
+
+        AllocationProbe.Book("host system", system.GetType(), mark);
     }
 
     public void Dispose()
