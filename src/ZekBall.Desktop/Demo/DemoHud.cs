@@ -16,6 +16,9 @@ public sealed class DemoHud : Component
     private DemoRunner? _runner;
     private int _shownMetres = -1;
 
+    private const string AwardPrefix = "Награда: 50 ZEK · ";
+    private const string MetresSuffix = " м";
+
     public static void Build(Scene scene, DemoRunner runner)
     {
         var root = new GameObject("HUD", scene);
@@ -78,9 +81,17 @@ public sealed class DemoHud : Component
         var metres = (int)z;
         if (metres != _shownMetres)
         {
-            // A new string only when the number changes, not every frame.
+            // Written into a span and copied into the text's own buffer: a figure that changes as the runner runs
+            // makes no garbage. The number is formatted by int itself: interpolation into a span was seen to box it.
             _shownMetres = metres;
-            _distance.Text = "Награда: 50 ZEK · " + metres.ToString(CultureInfo.InvariantCulture) + " м";
+            Span<char> line = stackalloc char[48];
+            AwardPrefix.CopyTo(line);
+            if (metres.TryFormat(line[AwardPrefix.Length..], out var digits, provider: CultureInfo.InvariantCulture))
+            {
+                var length = AwardPrefix.Length + digits;
+                MetresSuffix.CopyTo(line[length..]);
+                _distance.SetText(line[..(length + MetresSuffix.Length)]);
+            }
         }
     }
 }

@@ -7,7 +7,7 @@ namespace ZekBall.Desktop.Drawing;
 
 /// <summary>
 /// A TrueType font with Latin and Cyrillic glyphs, baked at a few sizes; text is drawn from the nearest larger
-/// bake. Strings are turned into code points once and cached, since raylib's string calls allocate every time.
+/// bake. Texts are drawn as code points decoded into a reused buffer, since raylib's string calls allocate every time.
 /// Without a system font it falls back to raylib's built-in font (ASCII only) after one warning.
 /// </summary>
 public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
@@ -23,12 +23,11 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         "C:\\Windows\\Fonts\\arial.ttf",
     ];
 
-    private const int CacheLimit = 1024;
     private const int GlyphCacheSize = 0x2800;
     private readonly Font[] _fonts;
     private readonly int[][] _glyphIndex = new int[BakeSizes.Length][];
     private readonly bool _owned;
-    private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
+    private readonly CodepointBuffer _scratch = new();
 
     public FontLibrary(GameLog log)
         : this(log, null)
@@ -216,53 +215,17 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         return index;
     }
 
-    public int[] CodepointsOf(string text)
-    {
-        if (_codepoints.TryGetValue(text, out var cps))
-        {
-            return cps;
-        }
-
-        if (_codepoints.Count >= CacheLimit)
-        {
-            _codepoints.Clear();
-        }
-
-        var list = new int[text.Length];
-        var n = 0;
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length)
-            {
-                list[n++] = char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
-            }
-            else
-            {
-                list[n++] = text[i];
-            }
-        }
-
-        cps = n == list.Length ? list : list[..n];
-        _codepoints[text] = cps;
-        return cps;
-    }
-
     /// <summary>Width and height of one line of <paramref name="text"/> at <paramref name="pixelSize"/>.</summary>
-    public Vector2 Measure(string text, float pixelSize) => Measure(CodepointsOf(text), 0, -1, pixelSize);
+    public Vector2 Measure(ReadOnlySpan<char> text, float pixelSize) => Measure(_scratch.Decode(text), pixelSize);
 
-    public Vector2 Measure(int[] cps, int start, int count, float pixelSize)
+    /// <summary>Width and height of one line of code points at <paramref name="pixelSize"/>.</summary>
+    public Vector2 Measure(ReadOnlySpan<int> cps, float pixelSize)
     {
-        if (count < 0)
-        {
-            count = cps.Length - start;
-        }
-
         var bake = PickIndex(pixelSize);
         var font = _fonts[bake];
         var scale = pixelSize / font.BaseSize;
         var width = 0f;
-        for (var i = start; i < start + count; i++)
+        for (var i = 0; i < cps.Length; i++)
         {
             var index = GlyphIndex(bake, cps[i]);
             var advance = font.Glyphs[index].AdvanceX;
@@ -270,7 +233,7 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
             width += Spacing(pixelSize);
         }
 
-        return new Vector2(count > 0 ? width - Spacing(pixelSize) : 0f, pixelSize);
+        return new Vector2(cps.Length > 0 ? width - Spacing(pixelSize) : 0f, pixelSize);
     }
 
     public static float Spacing(float pixelSize) => pixelSize / 24f;
@@ -287,17 +250,12 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         return ((advance != 0 ? advance : font.Recs[index].Width) * pixelSize / font.BaseSize) + Spacing(pixelSize);
     }
 
-    public void Draw(string text, Vector2 position, float pixelSize, Color color) =>
-        Draw(CodepointsOf(text), 0, -1, position, pixelSize, color);
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float pixelSize, Color color) =>
+        Draw(_scratch.Decode(text), position, pixelSize, color);
 
-    public void Draw(int[] cps, int start, int count, Vector2 position, float pixelSize, Color color)
+    public void Draw(ReadOnlySpan<int> cps, Vector2 position, float pixelSize, Color color)
     {
-        if (count < 0)
-        {
-            count = cps.Length - start;
-        }
-
-        if (count <= 0)
+        if (cps.IsEmpty)
         {
             return;
         }
@@ -305,7 +263,7 @@ public sealed unsafe class FontLibrary : IGlyphMetrics, IDisposable
         var font = Pick(pixelSize);
         fixed (int* p = cps)
         {
-            Raylib.DrawTextCodepoints(font, p + start, count, position, pixelSize, Spacing(pixelSize), color);
+            Raylib.DrawTextCodepoints(font, p, cps.Length, position, pixelSize, Spacing(pixelSize), color);
         }
     }
 

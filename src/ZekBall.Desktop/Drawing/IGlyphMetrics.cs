@@ -1,10 +1,8 @@
 namespace ZekBall.Desktop.Drawing;
 
-/// <summary>What text layout needs of a font: code points of a string and how far each moves the pen.</summary>
+/// <summary>What text layout needs of a font: how far each code point moves the pen.</summary>
 public interface IGlyphMetrics
 {
-    int[] CodepointsOf(string text);
-
     /// <summary>Advance of one code point at <paramref name="pixelSize"/>, letter spacing included.</summary>
     float Advance(int codepoint, float pixelSize);
 

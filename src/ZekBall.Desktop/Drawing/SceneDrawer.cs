@@ -28,6 +28,7 @@ public sealed class SceneDrawer : IDisposable
     private readonly MeshBatcher _batcher;
     private readonly TextureLibrary _textures;
     private readonly FontLibrary _fonts;
+    private readonly CodepointBuffer _label = new();
     private SunShading? _sunShading;
     private bool _highUnavailable;
 
@@ -373,10 +374,11 @@ public sealed class SceneDrawer : IDisposable
                 continue;
             }
 
-            var size = _fonts.Measure(label.Text, px);
+            var cps = _label.Decode(label.Text);
+            var size = _fonts.Measure(cps, px);
             var color = Colors.ToRaylib(label.Color);
             var origin = new Vector2(screen.X - (size.X / 2f), screen.Y - (size.Y / 2f));
-            _fonts.Draw(label.Text, origin, px, color);
+            _fonts.Draw(cps, origin, px, color);
         }
     }
 

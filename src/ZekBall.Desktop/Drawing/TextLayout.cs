@@ -7,6 +7,7 @@ namespace ZekBall.Desktop.Drawing;
 public sealed class TextLayout
 {
     private readonly IGlyphMetrics _fonts;
+    private readonly CodepointBuffer _codepoints = new();
     private Line[] _lines = new Line[8];
 
     public TextLayout(IGlyphMetrics fonts) => _fonts = fonts;
@@ -15,12 +16,12 @@ public sealed class TextLayout
 
     public ReadOnlySpan<Line> Lines => new(_lines, 0, LineCount);
 
-    public int[] Codepoints { get; private set; } = Array.Empty<int>();
+    /// <summary>The code points of the text laid out last; the lines index into them.</summary>
+    public ReadOnlySpan<int> Codepoints => _codepoints.Codepoints;
 
-    public void Layout(string text, float pixelSize, float maxWidth)
+    public void Layout(ReadOnlySpan<char> text, float pixelSize, float maxWidth)
     {
-        var cps = _fonts.CodepointsOf(text);
-        Codepoints = cps;
+        var cps = _codepoints.Decode(text);
         LineCount = 0;
         var spacing = _fonts.Spacing(pixelSize);
         var start = 0;

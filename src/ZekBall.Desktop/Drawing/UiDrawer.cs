@@ -21,6 +21,7 @@ public sealed class UiDrawer
     private readonly TextureLibrary _textures;
     private readonly FontLibrary _fonts;
     private readonly TextLayout _layout;
+    private readonly CodepointBuffer _field = new();
     private float _scale;
     private Vector2 _offset;
 
@@ -265,8 +266,8 @@ public sealed class UiDrawer
 
     private void DrawText(UiText text, Rectangle area, float zoom, float alpha, UiButton? button)
     {
-        var content = text.Text;
-        if (content.Length == 0)
+        var content = text.Chars;
+        if (content.IsEmpty)
         {
             return;
         }
@@ -303,10 +304,11 @@ public sealed class UiDrawer
                 _ => area.X + ((area.Width - line.Width) / 2f),
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(top + (i * px)));
-            _fonts.Draw(cps, line.Start, line.Count, at, px, tint);
+            var letters = cps.Slice(line.Start, line.Count);
+            _fonts.Draw(letters, at, px, tint);
             if (text.Bold)
             {
-                _fonts.Draw(cps, line.Start, line.Count, at + new Vector2(MathF.Max(1f, px / 28f), 0f), px, tint);
+                _fonts.Draw(letters, at + new Vector2(MathF.Max(1f, px / 28f), 0f), px, tint);
             }
         }
     }
@@ -325,11 +327,11 @@ public sealed class UiDrawer
         var pad = MathF.Max(2f, 16f * _scale * zoom);
         var placeholder = input.ShowsPlaceholder;
         var shown = placeholder ? input.Placeholder : input.DisplayText;
-        var cps = _fonts.CodepointsOf(shown);
+        var cps = _field.Decode(shown);
         var caretX = 0f;
         if (!placeholder)
         {
-            caretX = _fonts.Measure(cps, 0, Math.Min(input.CaretIndex, cps.Length), px).X;
+            caretX = _fonts.Measure(cps[..Math.Min(input.CaretIndex, cps.Length)], px).X;
         }
 
         // Keep the caret in view: long text slides left.
@@ -341,7 +343,7 @@ public sealed class UiDrawer
 
         var left = area.X + pad - scroll;
         var caretRight = caret ? left + caretX + 1f + caretWidth : left;
-        var clip = !clipped && !FieldClip.CutsNothing(area, pad, left, _fonts.Measure(cps, 0, cps.Length, px).X, px, caretRight);
+        var clip = !clipped && !FieldClip.CutsNothing(area, pad, left, _fonts.Measure(cps, px).X, px, caretRight);
         if (clip)
         {
             var (cx, cy, cw, ch) = FieldClip.Of(area, pad);
@@ -349,7 +351,7 @@ public sealed class UiDrawer
         }
 
         var color = placeholder ? input.PlaceholderColor : input.TextColor;
-        _fonts.Draw(cps, 0, -1, new Vector2(left, y), px, Colors.ToRaylib(color, alpha));
+        _fonts.Draw(cps, new Vector2(left, y), px, Colors.ToRaylib(color, alpha));
         if (caret)
         {
             Raylib.DrawRectangleRec(new Rectangle(left + caretX + 1f, y, caretWidth, px), Colors.ToRaylib(input.TextColor, alpha));

@@ -14,6 +14,7 @@ public sealed class UiTextInput : Component, IUiPointerTarget
 {
     private readonly StringBuilder _edit = new();
     private string _text = string.Empty;
+    private string _masked = string.Empty;
     private int _caret;
     private int _maxLength;
 
@@ -71,7 +72,10 @@ public sealed class UiTextInput : Component, IUiPointerTarget
     public Color PlaceholderColor { get; set; } = new(0.5f, 0.5f, 0.5f);
 
     /// <summary>What the field shows: the text, masked for a password.</summary>
-    public string DisplayText => IsPassword ? new string('*', _text.Length) : _text;
+    public string DisplayText => IsPassword ? Masked() : _text;
+
+    // Drawn every frame: the mask is made again only when the text's length changes.
+    private string Masked() => _masked.Length == _text.Length ? _masked : _masked = new string('*', _text.Length);
 
     /// <summary>The placeholder shows while the field is empty.</summary>
     public bool ShowsPlaceholder => _text.Length == 0;

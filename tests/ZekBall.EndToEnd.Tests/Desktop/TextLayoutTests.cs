@@ -23,7 +23,7 @@ public class TextLayoutTests
         var lines = new List<string>();
         foreach (var line in layout.Lines)
         {
-            lines.Add(new string(Array.ConvertAll(layout.Codepoints[line.Start..(line.Start + line.Count)], c => (char)c)));
+            lines.Add(new string(Array.ConvertAll(layout.Codepoints.Slice(line.Start, line.Count).ToArray(), c => (char)c)));
             Assert.Equal(line.Count * 10f, line.Width, 0.01f);
         }
 
@@ -33,8 +33,6 @@ public class TextLayoutTests
     // Every letter ten pixels wide, no letter spacing: widths are easy to reason about.
     private sealed class FixedWidth : IGlyphMetrics
     {
-        public int[] CodepointsOf(string text) => Array.ConvertAll(text.ToCharArray(), c => (int)c);
-
         public float Advance(int codepoint, float pixelSize) => pixelSize;
 
         public float Spacing(float pixelSize) => 0f;

@@ -103,6 +103,11 @@ public sealed class UiTextInputTests : IDisposable
         Assert.Equal("s3cr3t", _field.Text);
         Assert.Equal("******", _field.DisplayText);
         Assert.False(_field.ShowsPlaceholder);
+
+        // The drawer reads it every frame: the mask is made once per change, not per read.
+        Assert.Same(_field.DisplayText, _field.DisplayText);
+        PressKey(Key.Backspace);
+        Assert.Equal("*****", _field.DisplayText);
     }
 
     [Fact]
