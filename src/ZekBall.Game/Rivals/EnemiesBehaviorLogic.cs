@@ -4,7 +4,6 @@ using ZekBall.Game.Player;
 using ZekBall.Game.Race;
 using ZekBall.Platform.Physics;
 using ZekBall.Platform.Scenes;
-using ZekBall.Platform.Timing;
 using ZekBall.Platform.Tweening;
 
 namespace ZekBall.Game.Rivals;
@@ -16,7 +15,7 @@ namespace ZekBall.Game.Rivals;
 /// the hit when it arrives; a missed ball is a free physics object that counts for nothing. All draws come from the
 /// shared generator; every integer range includes both ends.
 /// </summary>
-public sealed class EnemiesBehaviorLogic : Component
+public sealed partial class EnemiesBehaviorLogic : Component
 {
     public const float PassInterval = 0.5f;
     public const float ReleaseDelay = 0.2f;
@@ -41,8 +40,13 @@ public sealed class EnemiesBehaviorLogic : Component
 
     public int missedThrows;
 
+    private BodyPools? _pools;
+
+    private BodyPools Pools => _pools ??= new BodyPools(Host.Routines);
+
     protected override void Awake()
     {
+        _pools = new BodyPools(Host.Routines);
         _enemiesFeature = GetComponent<EnemiesFeature>();
         _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
         _handsFeature = FindObjectOfType<HandsFeature>(includeInactive: true);
@@ -86,248 +90,72 @@ public sealed class EnemiesBehaviorLogic : Component
             return;
         }
 
-        enemy.targets = new List<TargetRefs>(roadTargets);
-        enemy.playerTargets = new List<TargetRefs>();
+        // The rival's own lists, sized when it was created: the race's start allocates nothing for them.
+        enemy.targets.Clear();
+        enemy.targets.AddRange(roadTargets);
+        enemy.playerTargets.Clear();
         enemy.behaviorSequence = enemy.StartRoutine(BehaviorSequence(enemy));
     }
 
     /// <summary>The behaviour loop of one rival, run on the rival's object until the scene ends.</summary>
-    public IEnumerator BehaviorSequence(EnemyRefs currentEnemy)
-    {
-        var pass = Wait.Seconds(PassInterval);
-        while (true)
-        {
-            if (currentEnemy.isBehaviourPaused)
-            {
-                yield return null;
-                continue;
-            }
-
-            // A routine over an empty list (or no primary target) would end at its first step with no draw, so
-            // it is not begun at all.
-            if (currentEnemy.targets.Count > 0)
-            {
-                StartRoutine(CheckTargets(currentEnemy));
-            }
-
-            if (currentEnemy.playerTargets.Count > 0)
-            {
-                StartRoutine(CheckPlayerTargets(currentEnemy));
-            }
-
-            if (currentEnemy.jars.Count > 0)
-            {
-                StartRoutine(CheckPlayerJars(currentEnemy));
-            }
-
-            if (currentEnemy.playerHummers.Count > 0)
-            {
-                StartRoutine(CheckPlayerHummers(currentEnemy));
-            }
-
-            if (currentEnemy.primaryTarget != null)
-            {
-                StartRoutine(PrimaryShot(currentEnemy));
-            }
-
-            yield return pass;
-        }
-    }
+    public IEnumerator BehaviorSequence(EnemyRefs currentEnemy) => Pools.Behavior.Rent().Set(this, currentEnemy);
 
     /// <summary>The next target of the rival's own road: thrown at between 2 and 10 units ahead, a miss in five.</summary>
-    public IEnumerator CheckTargets(EnemyRefs currentEnemy)
-    {
-        var targets = currentEnemy.targets;
-        if (targets.Count == 0)
-        {
-            yield break;
-        }
-
-        var target = targets[0];
-        if (Gone(target))
-        {
-            targets.RemoveAt(0);
-            yield break;
-        }
-
-        var lead = ZLead(target, currentEnemy);
-        if (lead < MinLead || target.open)
-        {
-            targets.RemoveAt(0);
-            yield break;
-        }
-
-        if (Distance(target, currentEnemy) >= OwnTargetRange || !(lead > MinLead))
-        {
-            yield break;
-        }
-
-        var missNumber = Host.Random.RangeInclusive(0, 4);
-        var miss = !target.isGlass && missNumber == 0;
-        if (!miss)
-        {
-            targets.Remove(target);
-        }
-
-        yield return Throw(currentEnemy, target, miss);
-    }
+    public IEnumerator CheckTargets(EnemyRefs currentEnemy) => Pools.CheckTargets.Rent().Set(this, currentEnemy);
 
     /// <summary>The target a contact named: thrown at once, at any distance, never missed.</summary>
-    public IEnumerator PrimaryShot(EnemyRefs currentEnemy)
-    {
-        var target = currentEnemy.primaryTarget;
-        if (target == null)
-        {
-            yield break;
-        }
-
-        currentEnemy.primaryTarget = null;
-        if (Gone(target))
-        {
-            yield break;
-        }
-
-        yield return Throw(currentEnemy, target, miss: false);
-    }
+    public IEnumerator PrimaryShot(EnemyRefs currentEnemy) => Pools.PrimaryShot.Rent().Set(this, currentEnemy);
 
     /// <summary>The first middle-road target the player opened ahead: one decision each, half of them throws.</summary>
-    public IEnumerator CheckPlayerTargets(EnemyRefs currentEnemy)
-    {
-        var list = currentEnemy.playerTargets;
-        if (list.Count == 0)
-        {
-            yield break;
-        }
-
-        var target = list[0];
-        if (Gone(target))
-        {
-            list.RemoveAt(0);
-            yield break;
-        }
-
-        var lead = ZLead(target, currentEnemy);
-        if (lead < MinLead)
-        {
-            list.RemoveAt(0);
-            yield break;
-        }
-
-        if (Distance(target, currentEnemy) >= PlayerTargetRange || !(lead > MinLead))
-        {
-            yield break;
-        }
-
-        if (Host.Random.RangeInclusive(0, 1) != 0)
-        {
-            list.Remove(target);
-            yield break;
-        }
-
-        var miss = Host.Random.RangeInclusive(0, 2) == 0;
-        yield return Throw(currentEnemy, target, miss);
-        list.Remove(target);
-    }
+    public IEnumerator CheckPlayerTargets(EnemyRefs currentEnemy) => Pools.CheckPlayerTargets.Rent().Set(this, currentEnemy);
 
     /// <summary>A walk over the middle road's jars, open or not: half the candidates thrown at, half of those missed.</summary>
-    public IEnumerator CheckPlayerJars(EnemyRefs currentEnemy) => Walk(currentEnemy, currentEnemy.jars, onlyOpen: false, missOutOf: 2);
+    public IEnumerator CheckPlayerJars(EnemyRefs currentEnemy) =>
+        Pools.Walk.Rent().Set(this, currentEnemy, currentEnemy.jars, onlyOpen: false, missOutOf: 2);
 
     /// <summary>A walk over the middle road's open hammers: half the candidates thrown at, a third of those missed.</summary>
-    public IEnumerator CheckPlayerHummers(EnemyRefs currentEnemy) => Walk(currentEnemy, currentEnemy.playerHummers, onlyOpen: true, missOutOf: 3);
-
-    private IEnumerator Walk(EnemyRefs currentEnemy, List<TargetRefs> list, bool onlyOpen, int missOutOf)
-    {
-        if (list.Count == 0)
-        {
-            yield break;
-        }
-
-        // The walk remembers what the list held; a change while it waits for a release ends it unfinished.
-        var snapshot = RentList();
-        var marked = RentList();
-        try
-        {
-            snapshot.AddRange(list);
-            for (var i = 0; i < snapshot.Count; i++)
-            {
-                var element = snapshot[i];
-                if (Gone(element))
-                {
-                    continue;
-                }
-
-                var lead = ZLead(element, currentEnemy);
-                if (lead < MinLead)
-                {
-                    marked.Add(element);
-                }
-
-                if (Distance(element, currentEnemy) < PlayerTargetRange && lead > MinLead && (!onlyOpen || element.open)
-                    && Host.Random.RangeInclusive(0, 1) == 0)
-                {
-                    var miss = Host.Random.RangeInclusive(0, missOutOf - 1) == 0;
-                    yield return Throw(currentEnemy, element, miss);
-                    if (!SameContents(list, snapshot))
-                    {
-                        yield break;
-                    }
-
-                    marked.Add(element);
-                }
-            }
-
-            for (var i = 0; i < marked.Count; i++)
-            {
-                list.Remove(marked[i]);
-            }
-        }
-        finally
-        {
-            GiveBack(snapshot);
-            GiveBack(marked);
-        }
-    }
-
-    // Lists of walks that ended, for the next walks (both rivals walk their lists all race long).
-    private readonly Stack<List<TargetRefs>> _spareLists = new();
-
-    private List<TargetRefs> RentList() => _spareLists.TryPop(out var list) ? list : [];
-
-    private void GiveBack(List<TargetRefs> list)
-    {
-        list.Clear();
-        if (_spareLists.Count < 16)
-        {
-            _spareLists.Push(list);
-        }
-    }
+    public IEnumerator CheckPlayerHummers(EnemyRefs currentEnemy) =>
+        Pools.Walk.Rent().Set(this, currentEnemy, currentEnemy.playerHummers, onlyOpen: true, missOutOf: 3);
 
     /// <summary>
     /// One throw at <paramref name="target"/>: the decision (throw flag, held ball shown again a second later),
     /// then 0.2 s later the release of a ball from the held ball's position, aimed or missed as decided.
     /// </summary>
-    public IEnumerator Throw(EnemyRefs enemy, TargetRefs target, bool miss)
+    public IEnumerator Throw(EnemyRefs enemy, TargetRefs target, bool miss) => Pools.Throw.Rent().Set(this, enemy, target, miss);
+
+    // The decision of a throw, its first step; gives the held ball it will throw from.
+    private GameObject? Decide(EnemyRefs enemy)
     {
         enemy.anim?.SetBool("Throw", true);
         var held = enemy.ballModel;
         if (held != null)
         {
-            Host.Tweens.DelayedCall(ShowBallDelay, () =>
-            {
-                if (!held.IsDestroyed)
-                {
-                    held.Transform.TweenScale(1f, ShowBallTime).SetTarget(held);
-                }
-            }).SetTarget(enemy);
+            RaceTimer.After(Host, ShowBallDelay, ShowHeldBall, held).SetTarget(enemy);
         }
 
-        yield return Wait.Seconds(ReleaseDelay);
+        return held;
+    }
+
+    private static void ShowHeldBall(object state)
+    {
+        var held = (GameObject)state;
+        if (!held.IsDestroyed)
+        {
+            held.Transform.TweenScale(1f, ShowBallTime).SetTarget(held);
+        }
+    }
+
+    private static void LowerThrowFlag(object state) => ((EnemyRefs)state).anim?.SetBool("Throw", false);
+
+    // The release, 0.2 s after the decision: a ball from the held ball's position, missed or flying to its aim.
+    private void Release(EnemyRefs enemy, GameObject? held, TargetRefs target, bool miss)
+    {
         if (enemy.IsDestroyed)
         {
-            yield break;
+            return;
         }
 
-        Host.Tweens.DelayedCall(ThrowFlagTime, () => enemy.anim?.SetBool("Throw", false)).SetTarget(enemy);
+        RaceTimer.After(Host, ThrowFlagTime, LowerThrowFlag, enemy).SetTarget(enemy);
         var from = enemy.Transform.Position + Vector3.UnitY;
         if (held != null && !held.IsDestroyed)
         {
@@ -340,7 +168,7 @@ public sealed class EnemiesBehaviorLogic : Component
         if (template == null)
         {
             Host.Log.Warning("EnemiesBehaviorLogic: no ball template; the rival's throw is lost");
-            yield break;
+            return;
         }
 
         var ballObject = Host.Spawn(template, from, Quaternion.Identity);
@@ -351,14 +179,14 @@ public sealed class EnemiesBehaviorLogic : Component
         {
             missedThrows++;
             Miss(ballObject, ball, target, settings.ballThrowForce);
-            yield break;
+            return;
         }
 
         aimedThrows++;
         var aim = target.Transform.Position - new Vector3(0f, 0f, AimBehind);
         // The flight belongs to the ball, so it ends with it.
         var owner = ball != null ? (Component)ball : this;
-        owner.StartRoutine(Fly(ballObject, ball, target, aim, settings));
+        owner.StartRoutine(Pools.Fly.Rent().Set(this, ballObject, ball, target, aim, settings));
     }
 
     // A miss: the ball falls free, pushed towards a point 1 to 2 units above or below the target.
@@ -377,28 +205,6 @@ public sealed class EnemiesBehaviorLogic : Component
         }
 
         Host.Destroy(ballObject, BallLifetime);
-    }
-
-    // An aimed ball: a straight line at constant speed to the aim point, where the hit is raised.
-    private IEnumerator Fly(GameObject ballObject, BallRefs? ball, TargetRefs target, Vector3 aim, HandsSettings settings)
-    {
-        var speed = settings.ballSpeed;
-        while (true)
-        {
-            var position = ballObject.Transform.Position;
-            var left = aim - position;
-            var step = speed * Host.Time.DeltaTime;
-            if (speed <= 0f || left.Length() <= step)
-            {
-                ballObject.Transform.Position = aim;
-                break;
-            }
-
-            ballObject.Transform.Position = position + (Vector3.Normalize(left) * step);
-            yield return null;
-        }
-
-        Arrive(ballObject, ball, target, settings);
     }
 
     private void Arrive(GameObject ballObject, BallRefs? ball, TargetRefs target, HandsSettings settings)
@@ -420,14 +226,23 @@ public sealed class EnemiesBehaviorLogic : Component
             ball.body.AddForce(settings.ballImpulse, ForceMode.Impulse);
         }
 
-        Host.Tweens.DelayedCall(BallLifetime, () =>
+        RaceTimer.After(Host, BallLifetime, FadeBall, ballObject).SetTarget(ballObject);
+    }
+
+    // 15 s after an aimed ball arrived it shrinks away, and goes half a second later.
+    private static void FadeBall(object state)
+    {
+        var ballObject = (GameObject)state;
+        if (!ballObject.IsDestroyed)
         {
-            if (!ballObject.IsDestroyed)
-            {
-                ballObject.Transform.TweenScale(0f, 0.3f).SetTarget(ballObject)
-                    .OnComplete(() => Host.Destroy(ballObject, 0.5f));
-            }
-        }).SetTarget(ballObject);
+            ballObject.Transform.TweenScale(0f, 0.3f).SetTarget(ballObject).OnComplete(RemoveBall, ballObject);
+        }
+    }
+
+    private static void RemoveBall(object state)
+    {
+        var ballObject = (GameObject)state;
+        ballObject.Host.Destroy(ballObject, 0.5f);
     }
 
     private static bool Gone(TargetRefs? target) => target == null || target.IsDestroyed;

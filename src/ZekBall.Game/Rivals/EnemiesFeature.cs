@@ -15,6 +15,9 @@ public sealed class EnemiesFeature : Component
     public const int LeftEnemyId = 1;
     public const int RightEnemyId = 2;
 
+    // Room beyond a list's start for targets put back in during the race (closed again, blocking ones).
+    private const int SpareListRoom = 4;
+
     public LevelFeature? _levelFeature;
 
     /// <summary>The left rival, or none.</summary>
@@ -110,16 +113,16 @@ public sealed class EnemiesFeature : Component
             }
         }
 
-        leftEnemy = Spawn(enemySettings.leftSpawnPoint, LeftEnemyId, jars, hummers);
+        leftEnemy = Spawn(enemySettings.leftSpawnPoint, LeftEnemyId, jars, hummers, _levelFeature.leftTargets.Count);
         if (HasRightRoad)
         {
-            rightEnemy = Spawn(enemySettings.rightSpawnPoint, RightEnemyId, jars, hummers);
+            rightEnemy = Spawn(enemySettings.rightSpawnPoint, RightEnemyId, jars, hummers, _levelFeature.rightTargets.Count);
         }
 
         RaiseEnemiesSpawned();
     }
 
-    private EnemyRefs? Spawn(Vector3 position, int id, List<TargetRefs> jars, List<TargetRefs> hummers)
+    private EnemyRefs? Spawn(Vector3 position, int id, List<TargetRefs> jars, List<TargetRefs> hummers, int roadTargets)
     {
         var obj = Host.Instantiate(enemyTemplate!, position, Quaternion.Identity);
         var enemy = obj.GetComponent<EnemyRefs>();
@@ -138,6 +141,10 @@ public sealed class EnemiesFeature : Component
 
         enemy.jars.AddRange(jars);
         enemy.playerHummers.AddRange(hummers);
+
+        // Sized with the level, so the race's start and the targets handed in later grow nothing mid-race.
+        enemy.targets.Capacity = Math.Max(enemy.targets.Capacity, roadTargets + SpareListRoom);
+        enemy.playerTargets.Capacity = Math.Max(enemy.playerTargets.Capacity, _levelFeature!.middleTargets.Count + SpareListRoom);
         return enemy;
     }
 }

@@ -11,7 +11,8 @@ namespace ZekBall.Platform.Rendering;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> _flags = new(StringComparer.Ordinal);
+    // Room for every flag from the start: the first "Run" of a race would otherwise grow the table mid-race.
+    private readonly Dictionary<string, bool> _flags = new(8, StringComparer.Ordinal);
     private readonly Dictionary<string, float> _oneShots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _oneShotLeft = new(StringComparer.Ordinal);
     private readonly List<string> _keys = new();

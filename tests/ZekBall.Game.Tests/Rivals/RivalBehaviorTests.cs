@@ -294,4 +294,29 @@ public class RivalBehaviorTests
         race.Host.RunSeconds(6f);
         Assert.True(Throws(race) >= 1);
     }
+
+    [Fact]
+    public void The_routines_of_a_throw_that_ended_serve_the_next_and_a_gone_rival_gives_its_loop_back()
+    {
+        using var race = Race();
+        var target = SideDoorTarget(race);
+        RivalsRace.Place(race.Left, target.Transform.Position.Z - 6f);
+        var decision = race.Behavior.Throw(race.Left, target, miss: false);
+        race.Behavior.StartRoutine(decision);
+        race.Host.RunSeconds(1f);
+        Assert.Equal([target], race.Hits);
+
+        // Both the decision and the flight ended: the next throw runs on the same objects, as a fresh throw.
+        var next = race.Behavior.Throw(race.Left, target, miss: false);
+        Assert.Same(decision, next);
+        race.Behavior.StartRoutine(next);
+        race.Host.RunSeconds(1f);
+        Assert.Equal([target, target], race.Hits);
+
+        var loop = race.Behavior.BehaviorSequence(race.Left);
+        race.Left.StartRoutine(loop);
+        race.Host.Destroy(race.Left.GameObject);
+        race.Host.RunFrames(2);
+        Assert.Same(loop, race.Behavior.BehaviorSequence(race.Left));
+    }
 }
