@@ -29,6 +29,7 @@ public sealed class UIManagerFeature : Component
 
     private SaveAndLoadDataFeature? _saver;
     private Action<bool>? _showEndScreen;
+    private Action<string>? _reported;
     private bool _win;
 
     protected override void Awake()
@@ -37,6 +38,7 @@ public sealed class UIManagerFeature : Component
         tempSaver = FindObjectOfType<TempDataSaver>(includeInactive: true);
         _saver = FindObjectOfType<SaveAndLoadDataFeature>(includeInactive: true);
         _showEndScreen = ShowEndScreen;
+        _reported = Reported;
     }
 
     protected override void OnEnable()
@@ -89,11 +91,11 @@ public sealed class UIManagerFeature : Component
         var testMode = _saver != null && _saver.isTestMode;
         if (tempSaver != null && tempSaver.RaceMode == RaceMode.TournamentRace)
         {
-            StartRoutine(api.EndTournamentLevelRequest(tempSaver.TournamentKey ?? string.Empty, win, Reported, testMode));
+            StartRoutine(api.EndTournamentLevelRequest(tempSaver.TournamentKey ?? string.Empty, win, _reported ??= Reported, testMode));
         }
         else
         {
-            StartRoutine(api.EndLevelRequest(win, Reported, testMode));
+            StartRoutine(api.EndLevelRequest(win, _reported ??= Reported, testMode));
         }
     }
 

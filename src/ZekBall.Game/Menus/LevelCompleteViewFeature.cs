@@ -51,36 +51,42 @@ public sealed class LevelCompleteViewFeature : Component
     public LevelChoice? lastChoice;
 
     private LumoApiManager? _api;
-    private Action? _retry;
-    private Action? _coins;
-    private Action? _continue;
-    private Action? _home;
-    private Action? _requestStarted;
-    private Action? _requestEnded;
+
+    // Made with the screen as the scene is built: the screen first wakes when a race ends, which must make no garbage.
+    private readonly Action _retry;
+    private readonly Action _coins;
+    private readonly Action _continue;
+    private readonly Action _home;
+    private readonly Action _requestStarted;
+    private readonly Action _requestEnded;
     private bool _starting;
+
+    public LevelCompleteViewFeature()
+    {
+        _retry = RetryClicked;
+        _coins = CoinAnimation;
+        _continue = ContinueClicked;
+        _home = exitBtn;
+        _requestStarted = ShowWaitView;
+        _requestEnded = HideWaitView;
+    }
 
     protected override void Awake()
     {
         saver = FindObjectOfType<SaveAndLoadDataFeature>(includeInactive: true);
         tempSaver = FindObjectOfType<TempDataSaver>(includeInactive: true);
-        _retry = RetryClicked;
-        _coins = CoinAnimation;
-        _continue = ContinueClicked;
-        _home = exitBtn;
-        _requestStarted = () => ShowWaitPanel(true);
-        _requestEnded = () => ShowWaitPanel(false);
     }
 
     protected override void OnEnable()
     {
-        retryButton?.OnClick.AddListener(_retry!);
+        retryButton?.OnClick.AddListener(_retry);
         if (endLevelCoinsPanel != null)
         {
             endLevelCoinsPanel.ShowCompleted += _coins;
         }
 
-        continueButton?.OnClick.AddListener(_continue!);
-        HomeButton?.OnClick.AddListener(_home!);
+        continueButton?.OnClick.AddListener(_continue);
+        HomeButton?.OnClick.AddListener(_home);
 
         // The backend client lives across scenes: what is added here comes off in OnDisable.
         _api = LiveApi.Find(Host);
@@ -93,14 +99,14 @@ public sealed class LevelCompleteViewFeature : Component
 
     protected override void OnDisable()
     {
-        retryButton?.OnClick.RemoveListener(_retry!);
+        retryButton?.OnClick.RemoveListener(_retry);
         if (endLevelCoinsPanel != null)
         {
             endLevelCoinsPanel.ShowCompleted -= _coins;
         }
 
-        continueButton?.OnClick.RemoveListener(_continue!);
-        HomeButton?.OnClick.RemoveListener(_home!);
+        continueButton?.OnClick.RemoveListener(_continue);
+        HomeButton?.OnClick.RemoveListener(_home);
         if (_api != null)
         {
             _api.StartRequest -= _requestStarted;
@@ -110,18 +116,40 @@ public sealed class LevelCompleteViewFeature : Component
     }
 
     /// <summary>The end of the coins view's show: the continue and home buttons follow 1.5 s later.</summary>
-    public void CoinAnimation() => StartRoutine(ShowButtonsLater());
+    public void CoinAnimation() => StartRoutine(Host.Routines.Bodies<ButtonsLaterBody>().Rent().For(this));
 
-    private IEnumerator ShowButtonsLater()
+    /// <summary>Waits 0.5 s, then 1 s, then shows continue (not after an online match) and home; a reused body.</summary>
+    private sealed class ButtonsLaterBody : RoutineBody
     {
-        yield return Wait.Seconds(0.5f);
-        yield return Wait.Seconds(1f);
-        if (!online)
+        private LevelCompleteViewFeature? _screen;
+
+        public ButtonsLaterBody For(LevelCompleteViewFeature screen)
         {
-            continueButtonPanel?.Show();
+            _screen = screen;
+            return this;
         }
 
-        HomeButtonPanel?.Show();
+        protected override bool Resume()
+        {
+            switch (Line)
+            {
+                case 0:
+                    return Yield(Wait.Seconds(0.5f), 1);
+                case 1:
+                    return Yield(Wait.Seconds(1f), 2);
+                default:
+                    var screen = _screen!;
+                    if (!screen.online)
+                    {
+                        screen.continueButtonPanel?.Show();
+                    }
+
+                    screen.HomeButtonPanel?.Show();
+                    return false;
+            }
+        }
+
+        protected override void OnEnded() => _screen = null;
     }
 
     /// <summary>
@@ -279,6 +307,10 @@ public sealed class LevelCompleteViewFeature : Component
             Host.Log.Warning(ErrorPanelFailed + ": " + e.Message);
         }
     }
+
+    private void ShowWaitView() => ShowWaitPanel(true);
+
+    private void HideWaitView() => ShowWaitPanel(false);
 
     /// <summary>Shows or hides the wait view. Never fails outwards.</summary>
     public void ShowWaitPanel(bool show)

@@ -20,11 +20,10 @@ public sealed class BallCollisionLogic : Component
 
     public LevelFeature? _levelFeature;
 
-    private readonly RoutineBodyPool<BoostBody> _boosts = new();
+    private RoutineBodyPool<BoostBody>? _boosts;
 
     protected override void Awake()
     {
-        _boosts.Prewarm(2);
         _handsFeature = GetComponent<HandsFeature>();
         _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
     }
@@ -219,7 +218,7 @@ public sealed class BallCollisionLogic : Component
     }
 
     /// <summary>The ideal-tap boost: +4 within 0.3 s, held, back to 0 within 0.3 s; wind shows meanwhile.</summary>
-    public IEnumerator IdealTapSpeedCorrection() => _boosts.Rent().For(this);
+    public IEnumerator IdealTapSpeedCorrection() => (_boosts ??= Host.Routines.Bodies<BoostBody>()).Rent().For(this);
 
     /// <summary>The boost as a reused body: two ideal taps close together each run their own.</summary>
     private sealed class BoostBody : RoutineBody

@@ -40,6 +40,12 @@ public sealed class PlayerRefs : Component
     /// <summary>Base running speed, units per second.</summary>
     public float speed = NormalSpeed;
 
+    /// <summary>Reads <see cref="speed"/> of the runner given as a tween's target: with <see cref="SetSpeed"/>, a
+    /// speed tween that captures nothing.</summary>
+    public static float SpeedOf(object runner) => ((PlayerRefs)runner).speed;
+
+    public static void SetSpeed(object runner, float value) => ((PlayerRefs)runner).speed = value;
+
     /// <summary>Clip player of the hands: "Throw2", "Hold2", "Clap", "Five".</summary>
     public ClipPlayer? anim;
 

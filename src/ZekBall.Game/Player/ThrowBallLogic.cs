@@ -27,15 +27,14 @@ public sealed class ThrowBallLogic : Component
 
     public BallCounter? ballCounter;
 
-    /// <summary>Throws waiting for their held ball to show again; a few are under way at once.</summary>
-    private readonly RoutineBodyPool<ThrowBody> _throws = new();
+    // The host's spare throw bodies: a few throws are under way at once, and races reuse those of the races before.
+    private RoutineBodyPool<ThrowBody>? _throws;
 
     /// <summary>Raised once per throw, after the throw's ball exists.</summary>
     public event Action? ThrowBallAction;
 
     protected override void Awake()
     {
-        _throws.Prewarm(4);
         _handsFeature = GetComponent<HandsFeature>();
         _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
         ballCounter = FindObjectOfType<BallCounter>(includeInactive: true);
@@ -113,11 +112,11 @@ public sealed class ThrowBallLogic : Component
     private float ThrowWait(PlayerRefs player) => (player.anim?.GetLength(ThrowClip) ?? 0f) / ThrowSpeed;
 
     /// <summary>A homing ball at <paramref name="currentTarget"/>; the held ball shows again after the throw's wait.</summary>
-    public IEnumerator ShowBall(GameObject currentTarget) => _throws.Rent().Homing(this, currentTarget);
+    public IEnumerator ShowBall(GameObject currentTarget) => (_throws ??= Host.Routines.Bodies<ThrowBody>()).Rent().Homing(this, currentTarget);
 
     /// <summary>An arc to the tapped point of a target, or a free ball when no target was tapped.</summary>
     public IEnumerator ShowBallToPoint(Vector3 point, GameObject? target, Vector3 hitPoint) =>
-        _throws.Rent().ToPoint(this, point, target, hitPoint);
+        (_throws ??= Host.Routines.Bodies<ThrowBody>()).Rent().ToPoint(this, point, target, hitPoint);
 
     // First step of a homing throw: the ball and its flight; null when no ball could be made.
     private PlayerRefs? BeginHoming(GameObject currentTarget)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using ZekBall.Game.Player;
 using ZekBall.Game.Rivals;
@@ -94,46 +93,79 @@ public sealed class FinishLogic : Component
         player.Transform.TweenRotation(Vector3.Zero, 0.3f).SetTarget(player);
         if (level.win)
         {
-            StartRoutine(Celebration(player));
+            StartRoutine(Host.Routines.Bodies<CelebrationBody>().Rent().For(this, player));
         }
     }
 
-    // Throwing stops, the hands clap or high-five, then the ball comes back and the ring run speeds up.
-    private IEnumerator Celebration(PlayerRefs player)
+    /// <summary>
+    /// Throwing stops, the hands clap or high-five, then the ball comes back and the ring run speeds up (a reused
+    /// body: the host keeps it across races).
+    /// </summary>
+    private sealed class CelebrationBody : RoutineBody
     {
-        player.allowThrow = false;
-        var held = player.ballModel;
-        held?.Transform.TweenScale(0f, 0.15f).SetTarget(held);
-        yield return Wait.Seconds(0.15f);
+        private FinishLogic? _logic;
+        private PlayerRefs? _player;
+        private GameObject? _held;
 
-        var anim = player.anim;
-        if (Host.Random.Range(0, 2) == 0)
+        public CelebrationBody For(FinishLogic logic, PlayerRefs player)
         {
-            var length = anim?.GetLength(Clap) ?? 0f;
-            anim?.SetSpeed(Clap, ClapSpeed);
-            anim?.Play(Clap);
-            yield return Wait.Seconds(length / ClapSpeed * 3f);
-            anim?.Play(Hold);
-        }
-        else
-        {
-            anim?.Play(Five);
-            anim?.PlayQueued(Hold);
-            yield return Wait.Seconds(anim?.GetLength(Five) ?? 0f);
+            _logic = logic;
+            _player = player;
+            return this;
         }
 
-        player.windEffect?.SetActive(true);
-        if (held == null || held.IsDestroyed)
+        protected override bool Resume()
         {
-            RingRun(player);
-            yield break;
+            var player = _player!;
+            var anim = player.anim;
+            switch (Line)
+            {
+                case 0:
+                    player.allowThrow = false;
+                    _held = player.ballModel;
+                    _held?.Transform.TweenScale(0f, 0.15f).SetTarget(_held);
+                    return Yield(Wait.Seconds(0.15f), 1);
+                case 1:
+                    if (_logic!.Host.Random.Range(0, 2) == 0)
+                    {
+                        var length = anim?.GetLength(Clap) ?? 0f;
+                        anim?.SetSpeed(Clap, ClapSpeed);
+                        anim?.Play(Clap);
+                        return Yield(Wait.Seconds(length / ClapSpeed * 3f), 2);
+                    }
+
+                    anim?.Play(Five);
+                    anim?.PlayQueued(Hold);
+                    return Yield(Wait.Seconds(anim?.GetLength(Five) ?? 0f), 3);
+                case 2:
+                    anim?.Play(Hold);
+                    break;
+            }
+
+            player.windEffect?.SetActive(true);
+            var held = _held;
+            if (held == null || held.IsDestroyed)
+            {
+                RingRun(player);
+                return false;
+            }
+
+            held.Transform.TweenScale(PlayerRefs.BallModelScale, 0.15f).SetTarget(held).OnComplete(RingRun, player);
+            return false;
         }
 
-        held.Transform.TweenScale(PlayerRefs.BallModelScale, 0.15f).SetTarget(held).OnComplete(() => RingRun(player));
+        protected override void OnEnded()
+        {
+            _logic = null;
+            _player = null;
+            _held = null;
+        }
     }
 
-    private void RingRun(PlayerRefs player)
+    // Throwing again, and the runner speeds up for the rings.
+    private static void RingRun(object state)
     {
+        var player = (PlayerRefs)state;
         if (player.IsDestroyed)
         {
             return;
@@ -141,7 +173,7 @@ public sealed class FinishLogic : Component
 
         player.allowThrow = true;
         var to = player.speed + RingRunBoost;
-        Host.Tweens.To(() => player.speed, v => player.speed = v, to, 0.5f).SetTarget(player);
+        player.Host.Tweens.To(player, PlayerRefs.SpeedOf, PlayerRefs.SetSpeed, to, 0.5f).SetTarget(player);
     }
 
     /// <summary>The <see cref="LevelFeature.EnemyFinished"/> handler: the rival stops, or walks to the podium when it leads.</summary>
@@ -167,8 +199,8 @@ public sealed class FinishLogic : Component
         var playerWon = _levelFeature != null && _levelFeature.win;
         if (!leads || playerWon)
         {
-            Host.Tweens.To(() => currentEnemy.speed, v => currentEnemy.speed = v, 0f, 2f).SetEase(Ease.Linear)
-                .SetTarget(currentEnemy).OnComplete(() => Dance(currentEnemy));
+            Host.Tweens.To(currentEnemy, RivalSpeedOf, SetRivalSpeed, 0f, 2f).SetEase(Ease.Linear)
+                .SetTarget(currentEnemy).OnComplete(Dance, currentEnemy);
             return;
         }
 
@@ -177,8 +209,7 @@ public sealed class FinishLogic : Component
         if (spot == null)
         {
             Host.Log.Warning("FinishLogic: the end block has no winner position; the leader dances where it is");
-            Dance(currentEnemy);
-            ShowCrown(currentEnemy);
+            DanceCrowned(currentEnemy);
             return;
         }
 
@@ -192,15 +223,23 @@ public sealed class FinishLogic : Component
         }
 
         currentEnemy.Transform.TweenPosition(to, WinnerWalkSpeed).SetSpeedBased().SetEase(Ease.Linear).SetTarget(currentEnemy)
-            .OnComplete(() =>
-            {
-                Dance(currentEnemy);
-                ShowCrown(currentEnemy);
-            });
+            .OnComplete(DanceCrowned, currentEnemy);
     }
 
-    private static void Dance(EnemyRefs enemy)
+    private static float RivalSpeedOf(object rival) => ((EnemyRefs)rival).speed;
+
+    private static void SetRivalSpeed(object rival, float value) => ((EnemyRefs)rival).speed = value;
+
+    // The leader on the podium: it dances and wears its crown.
+    private static void DanceCrowned(object state)
     {
+        Dance(state);
+        ShowCrown((EnemyRefs)state);
+    }
+
+    private static void Dance(object state)
+    {
+        var enemy = (EnemyRefs)state;
         if (enemy.IsDestroyed)
         {
             return;

@@ -1,4 +1,3 @@
-using System.Collections;
 using ZekBall.Game.Player;
 using ZekBall.Game.Rivals;
 using ZekBall.Platform.Scenes;
@@ -54,15 +53,34 @@ public sealed class LoseLogic : Component
         var player = _handsFeature?.player;
         if (player != null)
         {
-            Host.Tweens.To(() => player.speed, v => player.speed = v, 0f, 1f);
+            Host.Tweens.To(player, PlayerRefs.SpeedOf, PlayerRefs.SetSpeed, 0f, 1f);
         }
 
-        StartRoutine(EndLost());
+        StartRoutine(Host.Routines.Bodies<EndLostBody>().Rent().For(this));
     }
 
-    private IEnumerator EndLost()
+    /// <summary>The level ends as lost 1.5 s after the loss (a reused body: the host keeps it across races).</summary>
+    private sealed class EndLostBody : RoutineBody
     {
-        yield return Wait.Seconds(1.5f);
-        _levelFeature?.RaisePlayerEndGame(false);
+        private LoseLogic? _logic;
+
+        public EndLostBody For(LoseLogic logic)
+        {
+            _logic = logic;
+            return this;
+        }
+
+        protected override bool Resume()
+        {
+            if (Line == 0)
+            {
+                return Yield(Wait.Seconds(1.5f), 1);
+            }
+
+            _logic!._levelFeature?.RaisePlayerEndGame(false);
+            return false;
+        }
+
+        protected override void OnEnded() => _logic = null;
     }
 }

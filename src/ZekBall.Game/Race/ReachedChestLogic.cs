@@ -1,4 +1,3 @@
-using System.Collections;
 using ZekBall.Game.Backend;
 using ZekBall.Game.Hud;
 using ZekBall.Game.Player;
@@ -74,12 +73,12 @@ public sealed class ReachedChestLogic : Component
         {
             player.windEffect?.SetActive(false);
             player.playerSpeedIncreaseTween.Kill();
-            Host.Tweens.To(() => player.speed, v => player.speed = v, 0f, 0.3f).SetTarget(player);
+            Host.Tweens.To(player, PlayerRefs.SpeedOf, PlayerRefs.SetSpeed, 0f, 0.3f).SetTarget(player);
         }
 
         level.allowControl = false;
         chestOpened = true;
-        StartRoutine(ChestSequence(level));
+        StartRoutine(Host.Routines.Bodies<ChestBody>().Rent().For(level));
 
         if (_tempDataSaver != null && _tempDataSaver.RaceMode == RaceMode.TournamentRace)
         {
@@ -123,31 +122,63 @@ public sealed class ReachedChestLogic : Component
         _mainScreen.ShowErrorPanel(true, CreditFailedMessage, true, null);
     }
 
-    private IEnumerator ChestSequence(LevelFeature level)
+    /// <summary>
+    /// Confetti and its sound, 0.3 s later the chest opens, 0.3 s later coins and the confetti shower, and 1 s later
+    /// the level ends as won (a reused body: the host keeps it across races).
+    /// </summary>
+    private sealed class ChestBody : RoutineBody
     {
-        var chest = level.chestBlock?.chest;
-        if (chest != null)
+        private LevelFeature? _level;
+        private ChestRefs? _chest;
+
+        public ChestBody For(LevelFeature level)
         {
-            foreach (var confetti in chest.confettiDirectionals)
+            _level = level;
+            return this;
+        }
+
+        protected override bool Resume()
+        {
+            var level = _level!;
+            switch (Line)
             {
-                confetti?.SetActive(true);
+                case 0:
+                    _chest = level.chestBlock?.chest;
+                    if (_chest != null)
+                    {
+                        var confetti = _chest.confettiDirectionals;
+                        for (var i = 0; i < confetti.Count; i++)
+                        {
+                            confetti[i]?.SetActive(true);
+                        }
+                    }
+
+                    level.RaiseConfettiSound();
+                    return Yield(Wait.Seconds(0.3f), 1);
+                case 1:
+                    _chest?.anim?.Play();
+                    return Yield(Wait.Seconds(0.3f), 2);
+                case 2:
+                    _chest?.anim?.Stop();
+                    _chest?.coinsEffect?.SetActive(true);
+                    _chest?.confettiShower?.SetActive(true);
+                    return Yield(Wait.Seconds(1f), 3);
+                default:
+                    // A level ends once: a ring glass met while the chest opened has ended it.
+                    if (!level.isLevelEnd)
+                    {
+                        level.isLevelEnd = true;
+                        level.RaisePlayerEndGame(true);
+                    }
+
+                    return false;
             }
         }
 
-        level.RaiseConfettiSound();
-        yield return Wait.Seconds(0.3f);
-        chest?.anim?.Play();
-        yield return Wait.Seconds(0.3f);
-        chest?.anim?.Stop();
-        chest?.coinsEffect?.SetActive(true);
-        chest?.confettiShower?.SetActive(true);
-        yield return Wait.Seconds(1f);
-
-        // A level ends once: a ring glass met while the chest opened has ended it.
-        if (!level.isLevelEnd)
+        protected override void OnEnded()
         {
-            level.isLevelEnd = true;
-            level.RaisePlayerEndGame(true);
+            _level = null;
+            _chest = null;
         }
     }
 }

@@ -51,20 +51,24 @@ public sealed class GameLog : IDisposable
                 _recent.RemoveRange(0, _recent.Count - RecentCapacity);
             }
 
-            var text = line.ToString();
-            if (_toConsole)
+            // A quiet log (no console, no file: the benches, a test host) keeps its lines without building their text.
+            if (_toConsole || _writer != null)
             {
-                if (level == LogLevel.Info)
+                var text = line.ToString();
+                if (_toConsole)
                 {
-                    Console.Out.WriteLine(text);
+                    if (level == LogLevel.Info)
+                    {
+                        Console.Out.WriteLine(text);
+                    }
+                    else
+                    {
+                        Console.Error.WriteLine(text);
+                    }
                 }
-                else
-                {
-                    Console.Error.WriteLine(text);
-                }
-            }
 
-            WriteToFile(text);
+                WriteToFile(text);
+            }
         }
 
         LineWritten?.Invoke(line);

@@ -139,8 +139,11 @@ public sealed class SceneManager
     public T? FindObjectOfType<T>(bool includeInactive = false)
         where T : class
     {
-        foreach (var scene in LoadedScenes)
+        // Indexed, not enumerated: an enumerator through the read-only interface would be boxed on every search.
+        var loaded = LoadedScenes;
+        for (var s = 0; s < loaded.Count; s++)
         {
+            var scene = loaded[s];
             var roots = scene.RootObjects;
             for (var i = 0; i < roots.Count; i++)
             {
@@ -159,16 +162,24 @@ public sealed class SceneManager
         where T : class
     {
         var list = new List<T>();
-        foreach (var scene in LoadedScenes)
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Adds every component of type <typeparamref name="T"/> to <paramref name="results"/>: a caller that
+    /// keeps its list searches without garbage.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        var loaded = LoadedScenes;
+        for (var s = 0; s < loaded.Count; s++)
         {
-            var roots = scene.RootObjects;
+            var roots = loaded[s].RootObjects;
             for (var i = 0; i < roots.Count; i++)
             {
-                roots[i].GetComponentsInChildren(list, includeInactive);
+                roots[i].GetComponentsInChildren(results, includeInactive);
             }
         }
-
-        return list;
     }
 
     /// <summary>Finds an object by name among the roots of the loaded scenes and their children.</summary>

@@ -15,16 +15,6 @@ public sealed class RoutineBodyPool<T> : IRoutineBodyPool
     /// <summary>Bodies waiting to be rented.</summary>
     public int SpareCount => _spare.Count;
 
-    /// <summary>Makes spare bodies until <paramref name="count"/> wait: done as a scene is built, so the first
-    /// uses of a race make none.</summary>
-    public void Prewarm(int count)
-    {
-        while (_spare.Count < Math.Min(count, MaxSpare))
-        {
-            _spare.Push(new T());
-        }
-    }
-
     public T Rent()
     {
         var body = _spare.Count > 0 ? _spare.Pop() : new T();

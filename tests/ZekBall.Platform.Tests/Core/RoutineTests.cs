@@ -182,23 +182,6 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void A_prewarmed_body_pool_hands_out_the_bodies_it_made_ahead_and_keeps_no_more_than_its_limit()
-    {
-        var pool = new RoutineBodyPool<TimedBody>();
-        pool.Prewarm(3);
-        pool.Prewarm(2);
-        Assert.Equal(3, pool.SpareCount);
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        pool.Rent();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(2, pool.SpareCount);
-
-        pool.Prewarm(1000);
-        Assert.Equal(64, pool.SpareCount);
-    }
-
-    [Fact]
     public void Warm_starts_waits_and_ends_of_pooled_bodies_allocate_nothing()
     {
         // Driven phase by phase as the host's frame does (the rest of a test host's frame allocates). A routine
