@@ -235,6 +235,9 @@ public sealed class DrawBench : IBenchmark
         }
 
         var allocations = new FrameAllocations();
+
+        // The high look's frames are counted apart: a player's window usually draws high, and only the drawing differs.
+        var highAllocations = new FrameAllocations();
         int calls;
         int instances;
         using (var frame = new FrameRenderer(host))
@@ -255,10 +258,10 @@ public sealed class DrawBench : IBenchmark
                 }
 
                 var start = Stopwatch.GetTimestamp();
-                var counting = record && loop == "ours";
-                if (counting)
+                var counting = record ? loop switch { "ours" => allocations, "ours high" => highAllocations, _ => null } : null;
+                if (counting != null)
                 {
-                    AllocationProbe.Active = allocations.Probe;
+                    AllocationProbe.Active = counting.Probe;
                 }
 
                 var frameStart = GC.GetAllocatedBytesForCurrentThread();
@@ -284,9 +287,9 @@ public sealed class DrawBench : IBenchmark
                     }
 
                     Raylib.EndDrawing();
-                    if (counting)
+                    if (counting != null)
                     {
-                        allocations.Add(tickStart - frameStart, tickEnd - tickStart, GC.GetAllocatedBytesForCurrentThread() - before);
+                        counting.Add(tickStart - frameStart, tickEnd - tickStart, GC.GetAllocatedBytesForCurrentThread() - before);
                         AllocationProbe.Active = null;
                     }
                 }
@@ -380,6 +383,11 @@ public sealed class DrawBench : IBenchmark
             }
         }
 
+        if (highAllocations.Frames > 0)
+        {
+            Console.WriteLine("  " + highAllocations.DrawingLine("ours high"));
+        }
+
         if (_chosen != null)
         {
             return;
@@ -399,7 +407,8 @@ public sealed class DrawBench : IBenchmark
         Console.WriteLine($"  high's cost over low {Stats.F(high - ours, 2)} ms: shadow map pass {Stats.F(high - noPass, 2)} ms, scenery (drawn low) {Stats.F(scenery - ours, 2)} ms, "
             + $"the rest (sky, sun and fog shader, shadow sampling, scenery's extra shading) {Stats.F(noPass - scenery, 2)} ms");
         verdicts.Add($"verdict: {sceneName}: high quality frame {Stats.F(high, 2)} ms = {Stats.F(1000.0 / high, 0)} FPS, {Stats.F(high / ours, 2)}x the low frame (goal >= 60 FPS) {(1000.0 / high >= 60.0 ? "PASS" : "FAIL")}");
-        verdicts.Add($"verdict: {sceneName}: allocation per frame {Stats.F(perFrame, 1)} B, of it drawing {Stats.F(allocations.DrawingPerFrame, 1)} B (goal 0 B) {(perFrame < 1 ? "PASS" : "FAIL")}");
+        verdicts.Add($"verdict: {sceneName}: allocation per frame {Stats.F(perFrame, 1)} B, of it drawing {Stats.F(allocations.DrawingPerFrame, 1)} B "
+            + $"(at high quality {Stats.F(highAllocations.DrawingPerFrame, 1)} B) (goal 0 B) {(perFrame < 1 ? "PASS" : "FAIL")}");
     }
 
     private static string ShapeCounts(GameHost host)

@@ -11,6 +11,7 @@ namespace ZekBall.Bench;
 /// </summary>
 public sealed class FrameAllocations
 {
+    private const string DrawStage = "draw: ";
     private static readonly string[] UiNamespaces = ["ZekBall.Platform.Ui", "ZekBall.Game.Hud", "ZekBall.Game.Menus"];
     private long _input;
     private long _tick;
@@ -46,13 +47,11 @@ public sealed class FrameAllocations
     {
         var n = (double)Math.Max(1, Frames);
         long ui = 0;
-        var drawParts = new List<string>();
         var tickParts = new List<string>();
         foreach (var (stage, type, bytes) in Probe.Largest(int.MaxValue))
         {
-            if (stage.StartsWith("draw: ", StringComparison.Ordinal))
+            if (stage.StartsWith(DrawStage, StringComparison.Ordinal))
             {
-                drawParts.Add(stage["draw: ".Length..] + " " + Stats.F(bytes / n, 2));
                 continue;
             }
 
@@ -68,7 +67,7 @@ public sealed class FrameAllocations
         }
 
         yield return $"  ours allocated {Stats.F(PerFrame, 1)} B per frame over {Frames} frames ({_allocating} frames allocated at all, the largest {_largest} B): "
-            + $"drawing {Stats.F(_drawing / n, 1)} B ({(drawParts.Count > 0 ? string.Join(", ", drawParts) : "nothing")}), "
+            + $"drawing {Stats.F(_drawing / n, 1)} B ({DrawParts()}), "
             + $"input polling {Stats.F(_input / n, 1)} B, the host's tick {Stats.F(_tick / n, 1)} B "
             + $"(UI layer and HUD {Stats.F(ui / n, 1)} B, the rest of the game's code {Stats.F((_tick - ui) / n, 1)} B)";
         if (tickParts.Count > 0)
@@ -80,6 +79,25 @@ public sealed class FrameAllocations
                 yield return line;
             }
         }
+    }
+
+    /// <summary>One line of the drawing's bytes alone, for a loop whose tick is counted elsewhere.</summary>
+    public string DrawingLine(string loop) =>
+        $"{loop}: drawing allocated {Stats.F(DrawingPerFrame, 1)} B per frame over {Frames} frames ({DrawParts()})";
+
+    private string DrawParts()
+    {
+        var n = (double)Math.Max(1, Frames);
+        var parts = new List<string>();
+        foreach (var (stage, _, bytes) in Probe.Largest(int.MaxValue))
+        {
+            if (stage.StartsWith(DrawStage, StringComparison.Ordinal))
+            {
+                parts.Add(stage[DrawStage.Length..] + " " + Stats.F(bytes / n, 2));
+            }
+        }
+
+        return parts.Count > 0 ? string.Join(", ", parts) : "nothing";
     }
 
     // Component passes, routine steps and the pointer's dispatch are the lines that do not hold one another.
