@@ -38,7 +38,6 @@ public sealed class ArrowLogic : Component
 
     public bool started;
 
-    private static readonly string[] Numbers = BuildNumbers(100);
     private Action? _startArrowLogic;
     private Action? _hideArrows;
     private int _leftShown = int.MinValue;
@@ -135,7 +134,12 @@ public sealed class ArrowLogic : Component
         if (units != shown && arrow.distanceText != null)
         {
             shown = units;
-            arrow.distanceText.Text = units >= 0 && units < Numbers.Length ? Numbers[units] : units.ToString(CultureInfo.InvariantCulture);
+            // Written into the text's own buffer: the gap changes every few frames and may reach any figure.
+            Span<char> digits = stackalloc char[11];
+            if (units.TryFormat(digits, out var length, provider: CultureInfo.InvariantCulture))
+            {
+                arrow.distanceText.SetText(digits[..length]);
+            }
         }
 
         if (Height(panel) > BottomStop)
@@ -147,16 +151,5 @@ public sealed class ArrowLogic : Component
                 arrow.arrowToRotate.Transform.LocalEulerAngles = new Vector3(0f, 0f, turnSign * gap * TurnPerUnit);
             }
         }
-    }
-
-    private static string[] BuildNumbers(int count)
-    {
-        var numbers = new string[count];
-        for (var i = 0; i < count; i++)
-        {
-            numbers[i] = i.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return numbers;
     }
 }

@@ -116,7 +116,15 @@ public sealed class BallAwardLabels : Component
         ref var slot = ref _slots[_next];
         _next = (_next + 1) % PoolSize;
         slot.Age = 0f;
-        slot.Text.Text = "+" + gain.ToString(CultureInfo.InvariantCulture);
+
+        // Written into the label's own buffer: awards come during the race and make no garbage.
+        Span<char> text = stackalloc char[12];
+        text[0] = '+';
+        if (gain.TryFormat(text[1..], out var digits, provider: CultureInfo.InvariantCulture))
+        {
+            slot.Text.SetText(text[..(1 + digits)]);
+        }
+
         slot.Node.SetActive(true);
         Place(ref slot);
     }

@@ -84,6 +84,10 @@ public sealed class PositionBarTests
         using var race = Stood(out var left, out _);
         var arrow = race.Host.Scenes.FindObjectOfType<MainScreenFeature>()!.leftArrow!;
 
+        Place(race, left, -148.6f);
+        race.Host.RunFrames(1);
+        Assert.Equal("150", arrow.distanceText!.Text);
+
         Place(race, left, -9f);
         race.Host.RunFrames(1);
         var low = ArrowLogic.Height(arrow.arrowPanel!);
