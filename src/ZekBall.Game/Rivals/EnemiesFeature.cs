@@ -1,4 +1,5 @@
 using System.Numerics;
+using ZekBall.Game.Player;
 using ZekBall.Game.Race;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Scenes;
@@ -17,6 +18,9 @@ public sealed class EnemiesFeature : Component
 
     // Room beyond a list's start for targets put back in during the race (closed again, blocking ones).
     private const int SpareListRoom = 4;
+
+    // A rival's balls alive at once in a long race (its throws of the last 15 s).
+    private const int BallsPerRival = 8;
 
     public LevelFeature? _levelFeature;
 
@@ -119,7 +123,20 @@ public sealed class EnemiesFeature : Component
             rightEnemy = Spawn(enemySettings.rightSpawnPoint, RightEnemyId, jars, hummers, _levelFeature.rightTargets.Count);
         }
 
+        PrewarmBalls();
         RaiseEnemiesSpawned();
+    }
+
+    // The rivals throw the runner's ball, and a ball stays about 15 s after its throw: room in the pool for
+    // theirs as well, so a long race's throws build no ball.
+    private void PrewarmBalls()
+    {
+        var hands = FindObjectOfType<HandsFeature>(includeInactive: true);
+        if (hands?.ballTemplate != null)
+        {
+            var rivals = HasRightRoad ? 2 : 1;
+            Host.Prewarm(hands.ballTemplate, HandsFeature.PrewarmedBalls + (rivals * BallsPerRival));
+        }
     }
 
     private EnemyRefs? Spawn(Vector3 position, int id, List<TargetRefs> jars, List<TargetRefs> hummers, int roadTargets)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ZekBall.Game.Player;
 using ZekBall.Game.Rivals;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Logging;
@@ -69,6 +70,10 @@ public class RivalSpawnTests
             Assert.Null(enemies.rightEnemy);
             Assert.Single(t.Host.Scenes.FindObjectsOfType<EnemyRefs>());
         }
+
+        // Balls wait in the pool for the rivals' throws as well as the runner's: a long race builds none.
+        var ball = t.Host.Scenes.FindObjectOfType<HandsFeature>(includeInactive: true)!.ballTemplate!;
+        Assert.Equal(HandsFeature.PrewarmedBalls + ((roads == 3 ? 2 : 1) * 8), t.Host.PooledCount(ball));
     }
 
     [Fact]
