@@ -5,6 +5,7 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using ZekBall.Platform.Diagnostics;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Physics;
@@ -17,7 +18,8 @@ namespace ZekBall.Bench;
 /// the same run, in interleaved blocks. A race-like road: half the static colliders solid blocks, half trigger
 /// volumes (ours only: the engine has no triggers), one ground, three kinematic capsules running along +z, dynamic
 /// spheres kicked up now and then. Sizes: 300 and 1,200 static colliders by 50, 200 and 800 dynamic bodies.
-/// The bare world is timed twice: with its bodies made in our order (movers first) and with its statics first.
+/// The bare world is timed twice: with its bodies made in our order (statics first, then runners and spheres) and with
+/// its movers first.
 /// Args: [--blocks N] (default 12) [--block-steps N] (default 150) [--casts N] (default 500) [--quick] (300x50 only)
 /// [--size STATICxDYNAMIC] (that size only, e.g. 1200x800, for a profiler).
 /// </summary>
@@ -26,6 +28,7 @@ public sealed class PhysicsBench : IBenchmark
     private const float Dt = 0.02f;
     private const float StepGoal = 1.15f;
     private const float CastGoal = 1.5f;
+    private const string EngineStage = "physics: engine step";
 
     public string Name => "physics";
 
@@ -69,26 +72,28 @@ public sealed class PhysicsBench : IBenchmark
 
         Console.WriteLine();
         var worstStep = 0.0;
-        var worstFirst = 0.0;
+        var worstMoversFirst = 0.0;
         var worstCast = 0.0;
         var worstAlloc = 0.0;
         foreach (var r in rows)
         {
             worstStep = Math.Max(worstStep, r.Ours / r.Bare);
-            worstFirst = Math.Max(worstFirst, r.Ours / r.BareStaticsFirst);
+            worstMoversFirst = Math.Max(worstMoversFirst, r.Ours / r.BareMoversFirst);
             worstCast = Math.Max(worstCast, r.OursCast / r.BareCast);
-            worstAlloc = Math.Max(worstAlloc, r.BytesPerStep - r.BareBytesPerStep);
+            worstAlloc = Math.Max(worstAlloc, r.BytesPerStep - r.EngineBytesPerStep);
         }
 
         Growth(rows);
         Console.WriteLine("load average (1 min) at end: " + StartupBench.Load());
-        Console.WriteLine(Verdict("step, ours / bare engine with its bodies made in our order, worst of " + rows.Count + " sizes", worstStep, StepGoal));
-        // Our world makes its engine bodies movers first; the engine steps faster with the statics made first, so
-        // this line is what that order costs us on top of the layer's own work.
-        Console.WriteLine(Verdict("step, ours / bare engine with its statics made first, worst of " + rows.Count + " sizes", worstFirst, StepGoal));
+        // Our world makes its statics' engine bodies first, as the engine steps fastest; the other order is the bare
+        // world as a program would build it that makes each rigidbody's engine body the moment it is switched on.
+        Console.WriteLine(Verdict("step, ours / bare engine with its bodies made in our order (statics first), worst of " + rows.Count + " sizes", worstStep, StepGoal));
+        Console.WriteLine(Verdict("step, ours / bare engine with its movers made first, worst of " + rows.Count + " sizes", worstMoversFirst, StepGoal));
         Console.WriteLine(Verdict("ray cast, ours / engine tree cast, worst of " + rows.Count + " sizes", worstCast, CastGoal));
-        // The engine's own growth (its contact sets filling as bodies pile up) shows in both worlds alike.
-        Console.WriteLine("verdict: allocation per step beyond the bare engine's, worst size: " + Stats.F(worstAlloc, 1) + " B (goal 0 B) " + (worstAlloc < 1 ? "PASS" : "FAIL"));
+        // The engine's own growth (its islands' and bodies' contact sets filling to a new high) is told apart by the probe:
+        // two engine worlds with the same bodies do not grow alike (ids and hashing orders differ), so what our world
+        // allocates beyond the engine's is what it allocated outside its engine's step.
+        Console.WriteLine("verdict: allocation per step beyond the bare engine's (outside the engine's own step), worst size: " + Stats.F(worstAlloc, 1) + " B (goal 0 B) " + (worstAlloc < 1 ? "PASS" : "FAIL"));
         return 0;
     }
 
@@ -99,18 +104,22 @@ public sealed class PhysicsBench : IBenchmark
     {
         var layout = new Layout(statics, dynamics);
         using var ours = new Ours(root, layout);
-        var bare = new Bare(layout, staticsFirst: false);
-        var bareStaticsFirst = new Bare(layout, staticsFirst: true);
+        var bare = new Bare(layout, staticsFirst: true);
+        var bareMoversFirst = new Bare(layout, staticsFirst: false);
 
         // Ray casts are warmed up with the steps: the first size measured would otherwise time code still being compiled.
         var rays = Rays(layout, casts);
         var warmHits = 0;
         var compiledBefore = JitQuiet.Compiled;
+        // Our world warms up with the allocation probe on, as it is measured: its paths are compiled before they count.
+        var warmProbe = new AllocationProbe();
         var (rounds, quiet) = JitQuiet.WarmUp(() =>
         {
+            AllocationProbe.Active = warmProbe;
             ours.Steps(50);
+            AllocationProbe.Active = null;
             bare.Steps(50, null);
-            bareStaticsFirst.Steps(50, null);
+            bareMoversFirst.Steps(50, null);
             ours.Casts(rays, ref warmHits);
             bare.Casts(rays, ref warmHits);
         }, minRounds: 40);
@@ -120,18 +129,24 @@ public sealed class PhysicsBench : IBenchmark
         // Sized up front: a list growing while it is measured would count as the step's allocation.
         var oursSteps = new List<double>(blocks * blockSteps);
         var bareSteps = new List<double>(blocks * blockSteps);
-        var firstSteps = new List<double>(blocks * blockSteps);
+        var moversFirstSteps = new List<double>(blocks * blockSteps);
         long bytes = 0;
         long bareBytes = 0;
+
+        // The probe books what our world's engine step allocated apart (two reads of the thread's count a step, outside
+        // the hooks that time the step but for one pair): that is the engine's, the rest is our layer's.
+        var probe = new AllocationProbe();
         for (var b = 0; b < blocks; b++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            AllocationProbe.Active = probe;
             ours.Steps(blockSteps, oursSteps);
+            AllocationProbe.Active = null;
             var between = GC.GetAllocatedBytesForCurrentThread();
             bare.Steps(blockSteps, bareSteps);
             bytes += between - before;
             bareBytes += GC.GetAllocatedBytesForCurrentThread() - between;
-            bareStaticsFirst.Steps(blockSteps, firstSteps);
+            bareMoversFirst.Steps(blockSteps, moversFirstSteps);
         }
 
         var oursCasts = new List<double>();
@@ -145,9 +160,10 @@ public sealed class PhysicsBench : IBenchmark
         }
 
         var row = new Row(statics, dynamics, Stats.Median(oursSteps), Stats.Median(bareSteps), Stats.Median(oursCasts), Stats.Median(bareCasts),
-            bytes / (double)(blocks * blockSteps), bareBytes / (double)(blocks * blockSteps), Stats.Median(firstSteps));
+            bytes / (double)(blocks * blockSteps), bareBytes / (double)(blocks * blockSteps), Stats.Median(moversFirstSteps),
+            probe.BytesOf(EngineStage) / (double)(blocks * blockSteps));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  step median: ours {row.Ours:F1} µs, bare {row.Bare:F1} µs = {row.Ours / row.Bare:F2}x (goal <= {StepGoal:F2}x), bare with its statics made first {row.BareStaticsFirst:F1} µs = {row.Ours / row.BareStaticsFirst:F2}x; ray cast: ours {row.OursCast:F2} µs, engine tree {row.BareCast:F2} µs = {row.OursCast / row.BareCast:F2}x (goal <= {CastGoal:F2}x); hits {hitsOurs / 11}/{hitsBare / 11} of {casts}; allocated {row.BytesPerStep:F1} B per step (bare engine {row.BareBytesPerStep:F1} B); events {ours.Events}; load {StartupBench.Load()}"));
+            $"  step median: ours {row.Ours:F1} µs, bare {row.Bare:F1} µs = {row.Ours / row.Bare:F2}x (goal <= {StepGoal:F2}x), bare with its movers made first {row.BareMoversFirst:F1} µs = {row.Ours / row.BareMoversFirst:F2}x; ray cast: ours {row.OursCast:F2} µs, engine tree {row.BareCast:F2} µs = {row.OursCast / row.BareCast:F2}x (goal <= {CastGoal:F2}x); hits {hitsOurs / 11}/{hitsBare / 11} of {casts}; allocated {row.BytesPerStep:F1} B per step, of which our engine's step {row.EngineBytesPerStep:F1} B (bare engine {row.BareBytesPerStep:F1} B); events {ours.Events}; load {StartupBench.Load()}"));
         return row;
     }
 
@@ -194,7 +210,7 @@ public sealed class PhysicsBench : IBenchmark
     }
 
     private sealed record Row(int Statics, int Dynamics, double Ours, double Bare, double OursCast, double BareCast, double BytesPerStep,
-        double BareBytesPerStep, double BareStaticsFirst);
+        double BareBytesPerStep, double BareMoversFirst, double EngineBytesPerStep);
 
     /// <summary>Where everything stands; both worlds are built from it.</summary>
     private sealed class Layout
@@ -344,9 +360,9 @@ public sealed class PhysicsBench : IBenchmark
         private int _step;
 
         /// <param name="staticsFirst">
-        /// False: the bodies are made in our world's order (a rigidbody gets its engine body as it is switched on,
-        /// static colliders theirs at the first step, so runners and balls come first). True: the level's statics
-        /// first, as a program written for the engine alone would likely make them. The engine's step depends on it.
+        /// True: the bodies are made in our world's order (the static colliders' engine bodies at the first binding,
+        /// then the rigidbodies' in the order they were switched on), as a program written for the engine alone
+        /// would likely make them too. False: runners and balls first. The engine's step depends on it.
         /// </param>
         public Bare(Layout layout, bool staticsFirst)
         {
@@ -428,16 +444,17 @@ public sealed class PhysicsBench : IBenchmark
                 var start = Stopwatch.GetTimestamp();
                 for (var i = 0; i < 3; i++)
                 {
+                    // In the arithmetic our world drives with, so both engines are handed the very same velocities.
                     var runner = _runners[i];
-                    var target = PhysicsMath(_runnerTargets[i]);
-                    var current = runner.Position;
-                    if ((target - current).Length() > 5f)
+                    var target = _runnerTargets[i];
+                    var current = new Vector3(runner.Position.X, runner.Position.Y, runner.Position.Z);
+                    if (Vector3.Distance(current, target) > 5f)
                     {
-                        runner.Position = target;
+                        runner.Position = PhysicsMath(target);
                         current = target;
                     }
 
-                    runner.Velocity = (target - current) * (1f / Dt);
+                    runner.Velocity = PhysicsMath((target - current) / Dt);
                 }
 
                 _world.Step(Dt, false);

@@ -9,7 +9,8 @@ namespace ZekBall.Platform.Diagnostics;
 /// </summary>
 public sealed class AllocationProbe
 {
-    private readonly Dictionary<(string Stage, Type? Type), long> _bytes = new();
+    // Sized ahead, so the probe's own bookkeeping does not show among what it counts.
+    private readonly Dictionary<(string Stage, Type? Type), long> _bytes = new(256);
 
     /// <summary>The probe that counts, or null when nothing does.</summary>
     public static AllocationProbe? Active { get; set; }
@@ -30,6 +31,21 @@ public sealed class AllocationProbe
         {
             probe._bytes[(stage, type)] = probe._bytes.GetValueOrDefault((stage, type)) + bytes;
         }
+    }
+
+    /// <summary>Bytes booked to a stage, over every type.</summary>
+    public long BytesOf(string stage)
+    {
+        long sum = 0;
+        foreach (var ((s, _), bytes) in _bytes)
+        {
+            if (s == stage)
+            {
+                sum += bytes;
+            }
+        }
+
+        return sum;
     }
 
     /// <summary>What allocated, the most first. Stages nest: a host stage holds the components it ran.</summary>

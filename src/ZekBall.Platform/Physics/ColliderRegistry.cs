@@ -136,6 +136,34 @@ internal sealed class ColliderRegistry
         }
     }
 
+    /// <summary>
+    /// Binds the colliders without a body that changed since the last look, in the order they changed; the others wait
+    /// for <see cref="FlushBindings"/> (their bodies' engine bodies are made in between).
+    /// </summary>
+    public void FlushStaticBindings()
+    {
+        var kept = 0;
+        for (var i = 0; i < _dirty.Count; i++)
+        {
+            var e = _dirty[i];
+            if (e.Removed || !e.Dirty)
+            {
+                continue;
+            }
+
+            if (e.Collider.FindRigidbody() == null)
+            {
+                Bind(e);
+            }
+            else
+            {
+                _dirty[kept++] = e;
+            }
+        }
+
+        _dirty.RemoveRange(kept, _dirty.Count - kept);
+    }
+
     /// <summary>Binds what changed since the last look, in the order it changed.</summary>
     public void FlushBindings()
     {

@@ -38,14 +38,21 @@ internal sealed class ContactFinder
     // Statics given a new tree box since the last search: movers' neighbourhoods may have to hold them.
     private readonly List<ColliderEntry> _placed = [];
     private readonly StaticIndex _index = new();
-    private readonly Dictionary<long, ContactPair> _pairs = [];
+    // Sized for a busy scene's pairs, so the sets do not grow while it runs (each new high would copy them all).
+    private const int PairCapacity = 1024;
+
+    private readonly Dictionary<long, ContactPair> _pairs = new(PairCapacity);
 
     // Pairs whose contact ended and was told, kept for the next contacts that begin.
-    private readonly Stack<ContactPair> _spare = [];
+    private readonly Stack<ContactPair> _spare = new(PairCapacity);
 
     // Neighbourhood stores given back, by size (4 << i), for the next lookups: movers come and go all race long.
     private readonly Stack<int[]>[] _spareNear = new Stack<int[]>[24];
     private const int MaxSpareNear = 256;
+
+    // A neighbourhood store holds at least this many slots: one that grew step after step, as a mover wandered into
+    // denser parts, took a new store each time (a race's movers hold up to ~40 at 100 ms frames, ~20 at 60 per second).
+    private const int MinNear = 64;
 
     // Slots of grouped entries: their packed boxes, their owners, and the slots freed for reuse. A slot freed and
     // taken again may still sit in an old neighbourhood; it is then only looked at once too often.
@@ -74,10 +81,10 @@ internal sealed class ContactFinder
     public DynamicTree Movers { get; }
 
     /// <summary>Contacts that began in the last search, by pair key.</summary>
-    public List<ContactPair> Enters { get; } = [];
+    public List<ContactPair> Enters { get; } = new(PairCapacity / 4);
 
     /// <summary>Contacts that ended in the last search, by pair key.</summary>
-    public List<ContactPair> Exits { get; } = [];
+    public List<ContactPair> Exits { get; } = new(PairCapacity / 4);
 
     public int MoverCount => _movers.Count;
 
@@ -465,7 +472,7 @@ internal sealed class ContactFinder
         if (a.Near == null || a.Near.Length < count)
         {
             GiveBackNear(a);
-            a.Near = TakeNear(count * 2);
+            a.Near = TakeNear(Math.Max(MinNear, count * 2));
         }
 
         _hits.CopyTo(a.Near);

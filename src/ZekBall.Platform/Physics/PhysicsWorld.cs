@@ -32,6 +32,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly PhysicsQueries _queries;
     private readonly List<Collider> _colliderScratch = [];
     private readonly List<ColliderEntry> _entryScratch = [];
+
+    // Switched on since the last binding, waiting for their engine bodies.
+    private readonly List<Rigidbody> _pendingBodies = [];
     private int _nextColliderId;
     private long _step;
     private bool _disposed;
@@ -275,6 +278,19 @@ public sealed class PhysicsWorld : IDisposable
         body.LastPosition = body.Transform.Position;
         body.LastRotation = body.Transform.Rotation;
         body.LastWorldVersion = body.Transform.WorldVersion;
+        body.PropertiesDirty = true;
+        _bodies.Add(body);
+
+        // Its engine body is made at the next binding, after the static colliders': the engine steps a world whose
+        // statics came first faster (by up to an eighth), and a scene's rigidbodies are switched on before the
+        // first step binds its statics.
+        _pendingBodies.Add(body);
+        RebindColliders(body);
+    }
+
+    // Until then the body's velocities and settings wait on the component, as they do while it is off.
+    private void CreateEngineBody(Rigidbody body)
+    {
         var jb = _engine.CreateBody(body);
         body.JBody = jb;
         body.PropertiesDirty = true;
@@ -287,8 +303,6 @@ public sealed class PhysicsWorld : IDisposable
 
         body.VelocityDirty = false;
         body.AngularVelocityDirty = false;
-        _bodies.Add(body);
-        RebindColliders(body);
     }
 
     internal void UnregisterBody(Rigidbody body)
@@ -300,6 +314,7 @@ public sealed class PhysicsWorld : IDisposable
 
         body.Registered = false;
         _bodies.Remove(body);
+        _pendingBodies.Remove(body);
         var jb = body.JBody;
         body.JBody = null;
         if (jb != null)
@@ -400,11 +415,19 @@ public sealed class PhysicsWorld : IDisposable
 
     private void FlushBindings()
     {
-        if (!_colliders.HasDirty)
+        if (!_colliders.HasDirty && _pendingBodies.Count == 0)
         {
             return;
         }
 
+        // Statics first, then the engine bodies waiting (in the order they were switched on), then their colliders.
+        _colliders.FlushStaticBindings();
+        for (var i = 0; i < _pendingBodies.Count; i++)
+        {
+            CreateEngineBody(_pendingBodies[i]);
+        }
+
+        _pendingBodies.Clear();
         _colliders.FlushBindings();
         for (var i = 0; i < _bodies.Count; i++)
         {

@@ -37,6 +37,36 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void A_body_switched_on_between_steps_gets_its_engine_body_at_the_next_step_with_what_was_set_meanwhile()
+    {
+        BallParts? ball = null;
+        Load(s =>
+        {
+            Ground(s);
+            ball = Ball(s, new Vector3(0f, 5f, 0f));
+            ball.Go.SetActive(false);
+        });
+        _fx.Host.RunFrames(2);
+        var engineBodies = _fx.Host.Physics.EngineBodyCount;
+
+        // On and off again between two steps: no engine body is made for it.
+        ball!.Go.SetActive(true);
+        ball.Go.SetActive(false);
+        _fx.Host.RunFrames(2);
+        Assert.Equal(engineBodies, _fx.Host.Physics.EngineBodyCount);
+
+        // On, its settings and velocity set before any step: they are what the step starts from.
+        ball.Go.SetActive(true);
+        ball.Body.UseGravity = false;
+        ball.Body.Velocity = new Vector3(3f, 0f, 0f);
+        Assert.Equal(new Vector3(3f, 0f, 0f), ball.Body.Velocity);
+        _fx.Host.RunSeconds(1f);
+        Assert.Equal(engineBodies + 1, _fx.Host.Physics.EngineBodyCount);
+        Assert.InRange(ball.Go.Transform.Position.X, 2.9f, 3.1f);
+        Assert.InRange(ball.Go.Transform.Position.Y, 4.99f, 5.01f);
+    }
+
+    [Fact]
     public void A_thrown_sphere_hits_a_static_box_and_comes_to_rest_on_top()
     {
         BallParts? ball = null;
