@@ -47,6 +47,7 @@ public sealed class RaceBot : Component
     private BallCounter? _balls;
     private GameSceneManagementFeature? _scene;
     private readonly List<TargetRefs> _rings = new();
+    private readonly List<TargetRefs> _found = new(256);
     private float _next;
     private TargetRefs? _lastTarget;
     private float _lastTapAt = -10f;
@@ -207,13 +208,18 @@ public sealed class RaceBot : Component
 
         if (_rings.Count == 0 && level.chestBlock != null)
         {
-            foreach (var target in FindObjectsOfType<TargetRefs>())
+            // Searched into a kept list: until the rings' targets are found this runs at every decision.
+            _found.Clear();
+            Host.Scenes.FindObjectsOfType(_found);
+            foreach (var target in _found)
             {
                 if (target.obstacle?.obstacleType == ObstacleRefs.Ring)
                 {
                     _rings.Add(target);
                 }
             }
+
+            _found.Clear();
         }
 
         for (var i = 0; i < _rings.Count; i++)

@@ -52,18 +52,10 @@ public sealed class BallCollisionLogic : Component
             return;
         }
 
-        if (currentBall.madeHandler == null || !ReferenceEquals(currentBall.handlerMaker, this))
-        {
-            currentBall.madeHandler = MakeHandler(currentBall);
-            currentBall.handlerMaker = this;
-        }
-
-        currentBall.contactHandler = currentBall.madeHandler;
-        currentBall.trigger.TriggerEnterEvent += currentBall.madeHandler;
+        currentBall.contactLogic = this;
+        currentBall.contactHandler = currentBall.relayEnter;
+        currentBall.trigger.TriggerEnterEvent += currentBall.relayEnter;
     }
-
-    // Apart, so that only a ball's first throw makes the closure (a capture in the caller is made on every call).
-    private Action<Collider> MakeHandler(BallRefs ball) => other => BallCollided(other, ball);
 
     /// <summary>The contact rules of a player's ball.</summary>
     public void BallCollided(Collider otherColl, BallRefs currentBall)
@@ -159,6 +151,7 @@ public sealed class BallCollisionLogic : Component
         }
 
         ball.contactHandler = null;
+        ball.contactLogic = null;
     }
 
     // The rival falls forward and stands still for a second; its stars show for three.

@@ -37,9 +37,15 @@ public sealed class BallRefs : Component
     /// <summary>The contact handler registered for this ball, so that exactly it can be removed.</summary>
     internal Action<Collider>? contactHandler;
 
-    /// <summary>The handler made for this ball and who made it: a pooled ball thrown again registers the same one.</summary>
-    internal Action<Collider>? madeHandler;
-    internal object? handlerMaker;
+    /// <summary>The contact rules this ball's relay reports to while it is registered.</summary>
+    internal BallCollisionLogic? contactLogic;
+
+    /// <summary>This ball's relay handler, made with the ball: a pooled ball thrown again registers the same one.</summary>
+    internal readonly Action<Collider> relayEnter;
+
+    public BallRefs() => relayEnter = RelayEnter;
+
+    private void RelayEnter(Collider other) => contactLogic?.BallCollided(other, this);
 
     /// <summary>The ball still reports its contacts.</summary>
     public bool HasContactHandler => contactHandler != null;

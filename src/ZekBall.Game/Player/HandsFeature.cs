@@ -31,7 +31,7 @@ public sealed class HandsFeature : Component
     public Color ballBlueColor = new(0.15f, 0.45f, 1f, 1f);
 
     /// <summary>Balls built into the pool with the level: more than are ever in flight at once in a race.</summary>
-    public const int PrewarmedBalls = 16;
+    public const int PrewarmedBalls = 32;
 
     /// <summary>The runner created by <see cref="SpawnPlayer"/>; none before.</summary>
     public PlayerRefs? player;

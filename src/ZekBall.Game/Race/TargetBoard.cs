@@ -52,6 +52,10 @@ public sealed class TargetBoard : Component
     protected override void Awake()
     {
         target ??= GetComponent<TargetRefs>();
+        if (target != null)
+        {
+            target.board = this;
+        }
         _collider = GetComponent<Collider>();
         _level = FindObjectOfType<LevelFeature>(includeInactive: true);
         if (_level == null)
@@ -65,23 +69,8 @@ public sealed class TargetBoard : Component
         _hands = _level.GetComponent<TargetHitLogic>()?._handsFeature ?? FindObjectOfType<HandsFeature>(includeInactive: true);
     }
 
-    protected override void OnEnable()
-    {
-        if (_level != null)
-        {
-            _level.BallHitTarget += Hit;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (_level != null)
-        {
-            _level.BallHitTarget -= Hit;
-        }
-    }
-
-    /// <summary>The <see cref="LevelFeature.BallHitTarget"/> handler: a hit of this target starts its flash.</summary>
+    /// <summary>A hit of this target starts its flash. The hit logic tells a board that is switched on: one handler
+    /// of the level's hits per board would rebuild the level's list of handlers each time a target goes.</summary>
     public void Hit(TargetRefs hit)
     {
         if (hit != target || flash == null)

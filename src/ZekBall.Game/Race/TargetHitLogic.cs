@@ -22,6 +22,7 @@ public sealed class TargetHitLogic : Component
     public EnemiesFeature? _enemiesFeature;
 
     private readonly List<MeshRenderer> _pieces = new();
+    private readonly List<Rigidbody> _shardBodies = new();
 
     protected override void Awake()
     {
@@ -64,10 +65,18 @@ public sealed class TargetHitLogic : Component
             return;
         }
 
+        // The board flashes when it was switched on at the hit, even if the hit hides it.
+        var board = currentTarget.board;
+        var flashes = board != null && board.IsActiveAndEnabled;
         ColorizeTarget(currentTarget);
         if (currentTarget.obstacle != null && !currentTarget.obstacle.IsDestroyed)
         {
             ObstacleAction(currentTarget.obstacle);
+        }
+
+        if (flashes)
+        {
+            board!.Hit(currentTarget);
         }
     }
 
@@ -313,13 +322,11 @@ public sealed class TargetHitLogic : Component
         {
             hummer.open = false;
             first?.Play();
-            RaceTimer.After(Host, 0.2f, () =>
+            if (second != null)
             {
-                if (second != null && !second.IsDestroyed)
-                {
-                    second.Play();
-                }
-            });
+                RaceTimer.After(Host, 0.2f, PlayClips, second);
+            }
+
             ColorizeAll(hummer.hummerRenderers, CloseColor);
         }
         else
@@ -390,20 +397,36 @@ public sealed class TargetHitLogic : Component
             FadePieces(jar.shatteredGlass, 0.6f);
         }
 
-        var balls = new List<GameObject>(jar.jarBalls);
-        RaceTimer.After(Host, 3f, () =>
-        {
-            foreach (var ball in balls)
-            {
-                if (ball.IsDestroyed)
-                {
-                    continue;
-                }
+        RaceTimer.After(Host, 3f, ShrinkJarBalls, jar);
+    }
 
-                var doomed = ball;
-                ball.Transform.TweenScale(0f, 0.3f).OnComplete(() => Host.Destroy(doomed));
+    // Three seconds after the jar broke its balls shrink away in 0.3 s and go.
+    private static void ShrinkJarBalls(object state)
+    {
+        var balls = ((ObstacleRefs)state).jarBalls;
+        for (var i = 0; i < balls.Count; i++)
+        {
+            var ball = balls[i];
+            if (!ball.IsDestroyed)
+            {
+                ball.Transform.TweenScale(0f, 0.3f).OnComplete(DestroyObject, ball);
             }
-        });
+        }
+    }
+
+    private static void DestroyObject(object state)
+    {
+        var target = (GameObject)state;
+        target.Host.Destroy(target);
+    }
+
+    private static void PlayClips(object state)
+    {
+        var clips = (ClipPlayer)state;
+        if (!clips.IsDestroyed)
+        {
+            clips.Play();
+        }
     }
 
     private void RingAction(ObstacleRefs ring)
@@ -419,8 +442,7 @@ public sealed class TargetHitLogic : Component
             }
 
             target.ballHitEffect?.Play();
-            var targetObject = target.GameObject;
-            target.Transform.TweenScale(0f, 0.5f).OnComplete(() => Host.Destroy(targetObject));
+            target.Transform.TweenScale(0f, 0.5f).OnComplete(DestroyObject, target.GameObject);
         }
 
         ring.leftDoor?.SetActive(false);
@@ -432,11 +454,15 @@ public sealed class TargetHitLogic : Component
 
         shards.SetActive(true);
         var random = Host.Random;
-        foreach (var body in shards.GetComponentsInChildren<Rigidbody>())
+        _shardBodies.Clear();
+        shards.GetComponentsInChildren(_shardBodies);
+        foreach (var body in _shardBodies)
         {
             body.AddForce(new Vector3(random.Range(-10, 10), random.Range(10, 15), 0f), ForceMode.Impulse);
             body.AddTorque(new Vector3(random.Range(0, 90), 0f, 0f));
         }
+
+        _shardBodies.Clear();
 
         FadePieces(shards, 0.6f);
     }

@@ -26,4 +26,7 @@ public sealed class TargetRefs : Component
 
     /// <summary>Played on a hit.</summary>
     public ParticleEffect? ballHitEffect;
+
+    /// <summary>The board's look (its pulse and hit flash), told of this target's hits by the hit logic.</summary>
+    public TargetBoard? board;
 }
