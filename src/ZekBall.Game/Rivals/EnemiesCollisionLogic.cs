@@ -26,10 +26,18 @@ public sealed class EnemiesCollisionLogic : Component
 
     public LevelFeature? _levelFeature;
 
+    // Door stops' follow-up states, reused from stop to stop; a few made with the scene so a race makes none.
+    private const int DoorStopsMadeAhead = 4;
+    private readonly Stack<DoorStopFollowUp> _doorStops = new();
+
     protected override void Awake()
     {
         _enemiesFeature = GetComponent<EnemiesFeature>();
         _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
+        for (var i = 0; i < DoorStopsMadeAhead; i++)
+        {
+            _doorStops.Push(new DoorStopFollowUp());
+        }
     }
 
     protected override void OnEnable()
@@ -201,13 +209,19 @@ public sealed class EnemiesCollisionLogic : Component
         currentEnemy.speed = 0f;
         currentEnemy.isBehaviourPaused = true;
         currentEnemy.anim?.SetBool("Fall", true);
-        Host.Tweens.DelayedCall(FallTime, () => currentEnemy.anim?.SetBool("Fall", false)).SetTarget(currentEnemy);
+        RaceTimer.After(Host, FallTime, GetUp, currentEnemy).SetTarget(currentEnemy);
         var z = currentEnemy.Transform.Position.Z - KnockBackDistance;
-        currentEnemy.Transform.TweenPositionZ(z, KnockBackTime).SetTarget(currentEnemy).OnComplete(() =>
-        {
-            currentEnemy.isBehaviourPaused = false;
-            currentEnemy.speed = EnemyRefs.NormalSpeed;
-        });
+        currentEnemy.Transform.TweenPositionZ(z, KnockBackTime).SetTarget(currentEnemy).OnComplete(RunAgain, currentEnemy);
+    }
+
+    // The follow-ups take the rival as their state, so a knock-down captures nothing.
+    private static void GetUp(object state) => ((EnemyRefs)state).anim?.SetBool("Fall", false);
+
+    private static void RunAgain(object state)
+    {
+        var enemy = (EnemyRefs)state;
+        enemy.isBehaviourPaused = false;
+        enemy.speed = EnemyRefs.NormalSpeed;
     }
 
     // A door holds a rival only while it blocks the rival's road: a door or bridge while closed; the middle road's
@@ -245,15 +259,11 @@ public sealed class EnemiesCollisionLogic : Component
         enemy.speed = 0f;
         enemy.anim?.SetBool("Fall", true);
         enemy.isBehaviourPaused = true;
-        Host.Tweens.DelayedCall(FallTime, () =>
-        {
-            enemy.anim?.SetBool("Fall", false);
-            enemy.isBehaviourPaused = false;
-            if (twoSided && obstacle?.roadBlock?.target != null)
-            {
-                enemy.primaryTarget = obstacle.roadBlock.target;
-            }
-        }).SetTarget(enemy);
+        var standUp = _doorStops.Count > 0 ? _doorStops.Pop() : new DoorStopFollowUp();
+        standUp.Logic = this;
+        standUp.Enemy = enemy;
+        standUp.Obstacle = twoSided ? obstacle : null;
+        RaceTimer.After(Host, FallTime, StandAtDoor, standUp).SetTarget(enemy);
 
         if (obstacle == null)
         {
@@ -279,12 +289,32 @@ public sealed class EnemiesCollisionLogic : Component
         }
 
         effect.SetActive(true);
-        Host.Tweens.DelayedCall(StunTime, () =>
+        RaceTimer.After(Host, StunTime, RaceTimer.HideObject, effect).SetTarget(enemy);
+    }
+
+    // After a door stop's fall: up again, and at a two-sided door its target is the next throw (read then, as
+    // the block holds it at that moment).
+    private static void StandAtDoor(object state)
+    {
+        var standUp = (DoorStopFollowUp)state;
+        var enemy = standUp.Enemy!;
+        var obstacle = standUp.Obstacle;
+        standUp.Logic!._doorStops.Push(standUp);
+        standUp.Logic = null;
+        standUp.Enemy = null;
+        standUp.Obstacle = null;
+        enemy.anim?.SetBool("Fall", false);
+        enemy.isBehaviourPaused = false;
+        if (obstacle?.roadBlock?.target != null)
         {
-            if (!effect.IsDestroyed)
-            {
-                effect.SetActive(false);
-            }
-        }).SetTarget(enemy);
+            enemy.primaryTarget = obstacle.roadBlock.target;
+        }
+    }
+
+    private sealed class DoorStopFollowUp
+    {
+        public EnemiesCollisionLogic? Logic;
+        public EnemyRefs? Enemy;
+        public ObstacleRefs? Obstacle;
     }
 }
