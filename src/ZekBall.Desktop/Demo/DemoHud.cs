@@ -18,6 +18,7 @@ public sealed class DemoHud : Component
 
     private const string AwardPrefix = "Награда: 50 ZEK · ";
     private const string MetresSuffix = " м";
+    private const int AwardLength = 48;
 
     public static void Build(Scene scene, DemoRunner runner)
     {
@@ -33,6 +34,7 @@ public sealed class DemoHud : Component
         Image(panel, new Color(0.1f, 0.12f, 0.2f, 0.75f), 24f);
         Text(Node(panel, "Level", new Vector2(500f, 60f), new Vector2(960f, 80f)), "Уровень 3 · Level 3", 64f, Color.White, bold: true);
         hud._distance = Text(Node(panel, "Award", new Vector2(500f, 135f), new Vector2(960f, 50f)), "Награда: 50 ZEK", 40f, new Color(1f, 0.85f, 0.3f));
+        hud._distance.Reserve(AwardLength);
 
         var barBack = Node(root, "Bar", new Vector2(540f, 360f), new Vector2(800f, 36f));
         Image(barBack, new Color(1f, 1f, 1f, 0.5f), 18f);
@@ -84,7 +86,7 @@ public sealed class DemoHud : Component
             // Written into a span and copied into the text's own buffer: a figure that changes as the runner runs
             // makes no garbage. The number is formatted by int itself: interpolation into a span was seen to box it.
             _shownMetres = metres;
-            Span<char> line = stackalloc char[48];
+            Span<char> line = stackalloc char[AwardLength];
             AwardPrefix.CopyTo(line);
             if (metres.TryFormat(line[AwardPrefix.Length..], out var digits, provider: CultureInfo.InvariantCulture))
             {

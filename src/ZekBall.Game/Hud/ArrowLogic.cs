@@ -38,6 +38,8 @@ public sealed class ArrowLogic : Component
 
     public bool started;
 
+    // Any int, sign included.
+    private const int DistanceDigits = 11;
     private Action? _startArrowLogic;
     private Action? _hideArrows;
     private int _leftShown = int.MinValue;
@@ -51,6 +53,8 @@ public sealed class ArrowLogic : Component
         _enemiesFeature = FindObjectOfType<EnemiesFeature>(includeInactive: true);
         _startArrowLogic = StartArrowLogic;
         _hideArrows = HideArrows;
+        _mainScreenFeature?.leftArrow?.distanceText?.Reserve(DistanceDigits);
+        _mainScreenFeature?.rightArrow?.distanceText?.Reserve(DistanceDigits);
     }
 
     protected override void OnEnable()
@@ -135,7 +139,7 @@ public sealed class ArrowLogic : Component
         {
             shown = units;
             // Written into the text's own buffer: the gap changes every few frames and may reach any figure.
-            Span<char> digits = stackalloc char[11];
+            Span<char> digits = stackalloc char[DistanceDigits];
             if (units.TryFormat(digits, out var length, provider: CultureInfo.InvariantCulture))
             {
                 arrow.distanceText.SetText(digits[..length]);

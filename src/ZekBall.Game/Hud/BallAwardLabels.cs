@@ -24,6 +24,9 @@ public sealed class BallAwardLabels : Component
     /// <summary>Canvas units a label rises over its life.</summary>
     public const float Rise = 90f;
 
+    // "+" and any int.
+    private const int LabelLength = 12;
+
     public static readonly Color AwardColor = new(0.55f, 1f, 0.45f, 1f);
 
     /// <summary>Where a label starts, in canvas units (top-left origin).</summary>
@@ -48,6 +51,7 @@ public sealed class BallAwardLabels : Component
         {
             var node = Node(GameObject, "Award" + i, from, new Vector2(260f, 100f));
             var text = Text(node, string.Empty, 84f, AwardColor, bold: true);
+            text.Reserve(LabelLength);
             node.SetActive(false);
             _slots[i] = new Slot { Node = node, Rect = node.GetComponent<UiRect>(), Text = text, Age = Life };
             Labels[i] = text;
@@ -118,7 +122,7 @@ public sealed class BallAwardLabels : Component
         slot.Age = 0f;
 
         // Written into the label's own buffer: awards come during the race and make no garbage.
-        Span<char> text = stackalloc char[12];
+        Span<char> text = stackalloc char[LabelLength];
         text[0] = '+';
         if (gain.TryFormat(text[1..], out var digits, provider: CultureInfo.InvariantCulture))
         {

@@ -41,6 +41,20 @@ public sealed class UiText : Component
         _text = null;
     }
 
+    /// <summary>
+    /// Makes room for texts of up to <paramref name="capacity"/> characters from <see cref="SetText"/>, so that
+    /// the first one, set while the game runs, allocates nothing either (called when a scene is built).
+    /// </summary>
+    public void Reserve(int capacity)
+    {
+        if (capacity > _chars.Length)
+        {
+            var chars = new char[capacity];
+            _chars.AsSpan(0, _length).CopyTo(chars);
+            _chars = chars;
+        }
+    }
+
     /// <summary>Line height in canvas units.</summary>
     public float FontSize { get; set; } = 48f;
 

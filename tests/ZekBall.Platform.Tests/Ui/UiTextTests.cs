@@ -38,7 +38,9 @@ public sealed class UiTextTests : IDisposable
     public void A_figure_formatted_into_the_text_every_frame_allocates_nothing()
     {
         Span<char> line = stackalloc char[32];
-        Show(line, 100_000);
+        _text.Text = "0 m";
+        _text.Reserve(12);
+        Assert.Equal("0 m", _text.Text);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var metres = 0; metres < 1000; metres++)
         {
