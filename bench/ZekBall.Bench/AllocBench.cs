@@ -170,6 +170,11 @@ public sealed class AllocBench : IBenchmark
             {
                 _on = true;
                 AllocMarks.Log.Begin();
+
+                // What the mark itself allocated is the meter's, not the race's.
+                var spent = GC.GetAllocatedBytesForCurrentThread() - now;
+                now += spent;
+                _lastEnd += spent;
             }
 
             if (_on)
