@@ -29,18 +29,19 @@ public static class SoundTemplates
         sounds.finish = OneShot(host, "finishWin", 1.2f);
         sounds.speedIncrease = OneShot(host, "speedWhoosh", 0.5f);
 
-        // Two copies of each one-shot wait in the pool from the start, so a race's sounds build nothing.
+        // Copies of each one-shot wait in the pool from the start, so a race's sounds build nothing: a sound lives
+        // 2-3 s and two ran out when hits came close together (the target hit, the rivals' hits too, most of all).
         foreach (var list in new[] { sounds.ballToEnemySounds, sounds.ballToEnemyLoudSounds })
         {
             foreach (var sound in list)
             {
-                host.Prewarm(sound, 2, sounds.Transform);
+                host.Prewarm(sound, 4, sounds.Transform);
             }
         }
 
         foreach (var sound in new[] { sounds.confetti, sounds.endLevelCoins, sounds.glass, sounds.target, sounds.targetIdeal, sounds.victory, sounds.finish, sounds.speedIncrease })
         {
-            host.Prewarm(sound, 2, sounds.Transform);
+            host.Prewarm(sound, sound == sounds.target ? 8 : 4, sounds.Transform);
         }
 
         var run = sounds.GameObject.AddComponent<AudioPlayer>();

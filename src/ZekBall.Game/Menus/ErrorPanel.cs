@@ -15,11 +15,12 @@ public sealed class ErrorPanel : Component
     /// <summary>The object that holds the close button.</summary>
     public GameObject? backBtn;
 
-    private Action? _close;
+    // Made with the panel as the scene is built: a result screen's panel first wakes when a race ends.
+    private readonly Action _close;
+
+    public ErrorPanel() => _close = click_CloseBtn;
 
     private UiButton? CloseButton => backBtn?.GetComponent<UiButton>();
-
-    protected override void Awake() => _close = click_CloseBtn;
 
     // Whatever the previous use left, a freshly shown panel cannot be closed until a screen says so.
     protected override void OnEnable() => backBtn?.SetActive(false);
@@ -50,7 +51,7 @@ public sealed class ErrorPanel : Component
     public void ShowCloseBtn(bool show)
     {
         backBtn?.SetActive(show);
-        CloseButton?.OnClick.SetListener(_close ??= click_CloseBtn);
+        CloseButton?.OnClick.SetListener(_close);
     }
 
     /// <summary>Makes <paramref name="action"/> the close button's only action.</summary>

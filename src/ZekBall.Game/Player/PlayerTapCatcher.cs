@@ -35,8 +35,9 @@ public sealed class PlayerTapCatcher : Component
     /// <summary>The result of the last ray test.</summary>
     public RaycastHit hit;
 
-    // Every collider along the last tap's ray, nearest first; kept for the next tap.
-    private readonly List<RaycastHit> _alongRay = new();
+    // Every collider along the last tap's ray, nearest first; kept for the next tap, and made with room for a
+    // crowded ray (a list that grows as the race goes allocates mid-race).
+    private readonly List<RaycastHit> _alongRay = new(64);
 
     protected override void Awake()
     {

@@ -6,7 +6,9 @@ namespace ZekBall.Platform.Ui;
 /// </summary>
 public sealed class UiEvent
 {
-    private readonly List<Action> _listeners = new();
+    // Room for the usual one listener from the start: a control first wired when its screen opens (a result
+    // screen at the end of a race) then grows nothing.
+    private readonly List<Action> _listeners = new(1);
 
     public int ListenerCount => _listeners.Count;
 
