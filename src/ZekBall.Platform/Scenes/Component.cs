@@ -125,6 +125,9 @@ public abstract class Component
         if (!IsActiveAndEnabled && !waking)
         {
             Host.Log.Warning("routine not started: " + GetType().Name + " on " + Name + " is inactive");
+
+            // Never stepped, so a reusable body can go straight back.
+            (routine as RoutineBody)?.Abandoned();
             return default;
         }
 

@@ -243,6 +243,10 @@ public sealed class RoutineTests : IDisposable
         _fx.Host.Destroy(_owner.GameObject);
         _fx.Host.RunFrames(1);
         Assert.Equal(1, routines.Bodies<StepsBody>().SpareCount);
+
+        // An owner that cannot start it hands it back at once.
+        Assert.False(_owner.StartRoutine(routines.Bodies<StepsBody>().Rent().With(fromBody, _fx.Host.Time)).IsRunning);
+        Assert.Equal(1, routines.Bodies<StepsBody>().SpareCount);
     }
 
     private IEnumerator StepsIterator(List<string> log)
