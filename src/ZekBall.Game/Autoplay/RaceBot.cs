@@ -46,7 +46,7 @@ public sealed class RaceBot : Component
     private EnemiesFeature? _enemies;
     private BallCounter? _balls;
     private GameSceneManagementFeature? _scene;
-    private readonly List<TargetRefs> _rings = new();
+    private readonly List<TargetRefs> _rings = new(16);
     private readonly List<TargetRefs> _found = new(256);
     private float _next;
     private TargetRefs? _lastTarget;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using ZekBall.Game.Backend;
 using ZekBall.Game.Menus;
@@ -114,7 +115,7 @@ public sealed class UIManagerFeature : Component
             _levelFeature?.RaiseWinScreenShowed();
             if (screen?.endLevelText != null)
             {
-                screen.endLevelText.Text = "Level " + position.ToString(CultureInfo.InvariantCulture) + " complete!";
+                screen.endLevelText.Text = Title(position, won: true);
             }
 
             screen?.winCirclePanel?.Show();
@@ -124,7 +125,7 @@ public sealed class UIManagerFeature : Component
         {
             if (screen?.endLevelText != null)
             {
-                screen.endLevelText.Text = "Level " + position.ToString(CultureInfo.InvariantCulture) + " failed!";
+                screen.endLevelText.Text = Title(position, won: false);
             }
 
             screen?.retryButtonPanel?.Show();
@@ -132,4 +133,12 @@ public sealed class UIManagerFeature : Component
 
         screen?.HomeButtonPanel?.Show();
     }
+
+    /// <summary>"Level N complete!" or "Level N failed!", made once per level and outcome in the process.</summary>
+    public static string Title(int position, bool won) =>
+        Titles.GetOrAdd((position, won), static key =>
+            "Level " + key.Position.ToString(CultureInfo.InvariantCulture) + (key.Won ? " complete!" : " failed!"));
+
+    // The titles of levels seen so far (a few): the end of a race then builds no string.
+    private static readonly ConcurrentDictionary<(int Position, bool Won), string> Titles = new();
 }

@@ -11,7 +11,8 @@ namespace ZekBall.Platform.Rendering;
 public sealed class ClipPlayer : Component
 {
     private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
-    private readonly Queue<AnimationClip> _queue = new();
+    // Room for a queued clip or two from the start: the first throw of a race queues one.
+    private readonly Queue<AnimationClip> _queue = new(2);
     private AnimationClip? _current;
     private float _time;
     private float _speed = 1f;
