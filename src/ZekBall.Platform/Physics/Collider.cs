@@ -110,5 +110,9 @@ public abstract class Collider : Component
 
     protected internal override void OnDisable() => Host.Physics.Unregister(this);
 
-    protected internal override void OnDestroy() => Host.Physics.Forget(this);
+    protected internal override void OnDestroy()
+    {
+        Host.Physics.Forget(this);
+        Host.Physics.Dropped(this);
+    }
 }

@@ -1,3 +1,5 @@
+using ZekBall.Platform.Scenes;
+
 namespace ZekBall.Platform.Physics;
 
 /// <summary>
@@ -91,6 +93,23 @@ internal sealed class ColliderRegistry
         }
 
         _leftThisStep.Add(entry);
+    }
+
+    /// <summary>
+    /// A collider goes for good: the watch its transform kept idle goes back for another collider. A pooled copy
+    /// keeps its watch while it waits in its pool; without this, the copies that go with their scene would take
+    /// theirs along, and the next race's copies would each make a new one at their first throw.
+    /// </summary>
+    public void GiveBackWatch(Transform transform)
+    {
+        if (transform.Listener is TransformWatch watch && watch.Entries.Count == 0 && !watch.Queued)
+        {
+            transform.Listener = null;
+            if (_freeWatches.Count < MaxFree)
+            {
+                _freeWatches.Push(watch);
+            }
+        }
     }
 
     /// <summary>

@@ -106,6 +106,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Ignored pairs held, for checks that none outlive their colliders.</summary>
     internal int IgnoredPairCount => _ignored.Count;
 
+    /// <summary>A destroyed collider's transform watch serves another collider.</summary>
+    internal void Dropped(Collider collider) => _colliders.GiveBackWatch(collider.Transform);
+
     /// <summary>A destroyed collider's ignored pairs go: its id is never used again.</summary>
     internal void Forget(Collider collider)
     {

@@ -145,8 +145,11 @@ public sealed class ObjectPoolTests : IDisposable
         Road();
         _fx.Host.Prewarm(Shot, 2);
         var old = Throw();
+        var watch = old.Transform.Listener;
+        Assert.NotNull(watch);
         _fx.Host.Destroy(old);
         Assert.Equal(2, _fx.Host.PooledCount(Shot));
+        Assert.Same(watch, old.Transform.Listener);
 
         _fx.Host.Scenes.Register("Next", _ => { });
         _fx.Host.Scenes.LoadScene("Next");
@@ -157,5 +160,9 @@ public sealed class ObjectPoolTests : IDisposable
         var fresh = Throw();
         Assert.NotSame(old, fresh);
         Assert.Same(_fx.Host.Scenes.ActiveScene, fresh.Scene);
+
+        // The copy that went with its scene gave its collider's transform watch back: the new copy makes none.
+        Assert.Null(old.Transform.Listener);
+        Assert.Same(watch, fresh.Transform.Listener);
     }
 }
