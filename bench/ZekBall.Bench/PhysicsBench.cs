@@ -85,8 +85,9 @@ public sealed class PhysicsBench : IBenchmark
 
         Growth(rows);
         Console.WriteLine("load average (1 min) at end: " + StartupBench.Load());
-        // Our world makes its statics' engine bodies first, as the engine steps fastest; the other order is the bare
-        // world as a program would build it that makes each rigidbody's engine body the moment it is switched on.
+        // Our world binds its static colliders first (engine bodies and shapes), as the engine steps fastest; the
+        // other bare world has its movers made first, each with its shape, as a program would that binds each
+        // rigidbody the moment it is switched on (the engine's step depends on the order the shapes went in).
         Console.WriteLine(Verdict("step, ours / bare engine with its bodies made in our order (statics first), worst of " + rows.Count + " sizes", worstStep, StepGoal));
         Console.WriteLine(Verdict("step, ours / bare engine with its movers made first, worst of " + rows.Count + " sizes", worstMoversFirst, StepGoal));
         Console.WriteLine(Verdict("ray cast, ours / engine tree cast, worst of " + rows.Count + " sizes", worstCast, CastGoal));
@@ -360,9 +361,11 @@ public sealed class PhysicsBench : IBenchmark
         private int _step;
 
         /// <param name="staticsFirst">
-        /// True: the bodies are made in our world's order (the static colliders' engine bodies at the first binding,
-        /// then the rigidbodies' in the order they were switched on), as a program written for the engine alone
-        /// would likely make them too. False: runners and balls first. The engine's step depends on it.
+        /// True: the bodies are made in our world's order (the static colliders' engine bodies and shapes at the first
+        /// binding, then the rigidbodies' in the order they were switched on, then their shapes), as a program written
+        /// for the engine alone would likely make them too. False: runners and balls first, each with its shape. The
+        /// engine's step depends on the order the shapes went in (movers made first but given their shapes after the
+        /// statics step as fast as statics first).
         /// </param>
         public Bare(Layout layout, bool staticsFirst)
         {

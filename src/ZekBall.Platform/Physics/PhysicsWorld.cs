@@ -284,9 +284,9 @@ public sealed class PhysicsWorld : IDisposable
         body.PropertiesDirty = true;
         _bodies.Add(body);
 
-        // Its engine body is made at the next binding, after the static colliders': the engine steps a world whose
-        // statics came first faster (by up to an eighth), and a scene's rigidbodies are switched on before the
-        // first step binds its statics.
+        // Its engine body is made at the next binding, after the static colliders have theirs, and its colliders'
+        // shapes after theirs: the engine steps a world whose static shapes went in first faster (by up to an eighth
+        // at 1,200 statics), whatever order a scene switched its colliders and rigidbodies on in.
         _pendingBodies.Add(body);
         RebindColliders(body);
     }
