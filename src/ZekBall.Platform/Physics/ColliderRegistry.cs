@@ -102,13 +102,20 @@ internal sealed class ColliderRegistry
     /// </summary>
     public void GiveBackWatch(Transform transform)
     {
-        if (transform.Listener is TransformWatch watch && watch.Entries.Count == 0 && !watch.Queued)
+        if (transform.Listener is not TransformWatch watch || watch.Entries.Count != 0)
         {
-            transform.Listener = null;
-            if (_freeWatches.Count < MaxFree)
-            {
-                _freeWatches.Push(watch);
-            }
+            return;
+        }
+
+        transform.Listener = null;
+        if (watch.Queued)
+        {
+            // A copy that went in flight moved this frame: its watch is free once the moved list is read.
+            watch.Orphaned = true;
+        }
+        else if (_freeWatches.Count < MaxFree)
+        {
+            _freeWatches.Push(watch);
         }
     }
 
@@ -211,6 +218,17 @@ internal sealed class ColliderRegistry
         {
             var watch = _moved[i];
             watch.Queued = false;
+            if (watch.Orphaned)
+            {
+                watch.Orphaned = false;
+                if (_freeWatches.Count < MaxFree)
+                {
+                    _freeWatches.Push(watch);
+                }
+
+                continue;
+            }
+
             var entries = watch.Entries;
             for (var k = 0; k < entries.Count; k++)
             {

@@ -16,6 +16,9 @@ internal sealed class TransformWatch : ITransformListener
     /// <summary>Waiting in the world's list of moved transforms.</summary>
     public bool Queued { get; set; }
 
+    /// <summary>Its transform went while it waited in that list: it is free once the list is read.</summary>
+    public bool Orphaned { get; set; }
+
     public void WorldPoseChanged(Transform transform)
     {
         if (!Queued)

@@ -165,4 +165,26 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.Null(old.Transform.Listener);
         Assert.Same(watch, fresh.Transform.Listener);
     }
+
+    [Fact]
+    public void A_copy_in_flight_when_its_scene_goes_gives_its_transform_watch_to_the_next_scene_s_copy()
+    {
+        Road();
+        _fx.Host.Prewarm(Shot, 1);
+        var flying = Throw();
+        _fx.Host.Tick(0.02f);
+        var watch = flying.Transform.Listener;
+        Assert.NotNull(watch);
+
+        // Moved since the world last read its moved transforms, and gone with its scene before the next read.
+        flying.Transform.Position += new Vector3(0f, 0f, 0.1f);
+        _fx.Host.Scenes.Register("Next", _ => { });
+        _fx.Host.Scenes.LoadScene("Next");
+        _fx.Host.Scenes.ProcessPending();
+        Assert.True(flying.IsDestroyed);
+        _fx.Host.Tick(0.02f);
+
+        var fresh = Throw();
+        Assert.Same(watch, fresh.Transform.Listener);
+    }
 }
