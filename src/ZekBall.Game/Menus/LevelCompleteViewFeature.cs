@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using ZekBall.Game.Backend;
 using ZekBall.Game.Session;
 using ZekBall.Platform.Scenes;
@@ -295,7 +296,7 @@ public sealed class LevelCompleteViewFeature : Component
                 return;
             }
 
-            Host.Log.Info("result screen error panel: " + message);
+            Host.Log.Info(ErrorLine(message));
             panel.SetActive(true);
             panel.SetMessage(message);
 
@@ -307,6 +308,13 @@ public sealed class LevelCompleteViewFeature : Component
             Host.Log.Warning(ErrorPanelFailed + ": " + e.Message);
         }
     }
+
+    // The log line of each message, made once in the process: the messages are a handful of fixed texts, and the
+    // end of a race with no backend shows one.
+    private static string ErrorLine(string message) =>
+        ErrorLines.Count < 64 ? ErrorLines.GetOrAdd(message, static m => "result screen error panel: " + m) : "result screen error panel: " + message;
+
+    private static readonly ConcurrentDictionary<string, string> ErrorLines = new(StringComparer.Ordinal);
 
     private void ShowWaitView() => ShowWaitPanel(true);
 
