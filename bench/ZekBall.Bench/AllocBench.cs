@@ -1,5 +1,6 @@
 using System.Diagnostics.Tracing;
 using System.Globalization;
+using ZekBall.Game.Session;
 using ZekBall.Game.Testing;
 using ZekBall.Platform.Diagnostics;
 using ZekBall.Platform.Hosting;
@@ -32,7 +33,7 @@ public sealed class AllocBench : IBenchmark
 
         // The start-up scene configures tweens so for the whole process (recycled); a race loaded on its own here
         // must run with the same settings to count what a player's race allocates.
-        host.Tweens.Init(tweensCapacity: 1000, sequencesCapacity: 1000, recycle: true, safeMode: true, logErrorsOnly: true);
+        GameTweens.Configure(host);
         var meter = new FrameMeter();
         host.AddSystem(meter);
         using var sampler = new TypeSampler();
@@ -95,9 +96,10 @@ public sealed class AllocBench : IBenchmark
             Console.WriteLine("    " + Stats.F(bytes / (double)Math.Max(1, meter.Frames), 2).PadLeft(7) + "  " + stage + (type != null ? " " + type.FullName : string.Empty));
         }
 
+        // The goal is no byte at all: a mean under one byte still means some frames allocate.
         var perFrame = meter.Bytes / (double)Math.Max(1, meter.Frames);
         Console.WriteLine("verdict: allocation in a running race: " + Stats.F(perFrame, 1) + " B per frame (mean), median race "
-            + Stats.F(perRace[perRace.Count / 2], 1) + " B (goal 0 B per frame in steady state, scene loads aside) " + (perFrame < 1 ? "PASS" : "FAIL"));
+            + Stats.F(perRace[perRace.Count / 2], 1) + " B (goal 0 B per frame in steady state, scene loads aside) " + (meter.Bytes == 0 ? "PASS" : "FAIL"));
         return 0;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ZekBall.Game.Session;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
 using ZekBall.Platform.Scenes;
@@ -70,7 +71,7 @@ public sealed class CoreLoopBench : IBenchmark
     private static GameHost Build(GameLog log, bool withTweens)
     {
         var host = new GameHost(new GameHostOptions { Seed = 1, Log = log });
-        host.Tweens.Init(tweensCapacity: 1000, sequencesCapacity: 1000, recycle: true, safeMode: true, logErrorsOnly: true);
+        GameTweens.Configure(host);
         var scene = host.Scenes.ActiveScene;
         for (var i = 0; i < Movers; i++)
         {

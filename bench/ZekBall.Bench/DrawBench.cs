@@ -7,6 +7,7 @@ using ZekBall.Desktop.Window;
 using ZekBall.Game.Autoplay;
 using ZekBall.Game.Content;
 using ZekBall.Game.Race;
+using ZekBall.Game.Session;
 using ZekBall.Platform.Diagnostics;
 using ZekBall.Platform.Hosting;
 using ZekBall.Platform.Logging;
@@ -164,6 +165,7 @@ public sealed class DrawBench : IBenchmark
         if (sceneName == "race3")
         {
             GameScenes.Register(host);
+            GameTweens.Configure(host);
             StartRace(host);
         }
         else
@@ -216,7 +218,9 @@ public sealed class DrawBench : IBenchmark
         var roads = 0;
         if (race)
         {
+            // The start-up scene's tween settings, which a player's races run with (without them every tween is new).
             GameScenes.Register(host);
+            GameTweens.Configure(host);
             roads = StartRace(host);
         }
         else
@@ -408,7 +412,7 @@ public sealed class DrawBench : IBenchmark
             + $"the rest (sky, sun and fog shader, shadow sampling, scenery's extra shading) {Stats.F(noPass - scenery, 2)} ms");
         verdicts.Add($"verdict: {sceneName}: high quality frame {Stats.F(high, 2)} ms = {Stats.F(1000.0 / high, 0)} FPS, {Stats.F(high / ours, 2)}x the low frame (goal >= 60 FPS) {(1000.0 / high >= 60.0 ? "PASS" : "FAIL")}");
         verdicts.Add($"verdict: {sceneName}: allocation per frame {Stats.F(perFrame, 1)} B, of it drawing {Stats.F(allocations.DrawingPerFrame, 1)} B "
-            + $"(at high quality {Stats.F(highAllocations.DrawingPerFrame, 1)} B) (goal 0 B) {(perFrame < 1 ? "PASS" : "FAIL")}");
+            + $"(at high quality {Stats.F(highAllocations.DrawingPerFrame, 1)} B) (goal 0 B) {(perFrame <= 0 ? "PASS" : "FAIL")}");
     }
 
     private static string ShapeCounts(GameHost host)

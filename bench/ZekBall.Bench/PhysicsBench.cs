@@ -94,7 +94,7 @@ public sealed class PhysicsBench : IBenchmark
         // The engine's own growth (its islands' and bodies' contact sets filling to a new high) is told apart by the probe:
         // two engine worlds with the same bodies do not grow alike (ids and hashing orders differ), so what our world
         // allocates beyond the engine's is what it allocated outside its engine's step.
-        Console.WriteLine("verdict: allocation per step beyond the bare engine's (outside the engine's own step), worst size: " + Stats.F(worstAlloc, 1) + " B (goal 0 B) " + (worstAlloc < 1 ? "PASS" : "FAIL"));
+        Console.WriteLine("verdict: allocation per step beyond the bare engine's (outside the engine's own step), worst size: " + Stats.F(worstAlloc, 1) + " B (goal 0 B) " + (worstAlloc <= 0 ? "PASS" : "FAIL"));
         return 0;
     }
 

@@ -49,7 +49,7 @@ public sealed class PreloadSceneManagementFeature : Component
         errorPanel = FindObjectOfType<ErrorPanel>(includeInactive: true);
         waitPanel = FindObjectOfType<WaitPanel>(includeInactive: true);
 
-        Host.Tweens.Init(tweensCapacity: 1000, sequencesCapacity: 1000, recycle: true, safeMode: true, logErrorsOnly: true);
+        GameTweens.Configure(Host);
 
         _audioFeature?.Init();
 
