@@ -21,8 +21,9 @@ public sealed class TargetHitLogic : Component
 
     public EnemiesFeature? _enemiesFeature;
 
-    private readonly List<MeshRenderer> _pieces = new();
-    private readonly List<Rigidbody> _shardBodies = new();
+    // Sized ahead for a break's pieces (eight today), so the first break of a race does not grow them.
+    private readonly List<MeshRenderer> _pieces = new(16);
+    private readonly List<Rigidbody> _shardBodies = new(16);
 
     protected override void Awake()
     {

@@ -324,8 +324,9 @@ public sealed class ParticleEffect : Component
 
     private void ReserveStore()
     {
-        // A play started again while the last one's particles live holds both for a moment.
-        var peak = Math.Min(2 * PeakParticles(), Math.Max(0, _maxParticles));
+        // A play started again while the last ones' particles live holds them all for a moment: a hit effect
+        // replayed by quick hits can carry two earlier plays along.
+        var peak = Math.Min(3 * PeakParticles(), Math.Max(0, _maxParticles));
         if (_particles.Length < peak)
         {
             Array.Resize(ref _particles, peak);

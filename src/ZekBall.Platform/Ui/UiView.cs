@@ -61,13 +61,35 @@ public sealed class UiView : Component
     /// <summary>Opacity the drawer applies to the whole view.</summary>
     public float Alpha => Fade ? Ease(Progress) : 1f;
 
-    public event Action? ShowStarted;
+    // Subscriptions held without combining delegates (see ViewHandlers).
+    private readonly ViewHandlers _showStarted = new();
+    private readonly ViewHandlers _showCompleted = new();
+    private readonly ViewHandlers _hideStarted = new();
+    private readonly ViewHandlers _hideCompleted = new();
 
-    public event Action? ShowCompleted;
+    public event Action? ShowStarted
+    {
+        add => _showStarted.Add(value);
+        remove => _showStarted.Remove(value);
+    }
 
-    public event Action? HideStarted;
+    public event Action? ShowCompleted
+    {
+        add => _showCompleted.Add(value);
+        remove => _showCompleted.Remove(value);
+    }
 
-    public event Action? HideCompleted;
+    public event Action? HideStarted
+    {
+        add => _hideStarted.Add(value);
+        remove => _hideStarted.Remove(value);
+    }
+
+    public event Action? HideCompleted
+    {
+        add => _hideCompleted.Add(value);
+        remove => _hideCompleted.Remove(value);
+    }
 
     public void Show(bool animated = true)
     {
@@ -87,7 +109,7 @@ public sealed class UiView : Component
             }
         }
 
-        Raise(ShowStarted, "ShowStarted");
+        Raise(_showStarted, "ShowStarted");
         if (!animated || wasShownAndIdle || ShowDuration <= 0f)
         {
             Finish();
@@ -102,7 +124,7 @@ public sealed class UiView : Component
         EnsureInitialised();
         var wasHidden = !_shown && !IsAnimating && (_progress <= 0f || !GameObject.ActiveSelf);
         _shown = false;
-        Raise(HideStarted, "HideStarted");
+        Raise(_hideStarted, "HideStarted");
         if (!animated || wasHidden || HideDuration <= 0f || !GameObject.ActiveInHierarchy)
         {
             Finish();
@@ -190,7 +212,7 @@ public sealed class UiView : Component
         ApplyScale();
         if (_shown)
         {
-            Raise(ShowCompleted, "ShowCompleted");
+            Raise(_showCompleted, "ShowCompleted");
         }
         else
         {
@@ -205,7 +227,7 @@ public sealed class UiView : Component
                 Transform.LocalScale = _baseScale;
             }
 
-            Raise(HideCompleted, "HideCompleted");
+            Raise(_hideCompleted, "HideCompleted");
         }
     }
 
@@ -250,16 +272,16 @@ public sealed class UiView : Component
         return 1f + (c3 * u * u * u) + (c1 * u * u);
     }
 
-    private void Raise(Action? handler, string name)
+    private void Raise(ViewHandlers handlers, string name)
     {
-        if (handler == null)
+        if (handlers.IsEmpty)
         {
             return;
         }
 
         try
         {
-            handler();
+            handlers.Invoke();
         }
         catch (Exception e)
         {

@@ -26,6 +26,23 @@ public sealed class TransformTests : IDisposable
     }
 
     [Theory]
+    [InlineData("b", "b")]
+    [InlineData("b/c", "c")]
+    [InlineData("bb", "bb")]
+    [InlineData("b/x", null)]
+    [InlineData("c", null)]
+    [InlineData("b/", null)]
+    [InlineData("", null)]
+    public void Find_walks_a_slash_separated_path_of_child_names(string path, string? expected)
+    {
+        var a = new GameObject("a", _fx.Host.Scenes.ActiveScene);
+        var b = new GameObject("b", a.Transform);
+        _ = new GameObject("bb", a.Transform);
+        _ = new GameObject("c", b.Transform);
+        Assert.Equal(expected, a.Transform.Find(path)?.GameObject.Name);
+    }
+
+    [Theory]
     [InlineData(0, "c")]
     [InlineData(1, "b")]
     [InlineData(2, "a")]

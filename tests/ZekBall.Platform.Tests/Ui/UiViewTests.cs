@@ -140,4 +140,47 @@ public sealed class UiViewTests : IDisposable
         _ui.Host.RunSeconds(1f);
         Assert.Equal(2, _shown);
     }
+
+    [Fact]
+    public void Handlers_run_in_order_and_changes_made_while_raising_count_from_the_next_raise()
+    {
+        var calls = new List<string>();
+        Action late = () => calls.Add("late");
+        Action second = () => calls.Add("second");
+        Action first = null!;
+        first = () =>
+        {
+            calls.Add("first");
+            _view.ShowCompleted -= second;
+            _view.ShowCompleted += late;
+        };
+        _view.ShowCompleted += first;
+        _view.ShowCompleted += second;
+
+        _view.Show(animated: false);
+        Assert.Equal(["first", "second"], calls);
+
+        // The first handler took the second off and added the late one; removing takes the last match.
+        calls.Clear();
+        _view.ShowCompleted -= first;
+        _view.ShowCompleted += late;
+        _view.ShowCompleted -= late;
+        _view.Hide(animated: false);
+        _view.Show(animated: false);
+        Assert.Equal(["late"], calls);
+        Assert.Equal(2, _shown);
+    }
+
+    [Fact]
+    public void A_view_takes_more_handlers_than_it_holds_ahead()
+    {
+        var count = 0;
+        for (var i = 0; i < 9; i++)
+        {
+            _view.ShowStarted += () => count++;
+        }
+
+        _view.Show(animated: false);
+        Assert.Equal(9, count);
+    }
 }
