@@ -35,13 +35,15 @@ public static class SoundTemplates
         {
             foreach (var sound in list)
             {
-                host.Prewarm(sound, 4, sounds.Transform);
+                // Two to choose from, heard for the runner's knocks and every rival's hit alike.
+                host.Prewarm(sound, 8, sounds.Transform);
             }
         }
 
         foreach (var sound in new[] { sounds.confetti, sounds.endLevelCoins, sounds.glass, sounds.target, sounds.targetIdeal, sounds.victory, sounds.finish, sounds.speedIncrease })
         {
-            host.Prewarm(sound, sound == sounds.target ? 8 : 4, sounds.Transform);
+            // Glass breaks come in runs too: the player's and both rivals' throws break the same row of glass.
+            host.Prewarm(sound, sound == sounds.target || sound == sounds.glass ? 8 : 4, sounds.Transform);
         }
 
         var run = sounds.GameObject.AddComponent<AudioPlayer>();

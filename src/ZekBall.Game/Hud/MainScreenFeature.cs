@@ -281,17 +281,27 @@ public sealed class MainScreenFeature : Component
 
         var banner = firstPlaceTextPanel;
         banner.Show();
-        banner.Transform.TweenScale(Vector3.One, 0.5f).OnComplete(() =>
-            banner.Transform.ShakeRotation(0.4f, new Vector3(0f, 0f, 30f), 10, 90f, true)
-                .SetEase(Ease.InOutBounce)
-                .SetLoops(3, LoopType.Restart)
-                .OnComplete(() =>
-                {
-                    if (!banner.IsDestroyed)
-                    {
-                        banner.Hide();
-                    }
-                }));
+        banner.Transform.TweenScale(Vector3.One, 0.5f).OnComplete(ShakeBanner, banner);
+    }
+
+    // The banner's grown: it shakes three times, then hides. Static callbacks with the banner as state, so a win
+    // makes no closures.
+    private static void ShakeBanner(object state)
+    {
+        var banner = (UiView)state;
+        banner.Transform.ShakeRotation(0.4f, new Vector3(0f, 0f, 30f), 10, 90f, true)
+            .SetEase(Ease.InOutBounce)
+            .SetLoops(3, LoopType.Restart)
+            .OnComplete(HideBanner, banner);
+    }
+
+    private static void HideBanner(object state)
+    {
+        var banner = (UiView)state;
+        if (!banner.IsDestroyed)
+        {
+            banner.Hide();
+        }
     }
 
     /// <summary>

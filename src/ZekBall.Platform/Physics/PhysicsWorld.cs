@@ -17,10 +17,12 @@ namespace ZekBall.Platform.Physics;
 /// </remarks>
 public sealed class PhysicsWorld : IDisposable
 {
-    private readonly HashSet<long> _ignored = [];
+    // Sized ahead: every thrown ball adds two pairs with the runner, and a race's peak would otherwise grow the sets
+    // in the middle of it.
+    private readonly HashSet<long> _ignored = new(1024);
 
     // Each collider's ignored partners, so a destroyed collider's pairs go with it instead of piling up scene after scene.
-    private readonly Dictionary<int, List<int>> _ignoredPartners = [];
+    private readonly Dictionary<int, List<int>> _ignoredPartners = new(512);
 
     // Partner lists let go of, for the next collider that ignores another (every thrown ball does).
     private readonly Stack<List<int>> _spareLists = new();
@@ -146,7 +148,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!_ignoredPartners.TryGetValue(id, out var list))
         {
-            list = _spareLists.TryPop(out var spare) ? spare : [];
+            // Room for the runner's pairs with every ball in flight, so its list does not grow while it races.
+            list = _spareLists.TryPop(out var spare) ? spare : new List<int>(32);
             _ignoredPartners[id] = list;
         }
 
