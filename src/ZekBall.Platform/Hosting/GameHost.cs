@@ -25,7 +25,8 @@ namespace ZekBall.Platform.Hosting;
 public sealed class GameHost : IDisposable
 {
     private readonly List<IHostSystem> _systems = new();
-    private readonly List<(float At, GameObject Target, int Life)> _delayedDestroys = new();
+    // Sized ahead for a busy race (every thrown ball and sound goes this way), so it does not grow mid-race.
+    private readonly List<(float At, GameObject Target, int Life)> _delayedDestroys = new(256);
     private readonly bool _ownsLog;
     private readonly Action<Exception> _onMainThreadError;
     private float _fixedAccumulator;

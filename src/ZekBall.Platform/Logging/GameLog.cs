@@ -12,7 +12,9 @@ public sealed class GameLog : IDisposable
     private readonly string? _filePath;
     private readonly long _maxFileBytes;
     private readonly bool _toConsole;
-    private readonly List<LogLine> _recent = new();
+    // Room for the whole tail and the line over it from the start: growing it as a session's lines pile up made a
+    // copy of the tail in the middle of a race now and then.
+    private readonly List<LogLine> _recent = new(RecentCapacity + 1);
     private StreamWriter? _writer;
     private long _written;
 
