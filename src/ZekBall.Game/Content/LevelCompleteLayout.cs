@@ -67,7 +67,7 @@ public static class LevelCompleteLayout
         {
             amount.Text = feature.online
                 ? LevelCompleteViewFeature.StakeText(feature.onlineStake)
-                : "+" + Paid(scene).ToString(CultureInfo.InvariantCulture) + " ZEK";
+                : PaidText(Paid(scene));
             coinsView.Show();
         };
         coinsView.ShowCompleted += () => scene.Host.Scenes.FindObjectOfType<LevelFeature>()?.RaiseCoinCollectedLevelCompleteScreen();
@@ -83,6 +83,24 @@ public static class LevelCompleteLayout
     }
 
     // What a won level paid: the win stake, and the chest's when the player opened it.
+    // The "+N ZEK" line of each amount, made the first time it is paid: a level pays one of a few amounts, so later
+    // wins show theirs without building the text again. Main thread only (the result screen's handler).
+    private static readonly Dictionary<int, string> PaidTexts = new(32);
+
+    internal static string PaidText(int paid)
+    {
+        if (!PaidTexts.TryGetValue(paid, out var text))
+        {
+            text = "+" + paid.ToString(CultureInfo.InvariantCulture) + " ZEK";
+            if (PaidTexts.Count < 256)
+            {
+                PaidTexts[paid] = text;
+            }
+        }
+
+        return text;
+    }
+
     private static int Paid(Scene scene)
     {
         var level = scene.Host.Scenes.FindObjectOfType<LevelFeature>();
