@@ -8,6 +8,11 @@ public sealed class GameClock
 {
     private float _timeScale = 1f;
     private float _deltaTime;
+    // The totals are summed in double precision: in single precision a frame's length is rounded to the total's
+    // precision on every addition, so a clock hours into a run (a dedicated server) runs slow and after days stops.
+    private double _time;
+    private double _unscaledTime;
+    private double _fixedTime;
 
     /// <summary>The physics step, in game seconds.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
@@ -27,13 +32,13 @@ public sealed class GameClock
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Game seconds since start (scaled).</summary>
-    public float Time { get; private set; }
+    public float Time => (float)_time;
 
     /// <summary>Real seconds since start.</summary>
-    public float UnscaledTime { get; private set; }
+    public float UnscaledTime => (float)_unscaledTime;
 
     /// <summary>Game time of the physics clock.</summary>
-    public float FixedTime { get; private set; }
+    public float FixedTime => (float)_fixedTime;
 
     public int FrameCount { get; private set; }
 
@@ -53,10 +58,10 @@ public sealed class GameClock
 
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        UnscaledTime += unscaledDelta;
+        _unscaledTime += unscaledDelta;
         _deltaTime = unscaledDelta * _timeScale;
-        Time += _deltaTime;
+        _time += _deltaTime;
     }
 
-    internal void AdvanceFixed() => FixedTime += FixedDeltaTime;
+    internal void AdvanceFixed() => _fixedTime += FixedDeltaTime;
 }
