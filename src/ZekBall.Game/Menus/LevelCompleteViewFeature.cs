@@ -120,16 +120,8 @@ public sealed class LevelCompleteViewFeature : Component
     public void CoinAnimation() => StartRoutine(Host.Routines.Bodies<ButtonsLaterBody>().Rent().For(this));
 
     /// <summary>Waits 0.5 s, then 1 s, then shows continue (not after an online match) and home; a reused body.</summary>
-    private sealed class ButtonsLaterBody : RoutineBody
+    private sealed class ButtonsLaterBody : OwnedRoutineBody<LevelCompleteViewFeature>
     {
-        private LevelCompleteViewFeature? _screen;
-
-        public ButtonsLaterBody For(LevelCompleteViewFeature screen)
-        {
-            _screen = screen;
-            return this;
-        }
-
         protected override bool Resume()
         {
             switch (Line)
@@ -139,7 +131,7 @@ public sealed class LevelCompleteViewFeature : Component
                 case 1:
                     return Yield(Wait.Seconds(1f), 2);
                 default:
-                    var screen = _screen!;
+                    var screen = Owner;
                     if (!screen.online)
                     {
                         screen.continueButtonPanel?.Show();
@@ -149,8 +141,6 @@ public sealed class LevelCompleteViewFeature : Component
                     return false;
             }
         }
-
-        protected override void OnEnded() => _screen = null;
     }
 
     /// <summary>

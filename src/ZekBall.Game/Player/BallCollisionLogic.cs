@@ -214,30 +214,24 @@ public sealed class BallCollisionLogic : Component
     public IEnumerator IdealTapSpeedCorrection() => (_boosts ??= Host.Routines.Bodies<BoostBody>()).Rent().For(this);
 
     /// <summary>The boost as a reused body: two ideal taps close together each run their own.</summary>
-    private sealed class BoostBody : RoutineBody
+    private sealed class BoostBody : OwnedRoutineBody<BallCollisionLogic>
     {
-        private BallCollisionLogic? _logic;
         private PlayerRefs? _player;
-
-        public BoostBody For(BallCollisionLogic logic)
-        {
-            _logic = logic;
-            return this;
-        }
 
         protected override bool Resume()
         {
-            var host = _logic!.Host;
+            var logic = Owner;
+            var host = logic.Host;
             switch (Line)
             {
                 case 0:
-                    _player = _logic._handsFeature?.player;
+                    _player = logic._handsFeature?.player;
                     if (_player == null)
                     {
                         return false;
                     }
 
-                    _logic._handsFeature!.RaiseSpeedIncreaseSound();
+                    logic._handsFeature!.RaiseSpeedIncreaseSound();
                     _player.windEffect?.SetActive(true);
                     host.Tweens.To(_player, IdealCorrectionOf, SetIdealCorrection, IdealBoost, 0.3f).From(0f);
                     return Yield(Wait.Seconds(1f), 1);
@@ -257,7 +251,7 @@ public sealed class BallCollisionLogic : Component
 
         protected override void OnEnded()
         {
-            _logic = null;
+            base.OnEnded();
             _player = null;
         }
     }

@@ -60,16 +60,8 @@ public sealed class LoseLogic : Component
     }
 
     /// <summary>The level ends as lost 1.5 s after the loss (a reused body: the host keeps it across races).</summary>
-    private sealed class EndLostBody : RoutineBody
+    private sealed class EndLostBody : OwnedRoutineBody<LoseLogic>
     {
-        private LoseLogic? _logic;
-
-        public EndLostBody For(LoseLogic logic)
-        {
-            _logic = logic;
-            return this;
-        }
-
         protected override bool Resume()
         {
             if (Line == 0)
@@ -77,10 +69,8 @@ public sealed class LoseLogic : Component
                 return Yield(Wait.Seconds(1.5f), 1);
             }
 
-            _logic!._levelFeature?.RaisePlayerEndGame(false);
+            Owner._levelFeature?.RaisePlayerEndGame(false);
             return false;
         }
-
-        protected override void OnEnded() => _logic = null;
     }
 }

@@ -126,20 +126,13 @@ public sealed class ReachedChestLogic : Component
     /// Confetti and its sound, 0.3 s later the chest opens, 0.3 s later coins and the confetti shower, and 1 s later
     /// the level ends as won (a reused body: the host keeps it across races).
     /// </summary>
-    private sealed class ChestBody : RoutineBody
+    private sealed class ChestBody : OwnedRoutineBody<LevelFeature>
     {
-        private LevelFeature? _level;
         private ChestRefs? _chest;
-
-        public ChestBody For(LevelFeature level)
-        {
-            _level = level;
-            return this;
-        }
 
         protected override bool Resume()
         {
-            var level = _level!;
+            var level = Owner;
             switch (Line)
             {
                 case 0:
@@ -177,7 +170,7 @@ public sealed class ReachedChestLogic : Component
 
         protected override void OnEnded()
         {
-            _level = null;
+            base.OnEnded();
             _chest = null;
         }
     }
