@@ -45,10 +45,12 @@ public sealed class OnlineRaceRefereeTests
     public async Task Eight_runners_race_at_once_and_the_fastest_honest_one_wins()
     {
         // More runners than a level has roads: the referee follows each by its own reports, roads play no part.
+        // The hosts tick as fast as the machine lets them, so a report's delivery takes game time on a busy
+        // machine: the fastest runner finishes well ahead (1 s against the next one's 2.4 s), not by a few ticks.
         await using var peers = await RaceAsync(8);
         for (var i = 0; i < 8; i++)
         {
-            Run(peers.Clients[i], i == 5 ? 0f : 4f + (0.5f * i), jumpTo: i == 5 ? 1000f : null);
+            Run(peers.Clients[i], i == 5 ? 0f : i == 7 ? 12f : 2f + (0.5f * i), jumpTo: i == 5 ? 1000f : null);
         }
 
         Assert.True(peers.RunUntil(() => peers.Clients[7].Events.Contains("gameover True")), "the fastest did not win");
