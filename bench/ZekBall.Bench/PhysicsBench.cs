@@ -19,7 +19,9 @@ namespace ZekBall.Bench;
 /// volumes (ours only: the engine has no triggers), one ground, three kinematic capsules running along +z, dynamic
 /// spheres kicked up now and then. Sizes: 300 and 1,200 static colliders by 50, 200 and 800 dynamic bodies.
 /// The bare world is timed twice: with its bodies made in our order (statics first, then runners and spheres) and with
-/// its movers first.
+/// its movers first. The world in our order races exactly as ours does, sphere for sphere (the bench checks it): its
+/// engine step has the very same work, and the engine's step alone is timed in both, so what is ours in the gap is told
+/// apart from what is the engine's.
 /// Args: [--blocks N] (default 12) [--block-steps N] (default 150) [--casts N] (default 500) [--quick] (300x50 only)
 /// [--size STATICxDYNAMIC] (that size only, e.g. 1200x800, for a profiler).
 /// </summary>
@@ -119,8 +121,8 @@ public sealed class PhysicsBench : IBenchmark
             AllocationProbe.Active = warmProbe;
             ours.Steps(50);
             AllocationProbe.Active = null;
-            bare.Steps(50, null);
-            bareMoversFirst.Steps(50, null);
+            bare.Steps(50, null, null);
+            bareMoversFirst.Steps(50, null, null);
             ours.Casts(rays, ref warmHits);
             bare.Casts(rays, ref warmHits);
         }, minRounds: 40);
@@ -131,6 +133,12 @@ public sealed class PhysicsBench : IBenchmark
         var oursSteps = new List<double>(blocks * blockSteps);
         var bareSteps = new List<double>(blocks * blockSteps);
         var moversFirstSteps = new List<double>(blocks * blockSteps);
+
+        // The engine's own step alone, in our world and in the bare ones: tells the engine's share of the gap from our
+        // layer's (the worlds step alike, body for body, so the engine has the very same work in each).
+        var oursEngine = new List<double>(blocks * blockSteps);
+        var bareEngine = new List<double>(blocks * blockSteps);
+        var moversFirstEngine = new List<double>(blocks * blockSteps);
         long bytes = 0;
         long bareBytes = 0;
 
@@ -141,14 +149,18 @@ public sealed class PhysicsBench : IBenchmark
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             AllocationProbe.Active = probe;
-            ours.Steps(blockSteps, oursSteps);
+            ours.Steps(blockSteps, oursSteps, oursEngine);
             AllocationProbe.Active = null;
             var between = GC.GetAllocatedBytesForCurrentThread();
-            bare.Steps(blockSteps, bareSteps);
+            bare.Steps(blockSteps, bareSteps, bareEngine);
             bytes += between - before;
             bareBytes += GC.GetAllocatedBytesForCurrentThread() - between;
-            bareMoversFirst.Steps(blockSteps, moversFirstSteps);
+            bareMoversFirst.Steps(blockSteps, moversFirstSteps, moversFirstEngine);
         }
+
+        // The same bodies, settings and drives make the very same race in both: then the engine has the same work in each.
+        var alike = bare.Alike(ours);
+        var moversFirstAlike = bareMoversFirst.Alike(ours);
 
         var oursCasts = new List<double>();
         var bareCasts = new List<double>();
@@ -162,9 +174,11 @@ public sealed class PhysicsBench : IBenchmark
 
         var row = new Row(statics, dynamics, Stats.Median(oursSteps), Stats.Median(bareSteps), Stats.Median(oursCasts), Stats.Median(bareCasts),
             bytes / (double)(blocks * blockSteps), bareBytes / (double)(blocks * blockSteps), Stats.Median(moversFirstSteps),
-            probe.BytesOf(EngineStage) / (double)(blocks * blockSteps));
+            probe.BytesOf(EngineStage) / (double)(blocks * blockSteps), Stats.Median(oursEngine), Stats.Median(bareEngine), Stats.Median(moversFirstEngine));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  step median: ours {row.Ours:F1} µs, bare {row.Bare:F1} µs = {row.Ours / row.Bare:F2}x (goal <= {StepGoal:F2}x), bare with its movers made first {row.BareMoversFirst:F1} µs = {row.Ours / row.BareMoversFirst:F2}x; ray cast: ours {row.OursCast:F2} µs, engine tree {row.BareCast:F2} µs = {row.OursCast / row.BareCast:F2}x (goal <= {CastGoal:F2}x); hits {hitsOurs / 11}/{hitsBare / 11} of {casts}; allocated {row.BytesPerStep:F1} B per step, of which our engine's step {row.EngineBytesPerStep:F1} B (bare engine {row.BareBytesPerStep:F1} B); events {ours.Events}; load {StartupBench.Load()}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  engine step alone, median: in our world {row.OursEngine:F1} µs, bare {row.BareEngine:F1} µs = {row.OursEngine / row.BareEngine:F2}x, bare with its movers made first {row.MoversFirstEngine:F1} µs = {row.OursEngine / row.MoversFirstEngine:F2}x; the rest of the step: ours {row.Ours - row.OursEngine:F1} µs, bare {row.Bare - row.BareEngine:F1} µs; spheres where ours are after {blocks * blockSteps} steps: bare {alike}, movers first {moversFirstAlike} of {layout.Dynamics}"));
         return row;
     }
 
@@ -211,7 +225,7 @@ public sealed class PhysicsBench : IBenchmark
     }
 
     private sealed record Row(int Statics, int Dynamics, double Ours, double Bare, double OursCast, double BareCast, double BytesPerStep,
-        double BareBytesPerStep, double BareMoversFirst, double EngineBytesPerStep);
+        double BareBytesPerStep, double BareMoversFirst, double EngineBytesPerStep, double OursEngine, double BareEngine, double MoversFirstEngine);
 
     /// <summary>Where everything stands; both worlds are built from it.</summary>
     private sealed class Layout
@@ -261,26 +275,31 @@ public sealed class PhysicsBench : IBenchmark
     {
         private readonly GameHost _host;
         private readonly StepTimer _timer = new();
+        private readonly List<Transform> _balls = [];
 
         public Ours(string root, Layout layout)
         {
             _host = new GameHost(new GameHostOptions { Seed = 7, StorageRoot = root, Log = new GameLog(filePath: null, toConsole: false) });
-            _host.Scenes.Register("Bench", s => Build(s, layout, _timer));
+            _host.Scenes.Register("Bench", s => Build(s, layout, _timer, _balls));
             _host.Scenes.LoadScene("Bench");
             _host.AddSystem(_timer);
         }
 
         public int Events => _timer.Events;
 
-        public void Steps(int n, List<double>? samples = null)
+        public Vector3 Ball(int i) => _balls[i].Position;
+
+        public void Steps(int n, List<double>? samples = null, List<double>? engineSamples = null)
         {
             _timer.Samples = samples;
+            _timer.EngineSamples = engineSamples;
             for (var i = 0; i < n; i++)
             {
                 _host.Tick(Dt);
             }
 
             _timer.Samples = null;
+            _timer.EngineSamples = null;
         }
 
         public double Casts(Ray[] rays, ref int hits)
@@ -299,7 +318,7 @@ public sealed class PhysicsBench : IBenchmark
 
         public void Dispose() => _host.Dispose();
 
-        private static void Build(Scene s, Layout layout, StepTimer timer)
+        private static void Build(Scene s, Layout layout, StepTimer timer, List<Transform> balls)
         {
             var ground = new GameObject("ground", s);
             ground.Transform.Position = layout.Ground;
@@ -341,6 +360,7 @@ public sealed class PhysicsBench : IBenchmark
                 ball.AddComponent<Rigidbody>();
                 ball.AddComponent<SphereCollider>().Radius = 0.3f;
                 ball.AddComponent<Bouncer>().Phase = i;
+                balls.Add(ball.Transform);
             }
 
             // Made last, so its FixedUpdate is the last one before the physics step.
@@ -384,6 +404,7 @@ public sealed class PhysicsBench : IBenchmark
                 runner.MotionType = MotionType.Kinematic;
                 runner.AffectedByGravity = false;
                 runner.SetMassInertia(1f);
+                runner.Damping = Damping;
                 _runners[i] = runner;
                 _runnerTargets[i] = Layout.Runner(i);
             }
@@ -397,8 +418,7 @@ public sealed class PhysicsBench : IBenchmark
                 ball.AddShape(new SphereShape(0.3f), MassInertiaUpdateMode.Preserve);
                 ball.Position = PhysicsMath(layout.Ball(i));
                 ball.SetMassInertia(1f);
-                var angular = 0.05f * Dt;
-                ball.Damping = (0f, angular / (1f + angular));
+                ball.Damping = Damping;
                 _balls[i] = ball;
                 _starts[i] = layout.Ball(i);
             }
@@ -418,7 +438,7 @@ public sealed class PhysicsBench : IBenchmark
             }
         }
 
-        public void Steps(int n, List<double>? samples)
+        public void Steps(int n, List<double>? samples, List<double>? engineSamples)
         {
             for (var s = 0; s < n; s++)
             {
@@ -435,7 +455,13 @@ public sealed class PhysicsBench : IBenchmark
                     var ball = _balls[i];
                     if (ball.Position.Y < -5f)
                     {
+                        // Our world places a body moved by code at its transform's pose, whose rotation the transform
+                        // keeps normalised: the very same orientation is handed over here (without it the two
+                        // worlds part after the first ball that fell off, and time different races).
                         ball.Position = PhysicsMath(_starts[i]);
+                        var o = ball.Orientation;
+                        var q = Quaternion.Normalize(new Quaternion(o.X, o.Y, o.Z, o.W));
+                        ball.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
                         ball.Velocity = JVector.Zero;
                     }
                     else if (Layout.KickAt(_step, i))
@@ -460,7 +486,9 @@ public sealed class PhysicsBench : IBenchmark
                     runner.Velocity = PhysicsMath((target - current) / Dt);
                 }
 
+                var engineStart = Stopwatch.GetTimestamp();
                 _world.Step(Dt, false);
+                engineSamples?.Add(Stopwatch.GetElapsedTime(engineStart).TotalMicroseconds);
                 for (var i = 0; i < _balls.Length; i++)
                 {
                     _poses[i] = _balls[i].Position;
@@ -473,6 +501,22 @@ public sealed class PhysicsBench : IBenchmark
 
                 samples?.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
             }
+        }
+
+        /// <summary>How many of the spheres stand exactly where our world's do: all of them while both race alike.</summary>
+        public int Alike(Ours ours)
+        {
+            var alike = 0;
+            for (var i = 0; i < _balls.Length; i++)
+            {
+                var p = _balls[i].Position;
+                if (new Vector3(p.X, p.Y, p.Z) == ours.Ball(i))
+                {
+                    alike++;
+                }
+            }
+
+            return alike;
         }
 
         public double Casts(Ray[] rays, ref int hits)
@@ -499,6 +543,9 @@ public sealed class PhysicsBench : IBenchmark
         }
 
         private static JVector PhysicsMath(Vector3 v) => new(v.X, v.Y, v.Z);
+
+        // Our bodies' drag (none) and angular drag (0.05 a second) at the fixed step, on every body, kinematic ones too.
+        private static (float Linear, float Angular) Damping => (0f, 0.05f * Dt / (1f + (0.05f * Dt)));
     }
 
     /// <summary>Times from the last FixedUpdate to the first hook after the step: the physics step alone.</summary>
@@ -506,11 +553,17 @@ public sealed class PhysicsBench : IBenchmark
     {
         public List<double>? Samples { get; set; }
 
+        public List<double>? EngineSamples { get; set; }
+
         public long Start { get; set; }
 
         public int Events { get; set; }
 
-        public void OnFixedStep(GameHost host) => Samples?.Add(Stopwatch.GetElapsedTime(Start).TotalMicroseconds);
+        public void OnFixedStep(GameHost host)
+        {
+            Samples?.Add(Stopwatch.GetElapsedTime(Start).TotalMicroseconds);
+            EngineSamples?.Add(Stopwatch.GetElapsedTime(0, host.Physics.EngineStepTicks).TotalMicroseconds);
+        }
     }
 
     private sealed class StepStart : Component
@@ -546,12 +599,15 @@ public sealed class PhysicsBench : IBenchmark
 
         protected override void FixedUpdate()
         {
+            // Counted on every step, as the bare world counts them, so both kick on the same steps (counted only when
+            // no sphere fell off, the kicks of ours slipped a step at every fall and the two worlds raced apart).
+            _steps++;
             if (Transform.Position.Y < -5f)
             {
                 Transform.Position = _start;
                 _body!.Velocity = Vector3.Zero;
             }
-            else if (Layout.KickAt(++_steps, Phase))
+            else if (Layout.KickAt(_steps, Phase))
             {
                 _body!.AddForce(Layout.Kick, ForceMode.VelocityChange);
             }

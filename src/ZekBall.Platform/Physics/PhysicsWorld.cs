@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using ZekBall.Platform.Diagnostics;
 using ZekBall.Platform.Hosting;
@@ -62,6 +63,12 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Number of colliders currently in the world.</summary>
     public int ColliderCount => _colliders.Count;
+
+    /// <summary>
+    /// How long the engine's own step took in the last physics step, in <see cref="Stopwatch"/> ticks: the physics bench
+    /// tells the engine's time apart from this layer's with it.
+    /// </summary>
+    public long EngineStepTicks { get; private set; }
 
     /// <summary>How many contact events this world has delivered so far, by kind (for soak figures).</summary>
     public ContactEventCounts EventCounts => _dispatcher.Counts;
@@ -217,7 +224,9 @@ public sealed class PhysicsWorld : IDisposable
         _bodies.Drive(fixedDeltaTime, _step);
         RefreshMoved();
         var mark = AllocationProbe.Mark();
+        var started = Stopwatch.GetTimestamp();
         _engine.Step(fixedDeltaTime);
+        EngineStepTicks = Stopwatch.GetTimestamp() - started;
         AllocationProbe.Book("physics: engine step", null, mark);
         _bodies.ReadBack(_step, _colliders);
 
