@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.LinearMath;
+using ZekBall.Platform.Scenes;
 
 namespace ZekBall.Platform.Physics;
 
@@ -14,6 +15,9 @@ internal sealed class BodySync
 
     private readonly List<Rigidbody> _bodies = [];
 
+    // Each body's transform beside it, read on every step without going through its game object.
+    private Transform[] _transforms = new Transform[64];
+
     public int Count => _bodies.Count;
 
     public Rigidbody this[int index] => _bodies[index];
@@ -21,6 +25,12 @@ internal sealed class BodySync
     public void Add(Rigidbody body)
     {
         body.BodyIndex = _bodies.Count;
+        if (_transforms.Length == _bodies.Count)
+        {
+            Array.Resize(ref _transforms, _transforms.Length * 2);
+        }
+
+        _transforms[_bodies.Count] = body.Transform;
         _bodies.Add(body);
     }
 
@@ -33,10 +43,13 @@ internal sealed class BodySync
             return;
         }
 
-        var last = _bodies[^1];
+        var lastIndex = _bodies.Count - 1;
+        var last = _bodies[lastIndex];
         _bodies[i] = last;
+        _transforms[i] = _transforms[lastIndex];
+        _transforms[lastIndex] = null!;
         last.BodyIndex = i;
-        _bodies.RemoveAt(_bodies.Count - 1);
+        _bodies.RemoveAt(lastIndex);
         body.BodyIndex = -1;
     }
 
@@ -51,7 +64,7 @@ internal sealed class BodySync
                 continue;
             }
 
-            var t = body.Transform;
+            var t = _transforms[i];
             var version = t.WorldVersion;
             var movedByCode = version != body.LastWorldVersion;
             if (movedByCode)
@@ -141,7 +154,7 @@ internal sealed class BodySync
                 continue;
             }
 
-            var t = body.Transform;
+            var t = _transforms[i];
             if (body.IsKinematic)
             {
                 var before = body.LastPosition;
@@ -183,7 +196,7 @@ internal sealed class BodySync
                     watch!.Queued = true;
                 }
 
-                t.SetPositionAndRotation(pos, rot);
+                t.SetWorldPose(pos, rot);
                 body.LastPosition = pos;
                 body.LastRotation = rot;
                 body.LastWorldVersion = t.WorldVersion;

@@ -682,11 +682,11 @@ internal sealed class ContactFinder
         }
 
         var key = ((long)a.Id << 32) | (uint)b.Id;
-        _pairs.TryGetValue(key, out var existing);
+        ContactPair? existing;
         if (!a.Moved && !b.Moved)
         {
             // Nothing moved: the contact state is what it was.
-            if (existing != null)
+            if (_pairs.TryGetValue(key, out existing))
             {
                 existing.Stamp = _step;
             }
@@ -694,11 +694,25 @@ internal sealed class ContactFinder
             return;
         }
 
+        // A trigger pair is tested before its contact is looked up (most pairs a sweep brings near do not touch); a
+        // solid pair's skin depends on whether it touched already.
         var trigger = a.IsTrigger || b.IsTrigger;
+        existing = null;
+        if (!trigger)
+        {
+            _pairs.TryGetValue(key, out existing);
+        }
+
         var skin = trigger ? 0f : existing != null ? ExitSkin : EnterSkin;
-        if (!Touching(a, b, skin, out var at))
+        var met = MeetingSample(a, b, skin, out var samples);
+        if (met == 0)
         {
             return;
+        }
+
+        if (trigger)
+        {
+            _pairs.TryGetValue(key, out existing);
         }
 
         if (existing != null)
@@ -718,7 +732,7 @@ internal sealed class ContactFinder
         }
 
         pair.Stamp = _step;
-        pair.Meeting = at;
+        pair.Meeting = MeetingAt(a, b, skin, met, samples);
         pair.RelativeVelocity = VelocityOf(a, dt) - VelocityOf(b, dt);
         _pairs.Add(key, pair);
         Enters.Add(pair);
@@ -734,35 +748,47 @@ internal sealed class ContactFinder
         return (e.Position - e.PrevPosition) / dt;
     }
 
-    /// <summary>Tests the shapes at evenly spaced poses over the step, so a thin volume between two poses is met.</summary>
-    public static bool Touching(ColliderEntry a, ColliderEntry b, float skin, out Meeting at)
+    /// <summary>
+    /// Tests the shapes at evenly spaced poses over the step, so a thin volume between two poses is met: the first of
+    /// <paramref name="samples"/> poses (counted from 1, the last being where both stand now) at which they overlap, or 0.
+    /// </summary>
+    public static int MeetingSample(ColliderEntry a, ColliderEntry b, float skin, out int samples)
     {
         var travel = Vector3.Distance(a.Position, a.PrevPosition) + Vector3.Distance(b.Position, b.PrevPosition);
         var spacing = MathF.Max(0.01f, 0.5f * (a.Shape.MinThickness + b.Shape.MinThickness));
-        var samples = travel > spacing ? Math.Min(MaxSweepSamples, (int)MathF.Ceiling(travel / spacing)) : 1;
+        samples = travel > spacing ? Math.Min(MaxSweepSamples, (int)MathF.Ceiling(travel / spacing)) : 1;
         var sa = a.Shape;
         sa.Margin = skin;
-        var sb = b.Shape;
         for (var k = 1; k <= samples; k++)
         {
-            var f = (float)k / samples;
-            var pa = k == samples ? a.Position : Vector3.Lerp(a.PrevPosition, a.Position, f);
-            var pb = k == samples ? b.Position : Vector3.Lerp(b.PrevPosition, b.Position, f);
-            var ra = k == samples || a.Rotation == a.PrevRotation ? a.Rotation : Quaternion.Slerp(a.PrevRotation, a.Rotation, f);
-            var rb = k == samples || b.Rotation == b.PrevRotation ? b.Rotation : Quaternion.Slerp(b.PrevRotation, b.Rotation, f);
-            if (QuickOverlap.TryTest(sa, pa, ra, sb, pb, rb, skin, out var quick)
-                ? !quick
-                : !NarrowPhase.Overlap(sa, sb, PhysicsMath.ToJ(ra), PhysicsMath.ToJ(rb), PhysicsMath.ToJ(pa), PhysicsMath.ToJ(pb)))
+            Pose(a, b, k, samples, out var pa, out var ra, out var pb, out var rb);
+            if (QuickOverlap.TryTest(sa, pa, ra, b.Shape, pb, rb, skin, out var quick)
+                ? quick
+                : NarrowPhase.Overlap(sa, b.Shape, PhysicsMath.ToJ(ra), PhysicsMath.ToJ(rb), PhysicsMath.ToJ(pa), PhysicsMath.ToJ(pb)))
             {
-                continue;
+                return k;
             }
-
-            at = new Meeting(sa, sb, pa, ra, pb, rb);
-            return true;
         }
 
-        at = default;
-        return false;
+        return 0;
+    }
+
+    /// <summary>The shapes and poses at sample <paramref name="k"/> of <see cref="MeetingSample"/>, for a contact that began.</summary>
+    public static Meeting MeetingAt(ColliderEntry a, ColliderEntry b, float skin, int k, int samples)
+    {
+        var sa = a.Shape;
+        sa.Margin = skin;
+        Pose(a, b, k, samples, out var pa, out var ra, out var pb, out var rb);
+        return new Meeting(sa, b.Shape, pa, ra, pb, rb);
+    }
+
+    private static void Pose(ColliderEntry a, ColliderEntry b, int k, int samples, out Vector3 pa, out Quaternion ra, out Vector3 pb, out Quaternion rb)
+    {
+        var f = (float)k / samples;
+        pa = k == samples ? a.Position : Vector3.Lerp(a.PrevPosition, a.Position, f);
+        pb = k == samples ? b.Position : Vector3.Lerp(b.PrevPosition, b.Position, f);
+        ra = k == samples || a.Rotation == a.PrevRotation ? a.Rotation : Quaternion.Slerp(a.PrevRotation, a.Rotation, f);
+        rb = k == samples || b.Rotation == b.PrevRotation ? b.Rotation : Quaternion.Slerp(b.PrevRotation, b.Rotation, f);
     }
 
     /// <summary>Contact point and normal (from B toward A) of two shapes found overlapping at these poses.</summary>

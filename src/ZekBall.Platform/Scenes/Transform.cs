@@ -185,6 +185,30 @@ public sealed class Transform
         Rotation = rotation;
     }
 
+    /// <summary>
+    /// The physics read-back's way of placing a body: the same pose as <see cref="SetPositionAndRotation"/>, marked
+    /// changed once, and for a transform without a parent the world pose is stored as it is set rather than worked
+    /// out again at the next read.
+    /// </summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        if (Parent != null)
+        {
+            SetPositionAndRotation(position, rotation);
+            return;
+        }
+
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        Changed();
+
+        // As a rebuild of a root would have it.
+        _worldPosition = _localPosition;
+        _worldRotation = _localRotation;
+        _worldScale = _localScale;
+        _worldDirty = false;
+    }
+
     /// <summary>Turns by Euler degrees about the local axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Euler.FromEuler(eulerDegrees);
 
