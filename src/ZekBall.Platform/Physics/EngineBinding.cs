@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using ZekBall.Platform.Logging;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace ZekBall.Platform.Physics;
@@ -18,13 +19,14 @@ internal sealed class EngineBinding : IDisposable
 
     // Engine bodies and shapes let go of, for the next ones: a thrown ball or a shard that falls mid-race then costs the
     // engine nothing new. A parked body stays in the world without shapes, so it meets nothing; a shape is handed out
-    // again only for the very same size and place on its body.
-    private readonly Stack<JBody> _parkedMoving = new();
-    private readonly Stack<JBody> _parkedStatic = new();
+    // again only for the very same size and place on its body. Room for as many as are ever kept, so that parking
+    // a race's shards and balls never grows them.
+    private readonly Stack<JBody> _parkedMoving = new(MaxParked);
+    private readonly Stack<JBody> _parkedStatic = new(MaxParked);
 
     // Parked since the last step: the engine puts a body to sleep only when it next steps, so a body woken before
     // then would fall asleep for good. They are handed out once a step has passed.
-    private readonly List<JBody> _justParked = [];
+    private readonly List<JBody> _justParked = new(MaxParked);
     // Sized for the spare shapes and those in use, so they do not grow in the middle of a race.
     private readonly Dictionary<RigidBodyShape, ShapeKey> _shapeKeys = new(MaxSpareShapes + 1024, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ShapeKey, SpareShapes> _spareShapes = new(MaxSpareShapes);
@@ -35,14 +37,19 @@ internal sealed class EngineBinding : IDisposable
     private readonly HashSet<long> _ignored;
     private readonly IgnoreFilter _filter;
     private readonly INarrowPhaseFilter? _defaultFilter;
+    private readonly GameLog? _log;
     private bool _disposed;
 
-    public EngineBinding(HashSet<long> ignored)
+    public EngineBinding(HashSet<long> ignored, GameLog? log = null)
     {
+        _log = log;
         World = new World { AllowDeactivation = true };
 
         // The regular solver orders contacts as they are found, which differs from run to run.
         World.SolveMode = SolveMode.Deterministic;
+
+        // Before any body of a scene, so the world's own collections never grow while a race runs.
+        EngineWarmUp.Grow(World);
         _ignored = ignored;
         _defaultFilter = World.NarrowPhaseFilter;
         _filter = new IgnoreFilter(ignored, _shapeOwners, _defaultFilter);
@@ -97,6 +104,7 @@ internal sealed class EngineBinding : IDisposable
                 made.MotionType = MotionType.Static;
             }
 
+            EngineRoom.Make(made, moving, _log);
             return made;
         }
 

@@ -45,7 +45,7 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(GameHost host)
     {
         Host = host;
-        _engine = new EngineBinding(_ignored);
+        _engine = new EngineBinding(_ignored, host.Log);
         _finder = new ContactFinder(_ignored);
         _colliders = new ColliderRegistry(_engine, _finder);
         _dispatcher = new ContactDispatcher(host.Log);

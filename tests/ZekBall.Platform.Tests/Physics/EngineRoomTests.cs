@@ -1,0 +1,64 @@
+using System.Numerics;
+using ZekBall.Platform.Physics;
+using ZekBall.Platform.Scenes;
+
+namespace ZekBall.Platform.Tests.Physics;
+
+[Collection(AloneCollection.Name)]
+public sealed class EngineRoomTests : IDisposable
+{
+    private readonly HostFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void The_engine_still_has_the_collections_its_bodies_get_room_in()
+    {
+        // An engine upgrade that renames or retypes one fails here, not as bytes in the middle of a race.
+        Assert.Equal(string.Empty, EngineRoom.Missing);
+        Assert.DoesNotContain(_fx.Host.Log.Recent, l => l.Message.Contains("grow their collections", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Shards_piling_onto_blocks_no_body_met_before_allocate_nothing()
+    {
+        var piles = new List<GameObject>();
+        _fx.Host.Scenes.Register("S", s =>
+        {
+            // Two rows of blocks; over each of four, a pane's eight shards waiting to fall at once.
+            for (var b = 0; b < 4; b++)
+            {
+                var block = new GameObject("block" + b, s);
+                block.Transform.Position = new Vector3(b * 6f, -0.5f, 0f);
+                block.AddComponent<BoxCollider>().Size = new Vector3(3f, 1f, 3f);
+                var pile = new GameObject("pile" + b, s);
+                for (var i = 0; i < 8; i++)
+                {
+                    var shard = new GameObject("shard" + i, s);
+                    shard.Transform.SetParent(pile.Transform);
+                    shard.Transform.Position = new Vector3((b * 6f) + (0.3f * (i % 4)) - 0.45f, 0.6f + (0.35f * (i / 4)), 0.05f * (i % 3));
+                    shard.AddComponent<Rigidbody>();
+                    shard.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.3f, 0.6f);
+                }
+
+                pile.SetActive(false);
+                piles.Add(pile);
+            }
+        });
+        _fx.Host.Scenes.LoadScene("S");
+        _fx.Host.RunFrames(2);
+
+        // One pile after the other: each lands on a block nothing touched yet, in a heap of its own.
+        for (var p = 0; p < piles.Count; p++)
+        {
+            piles[p].SetActive(true);
+
+            // Their engine bodies are made at the next step (a scene's load, not the race).
+            _fx.Host.RunFrames(2);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _fx.Host.RunSeconds(1.5f);
+            var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(spent == 0, "pile " + p + ": " + spent + " B allocated while it fell and came to rest");
+        }
+    }
+}
