@@ -70,12 +70,6 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
         SweepMin = default;
         SweepMax = default;
         Slot = -1;
-        Near = null;
-        NearCount = 0;
-        NearMin = default;
-        NearMax = default;
-        NearValid = false;
-        NearFound = 0;
         Heard = false;
         TreeBox = default;
         NodePtr = 0;
@@ -194,35 +188,8 @@ internal sealed class ColliderEntry : IDynamicTreeProxy, IRayCastable
     public Vector3 SweepMin;
     public Vector3 SweepMax;
 
-    /// <summary>
-    /// A mover's neighbourhood, as the contact finder's slots: the statics whose tree boxes met <see cref="NearMin"/>..
-    /// <see cref="NearMax"/> when it was last looked up, plus statics placed there since (only those someone listens to,
-    /// when nobody listens to the mover). Looked up again once the sweep leaves that box.
-    /// </summary>
-    public int[]? Near;
-    public int NearCount;
-    public Vector3 NearMin;
-    public Vector3 NearMax;
-    public bool NearValid;
-
-    /// <summary>How many the last lookup found: a neighbourhood grown well past it is looked up afresh.</summary>
-    public int NearFound;
-
     /// <summary>A mover's <see cref="HasReceivers"/>, read once per search.</summary>
     public bool Heard;
-
-    public bool IsNear(int slot)
-    {
-        for (var i = 0; i < NearCount; i++)
-        {
-            if (Near![i] == slot)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 
     /// <summary>The box the query tree holds for it (at least the current bounds).</summary>
     public JBoundingBox TreeBox;

@@ -30,6 +30,9 @@ internal sealed class ContactFinder
     // Movers in order along z, with their slots beside them so the sweep along z reads only packed boxes.
     private readonly List<ColliderEntry> _movers = [];
     private int[] _moverSlots = new int[64];
+
+    // Their neighbourhoods beside them, in the same order.
+    private MoverNear[] _near = new MoverNear[64];
     private readonly List<ColliderEntry> _touched = [];
     private readonly List<int> _hits = [];
     private readonly List<ColliderEntry> _ungrouped = [];
@@ -144,15 +147,16 @@ internal sealed class ContactFinder
             {
                 e.Group = EntryGroup.Mover;
                 TakeSlot(e);
-                e.NearValid = false;
                 e.MoverIndex = _movers.Count;
                 _movers.Add(e);
                 if (_moverSlots.Length < _movers.Count)
                 {
                     Array.Resize(ref _moverSlots, _moverSlots.Length * 2);
+                    Array.Resize(ref _near, _moverSlots.Length);
                 }
 
                 _moverSlots[e.MoverIndex] = e.Slot;
+                _near[e.MoverIndex] = default;
                 Movers.AddProxy(e, false);
             }
         }
@@ -245,6 +249,7 @@ internal sealed class ContactFinder
         var boxes = _boxes;
         var owners = _owners;
         var slots = _moverSlots;
+        var nears = _near;
         for (var mi = 0; mi < movers; mi++)
         {
             var a = _movers[mi];
@@ -267,14 +272,14 @@ internal sealed class ContactFinder
             }
 
             // Statics along its sweep.
-            if (!a.NearValid || !Within(ba.Min, ba.Max, a.NearMin, a.NearMax))
+            ref var around = ref nears[mi];
+            if (!around.Valid || !Within(ba.Min, ba.Max, around.Min, around.Max))
             {
-                LookAround(a);
+                LookAround(a, ref around);
             }
 
-            var near = a.Near!;
-            var nearCount = a.NearCount;
-            for (var h = 0; h < nearCount; h++)
+            var near = around.Slots;
+            for (var h = 0; h < near.Length; h++)
             {
                 ref readonly var bs = ref boxes[near[h]];
                 if (bs.Group != EntryGroup.Static || (!heard && !bs.Heard))
@@ -384,6 +389,9 @@ internal sealed class ContactFinder
             var last = _movers[lastIndex];
             _movers[i] = last;
             _moverSlots[i] = _moverSlots[lastIndex];
+            Store(_near[i].More);
+            _near[i] = _near[lastIndex];
+            _near[lastIndex] = default;
             last.MoverIndex = i;
             _movers.RemoveAt(lastIndex);
             e.MoverIndex = -1;
@@ -454,32 +462,42 @@ internal sealed class ContactFinder
 
         for (var i = 0; i < _movers.Count; i++)
         {
-            _movers[i].NearValid = false;
+            _near[i].Valid = false;
         }
     }
 
     // A mover's neighbourhood: the statics around its sweep, with room to move for a few steps before it asks again.
     // One nobody listens to holds only the few statics someone does, so it takes more room and asks less often.
-    private void LookAround(ColliderEntry a)
+    private void LookAround(ColliderEntry a, ref MoverNear near)
     {
         var travel = Vector3.Distance(a.Position, a.PrevPosition);
         var reach = new Vector3(a.Heard ? MathF.Min(8f, 0.5f + (4f * travel)) : MathF.Min(8f, 2f + (8f * travel)));
-        a.NearMin = a.SweepMin - reach;
-        a.NearMax = a.SweepMax + reach;
+        near.Min = a.SweepMin - reach;
+        near.Max = a.SweepMax + reach;
         _hits.Clear();
-        _index.Query(a.NearMin, a.NearMax, _boxes, _slotsUsed, all: a.Heard, _hits);
+        _index.Query(near.Min, near.Max, _boxes, _slotsUsed, all: a.Heard, _hits);
         var count = _hits.Count;
-        if (a.Near == null || a.Near.Length < count)
+        if (count <= NearSlots.Length)
         {
-            GiveBackNear(a);
-            a.Near = TakeNear(Math.Max(MinNear, count * 2));
+            Store(near.More);
+            near.More = null;
+            _hits.CopyTo(near.Inline);
+        }
+        else
+        {
+            if (near.More == null || near.More.Length < count)
+            {
+                Store(near.More);
+                near.More = TakeNear(Math.Max(MinNear, count * 2));
+            }
+
+            _hits.CopyTo(near.More);
         }
 
-        _hits.CopyTo(a.Near);
-        a.NearCount = count;
-        a.NearFound = count;
+        near.Count = count;
+        near.Found = count;
         _hits.Clear();
-        a.NearValid = true;
+        near.Valid = true;
     }
 
     // Statics that got a new tree box join the neighbourhoods they now reach; too many and those are asked again.
@@ -494,14 +512,15 @@ internal sealed class ContactFinder
         for (var m = 0; m < _movers.Count; m++)
         {
             var a = _movers[m];
-            if (!a.NearValid)
+            ref var near = ref _near[m];
+            if (!near.Valid)
             {
                 continue;
             }
 
             if (wholesale)
             {
-                a.NearValid = false;
+                near.Valid = false;
                 continue;
             }
 
@@ -514,46 +533,39 @@ internal sealed class ContactFinder
                 }
 
                 var box = s.TreeBox;
-                if (Within(PhysicsMath.ToV(box.Min), PhysicsMath.ToV(box.Max), a.NearMin, a.NearMax, touchOnly: true) && !a.IsNear(s.Slot))
+                if (Within(PhysicsMath.ToV(box.Min), PhysicsMath.ToV(box.Max), near.Min, near.Max, touchOnly: true) && !near.Holds(s.Slot))
                 {
-                    AddNear(a, s.Slot);
+                    AddNear(ref near, s.Slot);
                 }
             }
 
             // Statics that come and go beside a mover at rest would pile up: it asks afresh instead.
-            if (a.NearCount > 16 + (2 * a.NearFound))
+            if (near.Count > 16 + (2 * near.Found))
             {
-                a.NearValid = false;
+                near.Valid = false;
             }
         }
 
         _placed.Clear();
     }
 
-    private void AddNear(ColliderEntry a, int slot)
+    private void AddNear(ref MoverNear near, int slot)
     {
-        if (a.Near == null || a.NearCount == a.Near.Length)
+        if (near.More == null && near.Count < NearSlots.Length)
         {
-            var grown = TakeNear(a.NearCount * 2);
-            if (a.Near != null)
-            {
-                Array.Copy(a.Near, grown, a.NearCount);
-                Store(a.Near);
-            }
-
-            a.Near = grown;
+            near.Inline[near.Count++] = slot;
+            return;
         }
 
-        a.Near[a.NearCount++] = slot;
-    }
+        if (near.More == null || near.Count == near.More.Length)
+        {
+            var grown = TakeNear(Math.Max(MinNear, near.Count * 2));
+            near.Slots.CopyTo(grown);
+            Store(near.More);
+            near.More = grown;
+        }
 
-    /// <summary>An entry left the world: its neighbourhood store is emptied and kept for other movers.</summary>
-    public void GiveBackNear(ColliderEntry e)
-    {
-        Store(e.Near);
-        e.Near = null;
-        e.NearCount = 0;
-        e.NearValid = false;
+        near.More[near.Count++] = slot;
     }
 
     /// <summary>Entries that left no longer wait for a tree update (their entries serve other colliders next).</summary>
@@ -635,6 +647,7 @@ internal sealed class ContactFinder
     {
         var list = _movers;
         var slots = _moverSlots;
+        var near = _near;
         var boxes = _boxes;
         for (var i = 1; i < list.Count; i++)
         {
@@ -647,16 +660,19 @@ internal sealed class ContactFinder
             }
 
             var e = list[i];
+            var around = near[i];
             while (j >= 0 && Before(box, boxes[slots[j]]))
             {
                 list[j + 1] = list[j];
                 slots[j + 1] = slots[j];
+                near[j + 1] = near[j];
                 list[j + 1].MoverIndex = j + 1;
                 j--;
             }
 
             list[j + 1] = e;
             slots[j + 1] = slot;
+            near[j + 1] = around;
             e.MoverIndex = j + 1;
         }
     }

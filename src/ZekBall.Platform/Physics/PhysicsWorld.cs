@@ -275,9 +275,6 @@ public sealed class PhysicsWorld : IDisposable
         _colliders.Remove(entry);
         _engine.Unbind(entry);
         _finder.Remove(entry);
-
-        // Out of its group the entry's neighbourhood is never read again: its store serves the next lookups.
-        _finder.GiveBackNear(entry);
     }
 
     internal void MarkDirty(ColliderEntry entry) => _colliders.MarkDirty(entry);

@@ -191,4 +191,50 @@ public sealed class ContactFinderTests : IDisposable
         Place(runner, new Vector3(0f, 0f, 0.1f));
         Assert.Equal("enter runner-zone", Search());
     }
+
+    [Fact]
+    public void Neighbourhoods_stay_with_their_movers_past_the_few_slots_held_in_place_and_when_another_mover_leaves()
+    {
+        var first = Entry("first", Vector3.Zero, Vector3.One, trigger: false, mover: true);
+        var second = Entry("second", new Vector3(0f, 0f, 40f), Vector3.One, trigger: false, mover: true);
+        Assert.Equal("", Search());
+
+        // Volumes appear one by one around the resting first mover: each joins its neighbourhood, past the few it
+        // holds in place too.
+        var told = new List<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            Entry("zone" + i, new Vector3(0f, 0f, -0.4f + (i * 0.07f)), new Vector3(2f, 2f, 0.05f), trigger: true, mover: false);
+            told.Add(Search());
+        }
+
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => "enter first-zone" + i), told);
+        Assert.Equal("", Search());
+
+        // The first mover leaves the world; the second takes its place in the list and keeps its own neighbourhood.
+        first.Removed = true;
+        _finder.Remove(first);
+        Assert.Equal(string.Join(", ", Enumerable.Range(0, 12).Select(i => "exit first-zone" + i)), Search());
+        Entry("gate", new Vector3(0f, 0f, 40.2f), new Vector3(2f, 2f, 0.05f), trigger: true, mover: false);
+        Assert.Equal("enter second-gate", Search());
+
+        // Carried into the crowd, it looks around afresh and finds every volume there at once.
+        Place(second, new Vector3(0f, 0f, 0.1f));
+        Assert.Equal("exit second-gate, " + string.Join(", ", Enumerable.Range(0, 12).Select(i => "enter second-zone" + i)), Search());
+    }
+
+    [Fact]
+    public void Neighbourhoods_follow_their_movers_when_two_change_places_along_z()
+    {
+        // One mover heard (its neighbourhood holds every static), one not (only statics someone listens to).
+        var listener = Entry("listener", Vector3.Zero, Vector3.One, trigger: false, mover: true);
+        var quiet = Entry("quiet", new Vector3(1.2f, 0f, 0.1f), Vector3.One, trigger: false, mover: true, heard: false);
+        Entry("floor", new Vector3(0f, -0.9f, 0f), Vector3.One, trigger: false, mover: false, heard: false);
+        Assert.Equal("enter listener-floor", Search());
+
+        // The quiet one moves ahead of the listener along z: the listener still stands on the floor.
+        Place(quiet, new Vector3(1.2f, 0f, -0.1f));
+        Assert.Equal("", Search());
+        Assert.Equal("", Search());
+    }
 }
