@@ -20,6 +20,9 @@ internal sealed class BodySync
 
     public int Count => _bodies.Count;
 
+    /// <summary>The last step in which some body was teleported.</summary>
+    public long LastTeleportStep { get; private set; } = -1;
+
     public Rigidbody this[int index] => _bodies[index];
 
     public void Add(Rigidbody body)
@@ -84,6 +87,7 @@ internal sealed class BodySync
                     jb.Position = PhysicsMath.ToJ(target);
                     jb.Orientation = PhysicsMath.ToJ(targetRot);
                     body.TeleportStep = step;
+                    LastTeleportStep = step;
                     current = target;
                 }
 
@@ -100,6 +104,7 @@ internal sealed class BodySync
                 if (Vector3.Distance(PhysicsMath.ToV(jb.Position), p) > TeleportDistance)
                 {
                     body.TeleportStep = step;
+                    LastTeleportStep = step;
                 }
 
                 jb.Position = PhysicsMath.ToJ(p);
@@ -119,8 +124,7 @@ internal sealed class BodySync
             }
 
             // Most bodies have nothing pending: they skip the sums and the clearing.
-            if (body.PendingAcceleration == Vector3.Zero && body.PendingTorque == Vector3.Zero
-                && body.PendingAngularImpulse == Vector3.Zero && body.PendingAngularAcceleration == Vector3.Zero)
+            if (!body.HasPending)
             {
                 continue;
             }

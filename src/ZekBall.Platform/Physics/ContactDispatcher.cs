@@ -131,8 +131,9 @@ internal sealed class ContactDispatcher
     {
         _receivers.Clear();
 
-        // A pooled copy put back is as good as destroyed: nobody on it hears of it.
-        if (side.LifeOver)
+        // A pooled copy put back is as good as destroyed: nobody on it hears of it. A side with no handler at all (most
+        // balls meeting a volume) has nothing to look through.
+        if (side.LifeOver || !side.HasReceivers)
         {
             return;
         }

@@ -197,7 +197,8 @@ internal sealed class ContactFinder
         _stale.Clear();
     }
 
-    public void Find(long step, float dt)
+    /// <param name="teleports">Whether some body may have been teleported in this step (false spares each mover a look at its body).</param>
+    public void Find(long step, float dt, bool teleports = true)
     {
         _step = step;
         SortIn();
@@ -208,7 +209,7 @@ internal sealed class ContactFinder
         {
             var e = _movers[i];
             e.Moved = e.Fresh || e.Recheck || e.Position != e.PrevPosition || e.Rotation != e.PrevRotation;
-            if (e.Body != null && e.Body.TeleportStep == step)
+            if (teleports && e.Body != null && e.Body.TeleportStep == step)
             {
                 e.PrevPosition = e.Position;
                 e.PrevRotation = e.Rotation;

@@ -233,7 +233,7 @@ public sealed class PhysicsWorld : IDisposable
         // Only bodies were moved since the last look (their own colliders were read with them, those on their
         // children are read here); a collider without one stays where it was.
         _colliders.RefreshMoved();
-        _finder.Find(_step, fixedDeltaTime);
+        _finder.Find(_step, fixedDeltaTime, _bodies.LastTeleportStep == _step);
         _finder.Settle();
         _dispatcher.Dispatch(_finder);
         _colliders.ReleaseLeft(_finder);

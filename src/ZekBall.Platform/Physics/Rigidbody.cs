@@ -61,6 +61,9 @@ public sealed class Rigidbody : Component
     /// <summary>Angular velocity change per second from angular accelerations.</summary>
     internal Vector3 PendingAngularAcceleration { get; set; }
 
+    /// <summary>Something waits in the pending sums above (most bodies have nothing, and the step skips them).</summary>
+    internal bool HasPending { get; private set; }
+
     /// <summary>The step in which the world last teleported this body (no sweep for its colliders then).</summary>
     internal long TeleportStep { get; set; } = -1;
 
@@ -234,9 +237,11 @@ public sealed class Rigidbody : Component
         {
             case ForceMode.Force:
                 PendingAcceleration += force / _mass;
+                HasPending = true;
                 break;
             case ForceMode.Acceleration:
                 PendingAcceleration += force;
+                HasPending = true;
                 break;
             case ForceMode.Impulse:
                 Velocity += force / _mass;
@@ -259,12 +264,15 @@ public sealed class Rigidbody : Component
         {
             case ForceMode.Force:
                 PendingTorque += torque;
+                HasPending = true;
                 break;
             case ForceMode.Impulse:
                 PendingAngularImpulse += torque;
+                HasPending = true;
                 break;
             case ForceMode.Acceleration:
                 PendingAngularAcceleration += torque;
+                HasPending = true;
                 break;
             default:
                 AngularVelocity += torque;
@@ -296,6 +304,7 @@ public sealed class Rigidbody : Component
         PendingTorque = Vector3.Zero;
         PendingAngularImpulse = Vector3.Zero;
         PendingAngularAcceleration = Vector3.Zero;
+        HasPending = false;
     }
 
     /// <summary>A pooled copy went back: it comes out again at rest, with nothing pending, as a new body would.</summary>
