@@ -13,22 +13,26 @@ internal static class QuickOverlap
     {
         if (a.Kind == ShapeKind.Sphere)
         {
-            return TrySphere(a.Radius + skin, pa + Vector3.Transform(a.Offset, ra), b, pb, rb, out overlap);
+            return TrySphere(a.Radius + skin, Center(pa, a.Offset, ra), b, pb, rb, out overlap);
         }
 
         if (b.Kind == ShapeKind.Sphere)
         {
-            return TrySphere(b.Radius + skin, pb + Vector3.Transform(b.Offset, rb), a, pa, ra, out overlap);
+            return TrySphere(b.Radius + skin, Center(pb, b.Offset, rb), a, pa, ra, out overlap);
         }
 
         overlap = false;
         return false;
     }
 
+    // A sphere's centre; most have none of their own, and their rotation then changes nothing.
+    private static Vector3 Center(Vector3 position, Vector3 offset, Quaternion rotation) =>
+        offset == Vector3.Zero ? position : position + Vector3.Transform(offset, rotation);
+
     private static bool TrySphere(float radius, Vector3 center, in ConvexShape other, Vector3 po, Quaternion ro, out bool overlap)
     {
-        // The other shape's frame: its transform, then its offset.
-        var local = Vector3.Transform(center - po, Quaternion.Conjugate(ro)) - other.Offset;
+        // The other shape's frame: its transform, then its offset (most volumes stand unturned).
+        var local = (ro == Quaternion.Identity ? center - po : Vector3.Transform(center - po, Quaternion.Conjugate(ro))) - other.Offset;
         switch (other.Kind)
         {
             case ShapeKind.Sphere:
