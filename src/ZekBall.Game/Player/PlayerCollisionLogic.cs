@@ -33,12 +33,14 @@ public sealed class PlayerCollisionLogic : Component
     private Action<object>? _recover;
     private Action<object>? _recoverAndOffer;
     private Action<object>? _runAgain;
+    private Action<object>? _endAfterRingGlass;
 
     protected override void Awake()
     {
         _recover = Recover;
         _recoverAndOffer = RecoverAndOffer;
         _runAgain = RunAgain;
+        _endAfterRingGlass = EndAfterRingGlass;
         _handsFeature = GetComponent<HandsFeature>();
         _levelFeature = FindObjectOfType<LevelFeature>(includeInactive: true);
     }
@@ -277,14 +279,18 @@ public sealed class PlayerCollisionLogic : Component
         player.speed = 0f;
         _handsFeature!.RaiseStopRun();
         ShakeCamera(5f, 3f, 0.5f);
-        player.Transform.TweenPositionZ(player.Transform.Position.Z - KnockBackDistance, 0.5f).OnComplete(() =>
+        player.Transform.TweenPositionZ(player.Transform.Position.Z - KnockBackDistance, 0.5f).OnComplete(_endAfterRingGlass!, _levelFeature);
+    }
+
+    // Thrown back from the ring glass at the end of the level: the race is over, won.
+    private static void EndAfterRingGlass(object level)
+    {
+        var feature = (LevelFeature)level;
+        if (!feature.isLevelEnd)
         {
-            if (!_levelFeature.isLevelEnd)
-            {
-                _levelFeature.isLevelEnd = true;
-                _levelFeature.RaisePlayerEndGame(true);
-            }
-        });
+            feature.isLevelEnd = true;
+            feature.RaisePlayerEndGame(true);
+        }
     }
 
     private static void Recover(object player) => Stun((PlayerRefs)player, false);

@@ -32,6 +32,7 @@ internal sealed class EngineBinding : IDisposable
     private readonly Dictionary<ShapeKey, SpareShapes> _spareShapes = new(MaxSpareShapes);
     private readonly List<ShapeKey> _coldKeys = new(MaxSpareShapes);
     private const int MaxParked = 4096;
+    private const int SpareStatics = 32;
     private const int MaxSpareShapes = 1024;
     private int _spareCount;
     private readonly HashSet<long> _ignored;
@@ -98,14 +99,17 @@ internal sealed class EngineBinding : IDisposable
     {
         if (!(moving ? _parkedMoving : _parkedStatic).TryPop(out var jb))
         {
-            var made = World.CreateRigidBody();
+            // None left: a scene with more statics than any before is binding them. Spares made along serve the
+            // statics a race switches on later (a block raised mid-race), which would otherwise each make a body then.
             if (!moving)
             {
-                made.MotionType = MotionType.Static;
+                for (var i = 0; i < SpareStatics; i++)
+                {
+                    _parkedStatic.Push(MakeBody(moving: false));
+                }
             }
 
-            EngineRoom.Make(made, moving, _log);
-            return made;
+            return MakeBody(moving);
         }
 
         if (moving)
@@ -115,6 +119,18 @@ internal sealed class EngineBinding : IDisposable
         }
 
         return jb;
+    }
+
+    private JBody MakeBody(bool moving)
+    {
+        var made = World.CreateRigidBody();
+        if (!moving)
+        {
+            made.MotionType = MotionType.Static;
+        }
+
+        EngineRoom.Make(made, moving, _log);
+        return made;
     }
 
     // Without shapes the body meets nothing; a moving one is stilled (and falls asleep as any body at rest does) and

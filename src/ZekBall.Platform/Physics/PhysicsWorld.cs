@@ -155,8 +155,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!_ignoredPartners.TryGetValue(id, out var list))
         {
-            // Room for the runner's pairs with every ball in flight, so its list does not grow while it races.
-            list = _spareLists.TryPop(out var spare) ? spare : new List<int>(32);
+            // Room for the runner's pairs with every ball of a race (two each), so its list does not grow while it
+            // races; lists go round, so any of them may serve the runner next.
+            list = _spareLists.TryPop(out var spare) ? spare : new List<int>(128);
             _ignoredPartners[id] = list;
         }
 
