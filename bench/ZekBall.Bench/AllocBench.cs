@@ -12,7 +12,8 @@ namespace ZekBall.Bench;
 /// at the game's frame of 1/60 s, counted frame by frame on the main thread from the first frame after the race
 /// scene's load and start to three seconds after the race's end (scene loads aside). Races are run first, uncounted,
 /// until tiered compilation has finished (no method compiled for 600 ms, at least --skip races) and the pools hold
-/// what a race lets go of. Prints the mean and the median race, how many frames allocated at all, the frame phases the
+/// what a race lets go of; they are measured all the same, and the last of them that allocated while it ran is
+/// printed, which says how many races the process took to reach its steady state. Prints the mean and the median race, how many frames allocated at all, the frame phases the
 /// bytes came from and the types the runtime sampled (one sample per ~100 KB) while races ran. For the stacks, trace
 /// the run (the "ZekBall-AllocMarks" event source marks each counted span); the allocation probe names the components,
 /// routines and host stages that allocated in the counted races. Args: [--races N] (default 30)
@@ -41,7 +42,24 @@ public sealed class AllocBench : IBenchmark
         // Warm-up races have seeds of their own, so the counted races are the same ones however long it takes.
         var warmSeed = 100_000;
         var compiledBefore = JitQuiet.Compiled;
-        var (warmRaces, quiet) = JitQuiet.WarmUp(() => HeadlessRace.Run(host, ++warmSeed, 0.8f, 1f / 60f), minRounds: skip);
+        // Warm-up races are measured as the counted ones are (without the type samples): the last of them that allocated
+        // while it ran says how long the pools and stores took to reach their size.
+        var lastAllocating = 0;
+        long lastAllocated = 0;
+        var warmRace = 0;
+        var (warmRaces, quiet) = JitQuiet.WarmUp(() =>
+        {
+            warmRace++;
+            var bytesBefore = meter.Bytes;
+            HeadlessRace.Run(host, ++warmSeed, 0.8f, 1f / 60f, onStart: _ => meter.Begin(true, sampler, sample: false));
+            meter.End(sampler);
+            if (meter.Bytes > bytesBefore)
+            {
+                lastAllocating = warmRace;
+                lastAllocated = meter.Bytes - bytesBefore;
+            }
+        }, minRounds: skip);
+        meter.Reset();
         var warmCompiled = JitQuiet.Compiled - compiledBefore;
         compiledBefore = JitQuiet.Compiled;
         var perRace = new List<double>(races);
@@ -64,9 +82,12 @@ public sealed class AllocBench : IBenchmark
         }
 
         perRace.Sort();
+        var settled = lastAllocating == 0
+            ? "no warm-up race allocated while it ran"
+            : string.Create(CultureInfo.InvariantCulture, $"the last warm-up race that allocated while it ran: race {lastAllocating} of {warmRaces} ({lastAllocated} B)");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"warm-up: {warmRaces} races, {warmCompiled} methods compiled, {(quiet ? "then none for 600 ms" : "still compiling at the time limit")}; "
-            + $"{JitQuiet.Compiled - compiledBefore} methods compiled while counting"));
+            + $"{JitQuiet.Compiled - compiledBefore} methods compiled while counting; {settled}"));
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"alloc ({races} races after {warmRaces}, frame 16.7 ms): {meter.Frames} race frames, {meter.Bytes / (double)Math.Max(1, meter.Frames):F1} B per frame (mean); "
@@ -93,6 +114,12 @@ public sealed class AllocBench : IBenchmark
         Console.WriteLine("  what allocated in the counted races (from the race's start to 3 s after its end), B per frame:");
         foreach (var (stage, type, bytes) in probe.Largest(30))
         {
+            // The meter's own marks are left out of the frames it counts, and so of this list.
+            if (type == typeof(FrameMeter))
+            {
+                continue;
+            }
+
             Console.WriteLine("    " + Stats.F(bytes / (double)Math.Max(1, meter.Frames), 2).PadLeft(7) + "  " + stage + (type != null ? " " + type.FullName : string.Empty));
         }
 
@@ -141,14 +168,29 @@ public sealed class AllocBench : IBenchmark
 
         public long[] CountBySize { get; } = new long[4];
 
-        public void Begin(bool counting, TypeSampler sampler)
+        /// <summary>Forgets what was counted so far (the warm-up's races).</summary>
+        public void Reset()
+        {
+            Frames = 0;
+            Bytes = 0;
+            AllocatingFrames = 0;
+            Largest = 0;
+            LargestAt = 0;
+            EndFrames = 0;
+            EndBytes = 0;
+            Array.Clear(Phase);
+            Array.Clear(BySize);
+            Array.Clear(CountBySize);
+        }
+
+        public void Begin(bool counting, TypeSampler sampler, bool sample = true)
         {
             _ended = false;
             _on = false;
             _counting = counting;
             _mark = -1;
             _raceFrame = 0;
-            sampler.On = counting;
+            sampler.On = counting && sample;
         }
 
         public void End(TypeSampler sampler)
