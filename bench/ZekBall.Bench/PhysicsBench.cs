@@ -30,6 +30,10 @@ public sealed class PhysicsBench : IBenchmark
     private const float Dt = 0.02f;
     private const float StepGoal = 1.15f;
     private const float CastGoal = 1.5f;
+
+    // Blocks of casts, ours and the engine's in turn: a block of 500 casts lasts ~0.2 ms, so a median of a few
+    // moved by 15-30 % from run to run on a busy machine; ~100 settle it (together ~50 ms a size).
+    private const int CastBlocks = 101;
     private const string EngineStage = "physics: engine step";
 
     public string Name => "physics";
@@ -166,7 +170,7 @@ public sealed class PhysicsBench : IBenchmark
         var bareCasts = new List<double>();
         var hitsOurs = 0;
         var hitsBare = 0;
-        for (var b = 0; b < 11; b++)
+        for (var b = 0; b < CastBlocks; b++)
         {
             oursCasts.Add(ours.Casts(rays, ref hitsOurs));
             bareCasts.Add(bare.Casts(rays, ref hitsBare));
@@ -176,7 +180,7 @@ public sealed class PhysicsBench : IBenchmark
             bytes / (double)(blocks * blockSteps), bareBytes / (double)(blocks * blockSteps), Stats.Median(moversFirstSteps),
             probe.BytesOf(EngineStage) / (double)(blocks * blockSteps), Stats.Median(oursEngine), Stats.Median(bareEngine), Stats.Median(moversFirstEngine));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  step median: ours {row.Ours:F1} µs, bare {row.Bare:F1} µs = {row.Ours / row.Bare:F2}x (goal <= {StepGoal:F2}x), bare with its movers made first {row.BareMoversFirst:F1} µs = {row.Ours / row.BareMoversFirst:F2}x; ray cast: ours {row.OursCast:F2} µs, engine tree {row.BareCast:F2} µs = {row.OursCast / row.BareCast:F2}x (goal <= {CastGoal:F2}x); hits {hitsOurs / 11}/{hitsBare / 11} of {casts}; allocated {row.BytesPerStep:F1} B per step, of which our engine's step {row.EngineBytesPerStep:F1} B (bare engine {row.BareBytesPerStep:F1} B); events {ours.Events}; load {StartupBench.Load()}"));
+            $"  step median: ours {row.Ours:F1} µs, bare {row.Bare:F1} µs = {row.Ours / row.Bare:F2}x (goal <= {StepGoal:F2}x), bare with its movers made first {row.BareMoversFirst:F1} µs = {row.Ours / row.BareMoversFirst:F2}x; ray cast: ours {row.OursCast:F2} µs, engine tree {row.BareCast:F2} µs = {row.OursCast / row.BareCast:F2}x (goal <= {CastGoal:F2}x); hits {hitsOurs / CastBlocks}/{hitsBare / CastBlocks} of {casts}; allocated {row.BytesPerStep:F1} B per step, of which our engine's step {row.EngineBytesPerStep:F1} B (bare engine {row.BareBytesPerStep:F1} B); events {ours.Events}; load {StartupBench.Load()}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  engine step alone, median: in our world {row.OursEngine:F1} µs, bare {row.BareEngine:F1} µs = {row.OursEngine / row.BareEngine:F2}x, bare with its movers made first {row.MoversFirstEngine:F1} µs = {row.OursEngine / row.MoversFirstEngine:F2}x; the rest of the step: ours {row.Ours - row.OursEngine:F1} µs, bare {row.Bare - row.BareEngine:F1} µs; spheres where ours are after {blocks * blockSteps} steps: bare {alike}, movers first {moversFirstAlike} of {layout.Dynamics}"));
         return row;

@@ -18,7 +18,9 @@ internal static class ShapeRayCast
             case ShapeKind.Box:
                 return Box(shape, position, rotation, origin, direction, out distance, out normal);
             case ShapeKind.Sphere:
-                return Sphere(position + Vector3.Transform(shape.Offset, rotation), shape.Radius, origin, direction, out distance, out normal);
+                // Most spheres have no offset of their own: their rotation then changes nothing.
+                var center = shape.Offset == Vector3.Zero ? position : position + Vector3.Transform(shape.Offset, rotation);
+                return Sphere(center, shape.Radius, origin, direction, out distance, out normal);
             default:
                 var s = shape;
                 s.Margin = 0f;
@@ -40,9 +42,11 @@ internal static class ShapeRayCast
     {
         distance = 0f;
         normal = default;
+        // Most boxes stand unturned: their frame is then the world's, moved.
+        var turned = rotation != Quaternion.Identity;
         var inverse = Quaternion.Conjugate(rotation);
-        var o = Vector3.Transform(origin - position, inverse) - shape.Offset;
-        var d = Vector3.Transform(direction, inverse);
+        var o = (turned ? Vector3.Transform(origin - position, inverse) : origin - position) - shape.Offset;
+        var d = turned ? Vector3.Transform(direction, inverse) : direction;
         var h = shape.HalfExtents;
         var enter = float.NegativeInfinity;
         var exit = float.PositiveInfinity;
@@ -92,7 +96,7 @@ internal static class ShapeRayCast
             : axis == 1 ? new Vector3(0f, d.Y > 0f ? -1f : 1f, 0f)
             : new Vector3(0f, 0f, d.Z > 0f ? -1f : 1f);
         distance = enter;
-        normal = Vector3.Transform(local, rotation);
+        normal = turned ? Vector3.Transform(local, rotation) : local;
         return true;
     }
 

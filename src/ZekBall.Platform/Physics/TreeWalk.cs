@@ -27,20 +27,24 @@ internal sealed class TreeWalk
         // A zero component would make 0 * infinity at a face; a tiny one keeps every slab product a number.
         var inv = new Vector3(1f / NonZero(direction.X), 1f / NonZero(direction.Y), 1f / NonZero(direction.Z));
         var nodes = tree.Nodes;
-        var top = 0;
-        var first = Enter(nodes[root].ExpandedBox, origin, inv);
-        PushAt(ref top, root, first);
+
+        // The stack in locals: the loop then keeps them in registers instead of reading the fields at every push.
+        var stack = _stack;
+        var enters = _enters;
+        stack[0] = root;
+        enters[0] = Enter(nodes[root].ExpandedBox, origin, inv);
+        var top = 1;
         while (top > 0)
         {
             top--;
 
             // Each node waits on the stack with the distance at which the ray enters it.
-            if (!(_enters[top] <= visitor.Bound))
+            if (!(enters[top] <= visitor.Bound))
             {
                 continue;
             }
 
-            ref readonly var node = ref nodes[_stack[top]];
+            ref readonly var node = ref nodes[stack[top]];
             if (node.IsLeaf)
             {
                 if (node.Proxy is ColliderEntry e)
@@ -52,18 +56,45 @@ internal sealed class TreeWalk
             }
 
             // The nearer child is looked at first, so the bound shrinks before the farther one is opened.
-            var left = Enter(nodes[node.Left].ExpandedBox, origin, inv);
-            var right = Enter(nodes[node.Right].ExpandedBox, origin, inv);
+            var leftNode = node.Left;
+            var rightNode = node.Right;
+            var left = Enter(nodes[leftNode].ExpandedBox, origin, inv);
+            var right = Enter(nodes[rightNode].ExpandedBox, origin, inv);
             var bound = visitor.Bound;
+            if (top + 2 > stack.Length)
+            {
+                Grow();
+                stack = _stack;
+                enters = _enters;
+            }
+
             if (left <= right)
             {
-                PushIfWithin(ref top, node.Right, right, bound);
-                PushIfWithin(ref top, node.Left, left, bound);
+                if (right <= bound)
+                {
+                    enters[top] = right;
+                    stack[top++] = rightNode;
+                }
+
+                if (left <= bound)
+                {
+                    enters[top] = left;
+                    stack[top++] = leftNode;
+                }
             }
             else
             {
-                PushIfWithin(ref top, node.Left, left, bound);
-                PushIfWithin(ref top, node.Right, right, bound);
+                if (left <= bound)
+                {
+                    enters[top] = left;
+                    stack[top++] = leftNode;
+                }
+
+                if (right <= bound)
+                {
+                    enters[top] = right;
+                    stack[top++] = rightNode;
+                }
             }
         }
     }
@@ -82,34 +113,9 @@ internal sealed class TreeWalk
 
     private static float NonZero(float d) => d == 0f ? 1e-30f : d;
 
-    private void PushIfWithin(ref int top, int node, float enter, float bound)
+    private void Grow()
     {
-        if (enter <= bound)
-        {
-            PushAt(ref top, node, enter);
-        }
-    }
-
-    private void PushAt(ref int top, int node, float enter)
-    {
-        if (top == _stack.Length)
-        {
-            Array.Resize(ref _stack, _stack.Length * 2);
-            Array.Resize(ref _enters, _enters.Length * 2);
-        }
-
-        _enters[top] = enter;
-        _stack[top++] = node;
-    }
-
-    private void Push(ref int top, int node)
-    {
-        if (top == _stack.Length)
-        {
-            Array.Resize(ref _stack, _stack.Length * 2);
-            Array.Resize(ref _enters, _enters.Length * 2);
-        }
-
-        _stack[top++] = node;
+        Array.Resize(ref _stack, _stack.Length * 2);
+        Array.Resize(ref _enters, _enters.Length * 2);
     }
 }
