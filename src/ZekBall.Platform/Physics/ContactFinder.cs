@@ -169,6 +169,7 @@ internal sealed class ContactFinder
     /// <summary>Tree boxes grown to hold every shape where it is now, so queries between steps see it.</summary>
     public void SyncTrees()
     {
+        var moved = false;
         for (var i = 0; i < _stale.Count; i++)
         {
             var e = _stale[i];
@@ -182,6 +183,7 @@ internal sealed class ContactFinder
             {
                 e.TreeBox = new JBoundingBox(PhysicsMath.ToJ(e.CurMin), PhysicsMath.ToJ(e.CurMax));
                 Movers.Update(e);
+                moved = true;
             }
             else
             {
@@ -195,6 +197,15 @@ internal sealed class ContactFinder
         }
 
         _stale.Clear();
+
+        // A leaf moved is put back where it fits now, but the tree above it is never reshaped: movers wandering
+        // along the road leave boxes that span half of it and every ray opens them. A few leaves put back from the
+        // root each time keep it as tight as the engine keeps its own in every step. Its leaves are all at rest to
+        // the tree (they are moved by hand above), so the tree's own update does only that.
+        if (moved)
+        {
+            Movers.Update(false, 0f);
+        }
     }
 
     /// <param name="teleports">Whether some body may have been teleported in this step (false spares each mover a look at its body).</param>
