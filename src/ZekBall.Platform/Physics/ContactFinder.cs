@@ -33,13 +33,14 @@ internal sealed class ContactFinder
 
     // Their neighbourhoods beside them, in the same order.
     private MoverNear[] _near = new MoverNear[64];
-    private readonly List<ColliderEntry> _touched = [];
-    private readonly List<int> _hits = [];
-    private readonly List<ColliderEntry> _ungrouped = [];
-    private readonly List<ColliderEntry> _stale = [];
+    // Lists refilled every step, with room for a busy scene's from the start (a new high mid-race would copy them).
+    private readonly List<ColliderEntry> _touched = new(ListCapacity);
+    private readonly List<int> _hits = new(ListCapacity);
+    private readonly List<ColliderEntry> _ungrouped = new(ListCapacity);
+    private readonly List<ColliderEntry> _stale = new(ListCapacity);
 
     // Statics given a new tree box since the last search: movers' neighbourhoods may have to hold them.
-    private readonly List<ColliderEntry> _placed = [];
+    private readonly List<ColliderEntry> _placed = new(ListCapacity);
     private readonly StaticIndex _index = new();
     // Sized for a busy scene's pairs, so the sets do not grow while it runs (each new high would copy them all).
     private const int PairCapacity = 1024;
@@ -47,7 +48,9 @@ internal sealed class ContactFinder
     private readonly Dictionary<long, ContactPair> _pairs = new(PairCapacity);
 
     // Pairs whose contact ended and was told, kept for the next contacts that begin.
+    // Made with the finder, so that the most contacts a race ever has at once are not new objects mid-race.
     private readonly Stack<ContactPair> _spare = new(PairCapacity);
+    private const int SparePairsMade = 256;
 
     // Neighbourhood stores given back, by size (4 << i), for the next lookups: movers come and go all race long.
     private readonly Stack<int[]>[] _spareNear = new Stack<int[]>[24];
@@ -56,6 +59,12 @@ internal sealed class ContactFinder
     // A neighbourhood store holds at least this many slots: one that grew step after step, as a mover wandered into
     // denser parts, took a new store each time (a race's movers hold up to ~40 at 100 ms frames, ~20 at 60 per second).
     private const int MinNear = 64;
+
+    // Stores of the sizes a crowded stretch of road asks for, made with the finder: the first mover that ever meets
+    // that many statics would otherwise make its store mid-race.
+    private const int SpareNearMade = 8;
+    private const int SpareNearLargest = 256;
+    private const int ListCapacity = 256;
 
     // Slots of grouped entries: their packed boxes, their owners, and the slots freed for reuse. A slot freed and
     // taken again may still sit in an old neighbourhood; it is then only looked at once too often.
@@ -71,6 +80,18 @@ internal sealed class ContactFinder
     public ContactFinder(HashSet<long> ignored)
     {
         _ignored = ignored;
+        for (var i = 0; i < SparePairsMade; i++)
+        {
+            _spare.Push(new ContactPair());
+        }
+
+        for (var size = MinNear; size <= SpareNearLargest; size *= 2)
+        {
+            for (var i = 0; i < SpareNearMade; i++)
+            {
+                Store(new int[size]);
+            }
+        }
 
         // The trees are only asked; pairs among their leaves are never wanted.
         Statics = new DynamicTree(static (_, _) => false);
@@ -625,7 +646,7 @@ internal sealed class ContactFinder
             bucket++;
         }
 
-        var spare = _spareNear[bucket] ??= new Stack<int[]>();
+        var spare = _spareNear[bucket] ??= new Stack<int[]>(MaxSpareNear);
         if (spare.Count < MaxSpareNear)
         {
             spare.Push(near);

@@ -7,6 +7,11 @@ internal sealed class ContactPair
 {
     public ContactPair(long key, ColliderEntry a, ColliderEntry b, bool trigger) => Reset(key, a, b, trigger);
 
+    /// <summary>A spare, made ahead and set up by <see cref="Reset"/> when a contact begins.</summary>
+    public ContactPair()
+    {
+    }
+
     public long Key { get; private set; }
 
     public ColliderEntry A { get; private set; } = null!;
