@@ -17,7 +17,9 @@ namespace ZekBall.Bench;
 /// bytes came from and the types the runtime sampled (one sample per ~100 KB) while races ran. For the stacks, trace
 /// the run (the "ZekBall-AllocMarks" event source marks each counted span); the allocation probe names the components,
 /// routines and host stages that allocated in the counted races. Args: [--races N] (default 30)
-/// [--skip N] (fewest races before counting, default 3).
+/// [--skip N] (fewest races before counting, default 600: the compiled-method count goes quiet for 600 ms after
+/// 200-300 races, yet methods are still compiled while counting, and a race now and then still allocated a few
+/// hundred bytes to a few KB up to race ~900 of a run, more rarely the later it was).
 /// </summary>
 public sealed class AllocBench : IBenchmark
 {
@@ -28,7 +30,7 @@ public sealed class AllocBench : IBenchmark
     public int Run(string[] args)
     {
         var races = RaceBenchOptions.Int(args, "--races", 30);
-        var skip = RaceBenchOptions.Int(args, "--skip", 3);
+        var skip = RaceBenchOptions.Int(args, "--skip", 600);
         using var game = new BenchGame();
         var host = game.Host;
 
