@@ -70,6 +70,10 @@ internal struct ConvexShape : ISupportMappable
 
     public readonly void GetCenter(out JVector point) => point = PhysicsMath.ToJ(Offset);
 
+    /// <summary>The shape's centre at a pose; most have no offset of their own, and their rotation then changes nothing.</summary>
+    public readonly Vector3 CenterAt(Vector3 position, Quaternion rotation) =>
+        Offset == Vector3.Zero ? position : position + Vector3.Transform(Offset, rotation);
+
     /// <summary>World bounds of the shape at a pose.</summary>
     public readonly void Bounds(Vector3 position, Quaternion rotation, out Vector3 min, out Vector3 max)
     {

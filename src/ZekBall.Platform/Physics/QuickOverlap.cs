@@ -13,21 +13,17 @@ internal static class QuickOverlap
     {
         if (a.Kind == ShapeKind.Sphere)
         {
-            return TrySphere(a.Radius + skin, Center(pa, a.Offset, ra), b, pb, rb, out overlap);
+            return TrySphere(a.Radius + skin, a.CenterAt(pa, ra), b, pb, rb, out overlap);
         }
 
         if (b.Kind == ShapeKind.Sphere)
         {
-            return TrySphere(b.Radius + skin, Center(pb, b.Offset, rb), a, pa, ra, out overlap);
+            return TrySphere(b.Radius + skin, b.CenterAt(pb, rb), a, pa, ra, out overlap);
         }
 
         overlap = false;
         return false;
     }
-
-    // A sphere's centre; most have none of their own, and their rotation then changes nothing.
-    private static Vector3 Center(Vector3 position, Vector3 offset, Quaternion rotation) =>
-        offset == Vector3.Zero ? position : position + Vector3.Transform(offset, rotation);
 
     private static bool TrySphere(float radius, Vector3 center, in ConvexShape other, Vector3 po, Quaternion ro, out bool overlap)
     {

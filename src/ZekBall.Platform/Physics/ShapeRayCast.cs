@@ -18,9 +18,7 @@ internal static class ShapeRayCast
             case ShapeKind.Box:
                 return Box(shape, position, rotation, origin, direction, out distance, out normal);
             case ShapeKind.Sphere:
-                // Most spheres have no offset of their own: their rotation then changes nothing.
-                var center = shape.Offset == Vector3.Zero ? position : position + Vector3.Transform(shape.Offset, rotation);
-                return Sphere(center, shape.Radius, origin, direction, out distance, out normal);
+                return Sphere(shape.CenterAt(position, rotation), shape.Radius, origin, direction, out distance, out normal);
             default:
                 var s = shape;
                 s.Margin = 0f;

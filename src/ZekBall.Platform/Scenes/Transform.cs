@@ -201,12 +201,7 @@ public sealed class Transform
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
         Changed();
-
-        // As a rebuild of a root would have it.
-        _worldPosition = _localPosition;
-        _worldRotation = _localRotation;
-        _worldScale = _localScale;
-        _worldDirty = false;
+        RebuildWorld();
     }
 
     /// <summary>Turns by Euler degrees about the local axes.</summary>
