@@ -26,22 +26,29 @@ public static class BackendApp
     /// <param name="configure">Applied after all configuration sources; tests and embedding hosts use it.</param>
     /// <param name="logging">Lets an embedding host replace the log providers.</param>
     public static WebApplication Build(string[] args, Action<BackendOptions>? configure = null, Action<ILoggingBuilder>? logging = null) =>
-        Build(args, configure, logging, standardAddresses: true);
+        Build(args, configure, logging, embedded: false);
 
-    /// <param name="standardAddresses">
-    /// True: the standard address settings (ASPNETCORE_URLS, DOTNET_URLS, --urls, ASPNETCORE_HTTP_PORTS), when
-    /// given, choose where to listen instead of Backend:Address and Backend:Port. An embedding host passes false:
-    /// it asked for one port, whatever its environment says.
+    /// <param name="embedded">
+    /// False: the standard address settings (ASPNETCORE_URLS, DOTNET_URLS, --urls, ASPNETCORE_HTTP_PORTS), when
+    /// given, choose where to listen instead of Backend:Address and Backend:Port, and Ctrl+C or SIGTERM stop the
+    /// backend. An embedding host passes true: it asked for one port, whatever its environment says, and the process's
+    /// signals are its own (a game stopped while its backend still starts would cancel that start, and a stopping
+    /// server would lose its backend before it has taken its lobby down).
     /// </param>
     /// <param name="listenSocket">
     /// A socket already bound and listening to serve on instead of Backend:Address/Port. It may still be on its way:
     /// the host is built meanwhile, and the database is opened and the endpoints mapped only once it comes; should it
     /// come back null, neither happens and the app is only to be disposed.
     /// </param>
-    internal static WebApplication Build(string[] args, Action<BackendOptions>? configure, Action<ILoggingBuilder>? logging, bool standardAddresses, Task<Socket?>? listenSocket = null)
+    internal static WebApplication Build(string[] args, Action<BackendOptions>? configure, Action<ILoggingBuilder>? logging, bool embedded, Task<Socket?>? listenSocket = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = Directory.GetCurrentDirectory() });
-        var useStandardAddresses = standardAddresses && HasStandardAddresses(builder.Configuration);
+        if (embedded)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
+
+        var useStandardAddresses = !embedded && HasStandardAddresses(builder.Configuration);
         if (!useStandardAddresses)
         {
             // Left in place they would only make Kestrel warn that it overrides them.

@@ -1,5 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Hosting.Internal;
 using ZekBall.Backend.Hosting;
 
 namespace ZekBall.Backend.Tests;
@@ -45,6 +48,20 @@ public sealed class HostingTests
         Assert.Equal(freePort, backend.BaseAddress.Port);
         using var http = new HttpClient { BaseAddress = backend.BaseAddress };
         Assert.Equal("1.2.3", await http.GetStringAsync("/api/GS/game/checkVersion/ZEK_BALL"));
+    }
+
+    [Fact]
+    public async Task An_embedded_backend_leaves_ctrl_c_and_sigterm_to_its_host_and_a_standalone_one_takes_them()
+    {
+        // The console lifetime stops the app on those signals: inside the game it cancelled a start still under way
+        // when the game was stopped, and would take the backend away from a server that is taking its lobby down.
+        var directory = Path.Combine(Path.GetTempPath(), "zekball-backend-tests", Guid.NewGuid().ToString("N"));
+        var settings = new EmbeddedBackendOptions { DataDirectory = directory, Configure = TestBackend.Seed, Logging = l => l.ClearProviders() };
+        await using var embedded = await EmbeddedBackend.StartAsync(settings);
+        Assert.IsNotType<ConsoleLifetime>(embedded.Services.GetRequiredService<IHostLifetime>());
+
+        await using var standalone = BackendApp.Build([$"--Backend:DatabasePath={Path.Combine(directory, "standalone.db")}"], logging: l => l.ClearProviders());
+        Assert.IsType<ConsoleLifetime>(standalone.Services.GetRequiredService<IHostLifetime>());
     }
 
     [Fact]

@@ -223,7 +223,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             options.DatabasePath = Path.Combine(dataDirectory, BackendPaths.DatabaseFileName);
             options.TestHooks.Enabled |= settings.EnableTestHooks;
             settings.Configure?.Invoke(options);
-        }, settings.Logging, standardAddresses: false, listenSocket);
+        }, settings.Logging, embedded: true, listenSocket);
     }
 
     private static async Task<EmbeddedBackend> StartAsync(WebApplication app, string address, CancellationToken cancellationToken)
